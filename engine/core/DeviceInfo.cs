@@ -1,0 +1,65 @@
+namespace Engine.Core;
+
+/// <summary>What the game knows of the device and the application: product, version, screen and safe area.</summary>
+public sealed class DeviceInfo
+{
+    private Rect? m_safeAreaInsets;
+
+    public string ProductName { get; init; } = "Puppet Duel";
+
+    public string Version { get; init; } = "1.0";
+
+    /// <summary>Stable for one installation (kept in the data dir); empty until the host sets it.</summary>
+    public string DeviceId { get; set; } = "";
+
+    public int ScreenWidth { get; private set; } = 1280;
+
+    public int ScreenHeight { get; private set; } = 720;
+
+    public float Dpi { get; set; } = 96f;
+
+    public ScreenOrientation Orientation => ScreenHeight > ScreenWidth ? ScreenOrientation.Portrait : ScreenOrientation.Landscape;
+
+    /// <summary>The area clear of notches and rounded corners, in pixels, y up; the whole screen unless insets are set.</summary>
+    public Rect SafeArea
+    {
+        get
+        {
+            if (m_safeAreaInsets is not Rect inset) return new Rect(0, 0, ScreenWidth, ScreenHeight);
+            // Insets are kept as left, bottom, right, top in X, Y, Width, Height.
+            return new Rect(inset.X, inset.Y, Math.Max(0, ScreenWidth - inset.X - inset.Width), Math.Max(0, ScreenHeight - inset.Y - inset.Height));
+        }
+    }
+
+    public event Action? ScreenChanged;
+
+    public void SetScreenSize(int width, int height)
+    {
+        if (width <= 0 || height <= 0) return;
+        if (width == ScreenWidth && height == ScreenHeight) return;
+        ScreenWidth = width;
+        ScreenHeight = height;
+        ScreenChanged?.Invoke();
+    }
+
+    /// <summary>Simulates a device whose safe area is inset from each edge by these pixels.</summary>
+    public void SetSafeAreaInsets(float left, float right, float bottom, float top)
+    {
+        m_safeAreaInsets = new Rect(left, bottom, right, top);
+        ScreenChanged?.Invoke();
+    }
+
+    /// <summary>Reads the device id kept in <paramref name="dataDir"/>, making one on first use.</summary>
+    public static string LoadOrCreateDeviceId(string dataDir)
+    {
+        string path = Path.Combine(dataDir, "device-id");
+        if (File.Exists(path))
+        {
+            string stored = File.ReadAllText(path).Trim();
+            if (Guid.TryParse(stored, out _)) return stored;
+        }
+        string id = Guid.NewGuid().ToString();
+        File.WriteAllText(path, id);
+        return id;
+    }
+}

@@ -1,0 +1,33 @@
+namespace Engine.Core;
+
+/// <summary>Runs the frame loop without a window: a fixed frame time, as fast as the machine allows.</summary>
+public sealed class HeadlessHost
+{
+    public const float FrameSeconds = 1f / 60f;
+
+    public HeadlessHost(Runtime runtime, float frameSeconds = FrameSeconds)
+    {
+        Runtime = runtime;
+        FrameTime = frameSeconds;
+    }
+
+    public Runtime Runtime { get; }
+
+    public float FrameTime { get; }
+
+    /// <summary>Runs frames until <paramref name="frames"/> have run or quit is requested; null runs until quit.</summary>
+    public void Run(int? frames, CancellationToken cancel = default)
+    {
+        Runtime.MakeCurrent();
+        for (int i = 0; frames is null || i < frames; i++)
+        {
+            if (Runtime.QuitRequested || cancel.IsCancellationRequested) break;
+            Runtime.Step(FrameTime);
+        }
+    }
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) Runtime.Step(FrameTime);
+    }
+}

@@ -1,0 +1,3 @@
+namespace Engine.Core;
+
+public readonly record struct KeyEvent(Key Key, bool Down);

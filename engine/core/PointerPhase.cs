@@ -1,0 +1,9 @@
+namespace Engine.Core;
+
+public enum PointerPhase
+{
+    Down,
+    Move,
+    Up,
+    Cancel,
+}
