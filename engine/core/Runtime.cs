@@ -52,8 +52,22 @@ public sealed class Runtime
 
     public MainThreadSynchronizationContext SynchronizationContext { get; }
 
-    /// <summary>Advances the physics world by one fixed step; set by the physics layer.</summary>
-    internal Action<float>? StepPhysics { get; set; }
+    private readonly Dictionary<Type, object> m_subsystems = new();
+
+    /// <summary>Raised once per fixed step after the behaviours' FixedUpdate; the physics world steps here.</summary>
+    internal event Action<float>? PhysicsStep;
+
+    /// <summary>Raised each frame after input and scene loads, before the updates; interface events are dispatched here.</summary>
+    internal event Action? FrameStarted;
+
+    /// <summary>The runtime's single instance of an engine subsystem, made on first use.</summary>
+    public T Subsystem<T>() where T : class, ISubsystem<T>
+    {
+        if (m_subsystems.TryGetValue(typeof(T), out object? existing)) return (T)existing;
+        T made = T.Create(this);
+        m_subsystems[typeof(T)] = made;
+        return made;
+    }
 
     public bool IsPaused { get; private set; }
 
@@ -92,6 +106,14 @@ public sealed class Runtime
         Input.BeginFrame();
         SynchronizationContext.Drain();
         Scenes.ProcessPending();
+        try
+        {
+            FrameStarted?.Invoke();
+        }
+        catch (Exception e)
+        {
+            Logger.Exception(e, "Frame start");
+        }
 
         RunPhase(m_updates, BehaviourHooks.Update);
         Routines.StepAll();
@@ -115,7 +137,7 @@ public sealed class Runtime
             try
             {
                 RunPhase(m_fixedUpdates, BehaviourHooks.FixedUpdate);
-                StepPhysics?.Invoke(step);
+                PhysicsStep?.Invoke(step);
             }
             catch (Exception e)
             {
