@@ -1,7 +1,7 @@
 namespace Engine.Core;
 
-/// <summary>Keeps every entry in memory; tests read what was logged.</summary>
-public sealed class CapturingLogSink : ILogSink
+/// <summary>Keeps the entries of at least a given level in memory: tests read what was logged, a run's report its errors.</summary>
+public sealed class CapturingLogSink(LogLevel minimum = LogLevel.Info) : ILogSink
 {
     private readonly List<LogEntry> m_entries = new();
 
@@ -19,6 +19,7 @@ public sealed class CapturingLogSink : ILogSink
 
     public void Write(in LogEntry entry)
     {
+        if (entry.Level < minimum) return;
         lock (m_entries) m_entries.Add(entry);
     }
 }

@@ -1,0 +1,93 @@
+using System.Runtime.InteropServices;
+using Engine.Core;
+using Engine.Storage;
+
+namespace App;
+
+/// <summary>Sets up one run: data dir, log, store, runtime, start-up and the first scene; then drives the frame loop.</summary>
+public static class GameLauncher
+{
+    public const string FirstScene = "LoginScene";
+
+    public static int Run(AppOptions options)
+    {
+        DataDirectory dataDir;
+        try
+        {
+            dataDir = DataDirectory.Acquire(options.DataDir ?? DataDirectory.DefaultPath());
+        }
+        catch (Exception e) when (e is DataDirectoryInUseException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            Console.Error.WriteLine($"puppet-duel: {e.Message}");
+            return 3;
+        }
+
+        using (dataDir)
+        {
+            var runtime = new Runtime(options.Seed);
+            runtime.MakeCurrent();
+            using var console = new TextLogSink(Console.Out);
+            using var file = TextLogSink.ToFile(Path.Combine(dataDir.Path, "log.txt"));
+            var errors = new CapturingLogSink(LogLevel.Error);
+            runtime.Logger.AddSink(console);
+            runtime.Logger.AddSink(file);
+            runtime.Logger.AddSink(errors);
+
+            using KeyValueStore store = KeyValueStore.Open(dataDir.Path, runtime.Logger);
+            runtime.Store = store;
+            runtime.Quitting += store.Save;
+            runtime.Device.DeviceId = DeviceInfo.LoadOrCreateDeviceId(dataDir.Path);
+            if (options.SafeArea is var (left, right, bottom, top)) runtime.Device.SetSafeAreaInsets(left, right, bottom, top);
+
+            Game.GameScenes.Register(runtime.Scenes);
+            string scene = options.Scene ?? FirstScene;
+            if (runtime.Scenes.IndexOf(scene) < 0)
+            {
+                Console.Error.WriteLine($"puppet-duel: unknown scene '{scene}'; scenes: {string.Join(", ", Enumerable.Range(0, runtime.Scenes.RegisteredCount).Select(runtime.Scenes.GetRegisteredName))}.");
+                return 2;
+            }
+
+            Game.Preloading.BeforeSceneLoad();
+            runtime.Scenes.LoadSceneAsync(scene);
+            runtime.Logger.Info($"Puppet Duel {runtime.Device.Version} starting in {(options.Headless ? "headless" : "window")} mode, data in {dataDir.Path}");
+
+            int exitCode = options.Headless ? RunHeadless(runtime, options) : RunWindow(runtime, options);
+            runtime.Quit();
+
+            if (options.Report != null) RunReportWriter.Write(options.Report, runtime, errors.Messages(LogLevel.Error).ToList());
+            return exitCode;
+        }
+    }
+
+    private static int RunHeadless(Runtime runtime, AppOptions options)
+    {
+        using var quit = new CancellationTokenSource();
+        using PosixSignalRegistration sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; quit.Cancel(); });
+        using PosixSignalRegistration sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; quit.Cancel(); });
+
+        float frameSeconds = options.Fps is int fps ? 1f / fps : HeadlessHost.FrameSeconds;
+        var host = new HeadlessHost(runtime, frameSeconds);
+        if (options.Fps == null)
+        {
+            host.Run(options.Frames, quit.Token);
+            return 0;
+        }
+
+        // Paced: each frame takes its share of wall time, so processes that meet over the network keep step.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (int frame = 0; options.Frames is null || frame < options.Frames; frame++)
+        {
+            if (runtime.QuitRequested || quit.IsCancellationRequested) break;
+            host.Step();
+            TimeSpan due = TimeSpan.FromSeconds((frame + 1) * (double)frameSeconds) - clock.Elapsed;
+            if (due > TimeSpan.Zero) Thread.Sleep(due);
+        }
+        return 0;
+    }
+
+    private static int RunWindow(Runtime runtime, AppOptions options)
+    {
+        Console.Error.WriteLine("puppet-duel: window mode is not available in this build; use --headless.");
+        return 4;
+    }
+}
