@@ -37,12 +37,17 @@ public sealed class EcsSystems
     public EcsSystems OneFrame<T>() where T : struct => Add(new EcsOneFrameRemoval<T>(m_world));
 
     /// <summary>Registers a shared object for system fields declared with its own type.</summary>
-    public EcsSystems Inject(object shared) => Inject(shared, shared.GetType());
+    public EcsSystems Inject(object shared)
+    {
+        ArgumentNullException.ThrowIfNull(shared);
+        return Inject(shared, shared.GetType());
+    }
 
     /// <summary>Registers a shared object for system fields declared with <paramref name="asType"/> (for example an interface it implements).</summary>
     public EcsSystems Inject(object shared, Type asType)
     {
         ThrowIfResolved();
+        ArgumentNullException.ThrowIfNull(shared);
         if (!asType.IsInstanceOfType(shared)) throw new ArgumentException($"{shared.GetType()} is not a {asType}.", nameof(asType));
         if (!m_shared.TryAdd(asType, shared)) throw new ArgumentException($"An object is already registered as {asType}.", nameof(asType));
         return this;

@@ -56,30 +56,13 @@ public class EcsFilterTests
     }
 
     [Theory]
-    [InlineData(Leave.Destroy)]
-    [InlineData(Leave.DeleteIncluded)]
-    [InlineData(Leave.AddExcluded)]
-    public void EntityLeavingAtItsVisitDoesNotMakeTheWalkSkipOrRepeat(Leave leave)
-    {
-        List<EcsEntity> entities = MakeMatching(10);
-        var visited = new List<EcsEntity>();
-
-        foreach (EcsEntity entity in m_filter)
-        {
-            visited.Add(entity);
-            Apply(leave, entity);
-        }
-
-        Assert.Equal(entities, visited);
-        Assert.Equal(0, m_filter.Count);
-        Assert.Empty(Walk(m_filter));
-    }
-
-    [Theory]
-    [InlineData(Leave.Destroy)]
-    [InlineData(Leave.DeleteIncluded)]
-    [InlineData(Leave.AddExcluded)]
-    public void EntityLeavingBeforeItIsReachedIsNotVisited(Leave leave)
+    [InlineData(Leave.Destroy, true)]
+    [InlineData(Leave.DeleteIncluded, true)]
+    [InlineData(Leave.AddExcluded, true)]
+    [InlineData(Leave.Destroy, false)]
+    [InlineData(Leave.DeleteIncluded, false)]
+    [InlineData(Leave.AddExcluded, false)]
+    public void EntityLeavingDuringAWalkIsNeitherRepeatedNorVisitedAfterLeaving(Leave leave, bool leavesAtItsOwnVisit)
     {
         List<EcsEntity> entities = MakeMatching(10);
         var visited = new List<EcsEntity>();
@@ -87,17 +70,19 @@ public class EcsFilterTests
 
         foreach (EcsEntity entity in m_filter)
         {
-            if (visited.Count == 0)
-            {
-                left = entities.Where((e, i) => i % 2 == 1 && e != entity).ToList();
-                foreach (EcsEntity other in left) Apply(leave, other);
-            }
             visited.Add(entity);
+            List<EcsEntity> leaving =
+                leavesAtItsOwnVisit ? [entity]
+                : visited.Count == 1 ? entities.Where((e, i) => i % 2 == 1 && e != entity).ToList()
+                : [];
+            foreach (EcsEntity other in leaving) Apply(leave, other);
+            left.AddRange(leaving);
         }
 
-        Assert.Equal(entities.Except(left), visited);
-        Assert.Equal(entities.Count - left.Count, m_filter.Count);
-        Assert.Equal(entities.Except(left).OrderBy(e => e.Index), Walk(m_filter).OrderBy(e => e.Index));
+        List<EcsEntity> stayed = entities.Except(left).ToList();
+        Assert.Equal(leavesAtItsOwnVisit ? entities : stayed, visited);
+        Assert.Equal(stayed.Count, m_filter.Count);
+        Assert.Equal(stayed.OrderBy(e => e.Index), Walk(m_filter).OrderBy(e => e.Index));
     }
 
     [Theory]

@@ -96,10 +96,7 @@ public class EcsSystemsTests
     [Fact]
     public void ExceptionAbandonsThePassIsLoggedAndTheNextPassRunsInFull()
     {
-        var runtime = new Runtime();
-        runtime.MakeCurrent();
-        var sink = new CapturingLogSink();
-        runtime.Logger.AddSink(sink);
+        CapturingLogSink sink = CaptureLog();
         EcsFilter<CA> filter = m_world.GetFilter<EcsFilter<CA>>();
         m_world.NewEntity().Get<CA>();
         var failing = new SFailsOnce(filter);
@@ -133,10 +130,7 @@ public class EcsSystemsTests
     [Fact]
     public void FailingDestroyStepIsLoggedAndTheTeardownGoesOn()
     {
-        var runtime = new Runtime();
-        runtime.MakeCurrent();
-        var sink = new CapturingLogSink();
-        runtime.Logger.AddSink(sink);
+        CapturingLogSink sink = CaptureLog();
         m_systems.Add(new STeardown("a", m_world, m_trace, failDestroy: true)).Add(new STeardown("b", m_world, m_trace));
         m_systems.Init();
 
@@ -170,6 +164,15 @@ public class EcsSystemsTests
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Equal(0, allocated);
+    }
+
+    private static CapturingLogSink CaptureLog()
+    {
+        var runtime = new Runtime();
+        runtime.MakeCurrent();
+        var sink = new CapturingLogSink();
+        runtime.Logger.AddSink(sink);
+        return sink;
     }
 
     private interface IGreeter
