@@ -17,7 +17,10 @@ public sealed class AnimationCurve
 
     public AnimationCurve(params Keyframe[] keys) => Keys = keys;
 
-    /// <summary>A copy of the keys in time order; setting sorts them by time (keys with equal times keep their order and make a step).</summary>
+    /// <summary>
+    /// A copy of the keys in time order (per-frame readers use the indexer); setting sorts them by time, and keys
+    /// with equal times keep their order and make a step.
+    /// </summary>
     [JsonPropertyName("keys")]
     public Keyframe[] Keys
     {

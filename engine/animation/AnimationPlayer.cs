@@ -75,8 +75,6 @@ public sealed class AnimationPlayer : Behaviour
 
     public int ClipCount => m_clips.Count;
 
-    public AnimationClip GetClipAt(int index) => m_clips[index];
-
     public AnimationClip? GetClip(string name) => m_clips.Find(c => c.Name == name);
 
     /// <summary>Adds a clip under its name, replacing a clip of the same name.</summary>
