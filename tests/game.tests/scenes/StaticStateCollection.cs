@@ -1,6 +1,6 @@
 namespace Game.Tests;
 
-/// <summary>Tests that touch process-wide statics (the scene manager reference) run one at a time.</summary>
+/// <summary>Tests that touch process-wide statics (service registry, scene manager) run one at a time.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class StaticStateCollection
 {
