@@ -1,4 +1,5 @@
 using System.Reflection;
+using Engine.Storage;
 using Microsoft.Xna.Framework;
 
 namespace Engine.Core;
@@ -25,6 +26,7 @@ public sealed class Runtime
     private readonly List<Behaviour> m_broadcast = new();
     private int m_wakeSuspension;
     private float m_physicsAccumulator;
+    private KeyValueStore? m_store;
 
     public Runtime(int? seed = null)
     {
@@ -51,6 +53,15 @@ public sealed class Runtime
     public ResourceLoader Resources { get; } = new();
 
     public MainThreadSynchronizationContext SynchronizationContext { get; }
+
+    /// <summary>The persistent key/value store of this run; the host opens it in the data dir.</summary>
+    public KeyValueStore Store
+    {
+        get => m_store ?? throw new InvalidOperationException("This runtime has no persistent store: open one in a data dir and set Runtime.Store.");
+        set => m_store = value;
+    }
+
+    public bool HasStore => m_store != null;
 
     private readonly Dictionary<Type, object> m_subsystems = new();
 
