@@ -16,7 +16,7 @@ public struct DrawCommand
     /// <summary>Texture coordinates (u0, v0, u1, v1), v down as in the sprite's pixel rows; all zero means the whole sprite.</summary>
     public Vector4 Uv;
 
-    /// <summary>Tint multiplied into the sprite (or the colour of a plain quad), straight alpha.</summary>
+    /// <summary>Tint multiplied into the sprite (or the colour of a plain quad or text), straight alpha; corner quads use their corners' colours.</summary>
     public Color Color;
 
     public int SortLayer;

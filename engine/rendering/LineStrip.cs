@@ -35,7 +35,6 @@ internal static class LineStrip
                 {
                     Kind = DrawKind.Corners,
                     Uv = DrawCommand.WholeSprite,
-                    Color = Color.White,
                     SortLayer = sortLayer,
                     SortOrder = sortOrder,
                     Corners = new QuadCorners

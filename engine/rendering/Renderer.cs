@@ -49,7 +49,7 @@ public abstract class Renderer : Behaviour
         return material == null ? color : Multiply(color, material.Color);
     }
 
-    internal static Color Multiply(Color a, Color b) =>
+    private static Color Multiply(Color a, Color b) =>
         new((byte)(a.R * b.R / 255), (byte)(a.G * b.G / 255), (byte)(a.B * b.B / 255), (byte)(a.A * b.A / 255));
 
     /// <summary>Adds this renderer's world commands as seen through <paramref name="camera"/>.</summary>
