@@ -13,17 +13,31 @@ public struct DrawCommand
     public Matrix Transform;
     public Sprite? Sprite;
 
-    /// <summary>Texture coordinates (u0, v0, u1, v1), v down as in the sprite's pixel rows.</summary>
+    /// <summary>Texture coordinates (u0, v0, u1, v1), v down as in the sprite's pixel rows; all zero means the whole sprite.</summary>
     public Vector4 Uv;
 
+    /// <summary>Tint multiplied into the sprite (or the colour of a plain quad or text), straight alpha; corner quads use their corners' colours.</summary>
     public Color Color;
+
     public int SortLayer;
     public int SortOrder;
 
-    /// <summary>Overlay pass only: the clip rectangle in screen pixels, y up; empty for none.</summary>
+    /// <summary>Overlay pass only: the clip rectangle in screen pixels, y up; zero size for none.</summary>
     public Engine.Core.Rect Clip;
 
-    // Text only.
+    // Text only. Text space is font pixels at FontSize, x right, y up, origin at the first line's
+    // baseline-left; further lines go down by FontSize. The transform maps text space into the pass's space.
     public string? Text;
     public float FontSize;
+
+    /// <summary>Text only: <see cref="Fonts.Bold"/> instead of <see cref="Fonts.Regular"/>.</summary>
+    public bool Bold;
+
+    /// <summary><see cref="DrawKind.Corners"/> only; the transform is not used then.</summary>
+    public QuadCorners Corners;
+
+    /// <summary>Submission index, set while the render system sorts, so ties keep their order.</summary>
+    internal int Sequence;
+
+    public static readonly Vector4 WholeSprite = new(0f, 0f, 1f, 1f);
 }

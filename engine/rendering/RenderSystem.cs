@@ -1,14 +1,19 @@
+using System.Runtime.InteropServices;
 using Engine.Core;
 
 namespace Engine.Rendering;
 
 /// <summary>
 /// Fills the frame's draw list: the world renderers through the main camera, then every overlay source
-/// (interface canvases, debug drawing) in the order they were added.
+/// (interface canvases, debug drawing) in the order they were added. Renderers and cameras register
+/// themselves while enabled, so a frame never walks the scene.
 /// </summary>
 public sealed class RenderSystem : ISubsystem<RenderSystem>
 {
     private readonly List<Action<DrawList>> m_overlaySources = new();
+    private readonly List<Camera> m_cameras = new();
+    private readonly List<Renderer?> m_renderers = new();
+    private int m_holes;
 
     private RenderSystem(Runtime runtime) => Runtime = runtime;
 
@@ -16,11 +21,77 @@ public sealed class RenderSystem : ISubsystem<RenderSystem>
 
     public Runtime Runtime { get; }
 
+    /// <summary>The first enabled camera, in the order cameras were enabled.</summary>
+    public Camera? MainCamera => m_cameras.Count > 0 ? m_cameras[0] : null;
+
+    public int RendererCount => m_renderers.Count - m_holes;
+
     public void AddOverlaySource(Action<DrawList> source) => m_overlaySources.Add(source);
 
     public void Collect(DrawList list)
     {
         list.Clear();
-        foreach (Action<DrawList> source in m_overlaySources) source(list);
+        Camera? camera = MainCamera;
+        if (camera != null)
+        {
+            list.View = camera.ViewMatrix;
+            list.Projection = camera.ProjectionMatrix;
+            list.ClearColor = camera.BackgroundColor;
+            CompactRenderers();
+            foreach (Renderer? renderer in m_renderers) renderer!.Emit(camera, list.World);
+            Sort(list.World);
+        }
+        foreach (Action<DrawList> source in m_overlaySources)
+        {
+            try
+            {
+                source(list);
+            }
+            catch (Exception e)
+            {
+                Runtime.Logger.Exception(e, "Overlay drawing");
+            }
+        }
+        Sort(list.Overlay);
+    }
+
+    private static void Sort(List<DrawCommand> commands)
+    {
+        Span<DrawCommand> span = CollectionsMarshal.AsSpan(commands);
+        for (int i = 0; i < span.Length; i++) span[i].Sequence = i;
+        span.Sort(DrawOrder.Comparison);
+    }
+
+    internal void Add(Camera camera) => m_cameras.Add(camera);
+
+    internal void Remove(Camera camera) => m_cameras.Remove(camera);
+
+    internal void Add(Renderer renderer)
+    {
+        renderer.RegistrySlot = m_renderers.Count;
+        m_renderers.Add(renderer);
+    }
+
+    internal void Remove(Renderer renderer)
+    {
+        // A hole keeps the others in place (their order is the submission order), closed at the next collect.
+        m_renderers[renderer.RegistrySlot] = null;
+        renderer.RegistrySlot = -1;
+        m_holes++;
+    }
+
+    private void CompactRenderers()
+    {
+        if (m_holes == 0) return;
+        int write = 0;
+        for (int read = 0; read < m_renderers.Count; read++)
+        {
+            Renderer? r = m_renderers[read];
+            if (r == null) continue;
+            r.RegistrySlot = write;
+            m_renderers[write++] = r;
+        }
+        m_renderers.RemoveRange(write, m_renderers.Count - write);
+        m_holes = 0;
     }
 }
