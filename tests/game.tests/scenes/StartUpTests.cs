@@ -1,6 +1,6 @@
 using Engine.Core;
 
-namespace Game.Tests.Scenes;
+namespace Game.Tests;
 
 [Collection(StaticStateCollection.Name)]
 public class StartUpTests
