@@ -1,0 +1,328 @@
+using Engine.Core;
+using Microsoft.Xna.Framework;
+using nkast.Aether.Physics2D.Dynamics;
+using AetherBodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
+
+namespace Engine.Physics;
+
+/// <summary>
+/// A 2D rigid body on a scene object. The body exists while the behaviour is enabled in a loaded scene;
+/// colliders on its object and below it (down to the next body) give it its shape.
+/// Transform and body: before every physics step, a body whose transform was moved, turned or rescaled since
+/// the body last wrote it (by code, by a parent moving, by instancing) is put where its transform says,
+/// keeping its velocity; after every step each moving (dynamic or kinematic, awake, simulated) body writes its
+/// position and its angle about z into its transform, parents before children. A transform with a negative
+/// x-scale is mirrored: the body keeps a plain rotation and its shapes and joint anchors are baked mirrored.
+/// Angles are in degrees, angular velocities in degrees per second.
+/// </summary>
+public sealed class RigidBody2D : Behaviour
+{
+    public const float DefaultMass = 1f;
+    public const float DefaultAngularDrag = 0.05f;
+
+    private RigidBodyType2D m_bodyType = RigidBodyType2D.Dynamic;
+    private float m_mass = DefaultMass;
+    private bool m_useAutoMass;
+    private float m_linearDrag;
+    private float m_angularDrag = DefaultAngularDrag;
+    private float m_gravityScale = 1f;
+    private bool m_simulated = true;
+    private bool m_freezeRotation;
+    private bool m_continuousCollision;
+    private Vector2 m_velocity;
+    private float m_angularVelocity;
+
+    // Live state. Instancing copies fields memberwise, so all of it is made afresh on enable and never read before.
+    private PhysicsWorld2D? m_world;
+    private Body? m_body;
+    private Frame2D m_frame;
+    private List<Collider2D> m_colliders = new();
+
+    public RigidBodyType2D BodyType
+    {
+        get => m_bodyType;
+        set
+        {
+            m_bodyType = value;
+            if (AetherBody is not Body body) return;
+            body.BodyType = ToAether(value);
+            ApplyMass();
+        }
+    }
+
+    /// <summary>Mass in kilograms. While <see cref="UseAutoMass"/> is on, the mass worked out from the colliders (known while the body is enabled).</summary>
+    public float Mass
+    {
+        get => AetherBody is Body { BodyType: AetherBodyType.Dynamic } body ? body.Mass : m_mass;
+        set
+        {
+            if (!(value > 0f) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "Mass must be positive.");
+            m_mass = value;
+            ApplyMass();
+        }
+    }
+
+    /// <summary>Work the mass out from the colliders' areas and densities instead of using <see cref="Mass"/>.</summary>
+    public bool UseAutoMass
+    {
+        get => m_useAutoMass;
+        set
+        {
+            m_useAutoMass = value;
+            ApplyMass();
+        }
+    }
+
+    /// <summary>Linear damping: each step the velocity is scaled by 1 − step × drag.</summary>
+    public float LinearDrag
+    {
+        get => m_linearDrag;
+        set
+        {
+            m_linearDrag = NotNegative(value);
+            if (AetherBody is Body body) body.LinearDamping = m_linearDrag;
+        }
+    }
+
+    public float AngularDrag
+    {
+        get => m_angularDrag;
+        set
+        {
+            m_angularDrag = NotNegative(value);
+            if (AetherBody is Body body) body.AngularDamping = m_angularDrag;
+        }
+    }
+
+    /// <summary>Share of the world's gravity this body feels (0 floats, 2 falls twice as fast).</summary>
+    public float GravityScale
+    {
+        get => m_gravityScale;
+        set
+        {
+            if (!float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "Gravity scale must be finite.");
+            m_gravityScale = value;
+            if (AetherBody is not Body body) return;
+            body.IgnoreGravity = value != 1f;
+            body.Awake = true;
+        }
+    }
+
+    /// <summary>A body that is not simulated neither moves nor touches anything; its joints rest.</summary>
+    public bool Simulated
+    {
+        get => m_simulated;
+        set
+        {
+            m_simulated = value;
+            if (AetherBody is Body body) body.Enabled = value;
+        }
+    }
+
+    public bool FreezeRotation
+    {
+        get => m_freezeRotation;
+        set
+        {
+            m_freezeRotation = value;
+            if (AetherBody is not Body body) return;
+            body.FixedRotation = value;
+            ApplyMass();
+        }
+    }
+
+    /// <summary>Sweeps fast motion against other moving bodies too, not only against still ones (thrown blades).</summary>
+    public bool ContinuousCollision
+    {
+        get => m_continuousCollision;
+        set
+        {
+            m_continuousCollision = value;
+            if (AetherBody is Body body) body.IsBullet = value;
+        }
+    }
+
+    public Vector2 Velocity
+    {
+        get => AetherBody?.LinearVelocity ?? m_velocity;
+        set
+        {
+            m_velocity = value;
+            if (AetherBody is Body body) body.LinearVelocity = value;
+        }
+    }
+
+    /// <summary>Degrees per second, counter-clockwise.</summary>
+    public float AngularVelocity
+    {
+        get => AetherBody is Body body ? MathHelper.ToDegrees(body.AngularVelocity) : m_angularVelocity;
+        set
+        {
+            m_angularVelocity = value;
+            if (AetherBody is Body body) body.AngularVelocity = MathHelper.ToRadians(value);
+        }
+    }
+
+    /// <summary>World position of the body's origin (its transform's position in the match plane).</summary>
+    public Vector2 Position => AetherBody?.Position ?? Frame2D.Of(Transform.LocalToWorld).Position;
+
+    /// <summary>World angle in degrees (of the transform's local y axis).</summary>
+    public float Rotation => MathHelper.ToDegrees(AetherBody?.Rotation ?? Frame2D.Of(Transform.LocalToWorld).Angle);
+
+    /// <summary>Pushes the body at its centre of mass; ignored while the body is disabled or not dynamic.</summary>
+    public void AddForce(Vector2 force, ForceMode2D mode = ForceMode2D.Force)
+    {
+        if (AetherBody is not Body body) return;
+        if (mode == ForceMode2D.Force) body.ApplyForce(force, body.WorldCenter);
+        else body.ApplyLinearImpulse(force);
+    }
+
+    /// <summary>Pushes the body at a world point; off the centre of mass the push also turns it.</summary>
+    public void AddForceAtPosition(Vector2 force, Vector2 position, ForceMode2D mode = ForceMode2D.Force)
+    {
+        if (AetherBody is not Body body) return;
+        if (mode == ForceMode2D.Force) body.ApplyForce(force, position);
+        else body.ApplyLinearImpulse(force, position);
+    }
+
+    /// <summary>Torque in newton metres (impulse mode: newton metre seconds), counter-clockwise.</summary>
+    public void AddTorque(float torque, ForceMode2D mode = ForceMode2D.Force)
+    {
+        if (AetherBody is not Body body) return;
+        if (mode == ForceMode2D.Force) body.ApplyTorque(torque);
+        else body.ApplyAngularImpulse(torque);
+    }
+
+    protected internal override void OnEnable()
+    {
+        m_world = Runtime.Subsystem<PhysicsWorld2D>();
+        m_colliders = new List<Collider2D>();
+        m_frame = Frame2D.Of(Transform.LocalToWorld);
+        Body body = m_world.Aether.CreateBody(m_frame.Position, m_frame.Angle, ToAether(m_bodyType));
+        body.Tag = this;
+        body.LinearDamping = m_linearDrag;
+        body.AngularDamping = m_angularDrag;
+        body.IgnoreGravity = m_gravityScale != 1f;
+        body.FixedRotation = m_freezeRotation;
+        body.IsBullet = m_continuousCollision;
+        body.Enabled = m_simulated;
+        body.LinearVelocity = m_velocity;
+        body.AngularVelocity = MathHelper.ToRadians(m_angularVelocity);
+        m_body = body;
+        m_world.AddBody(this);
+        ApplyMass();
+    }
+
+    protected internal override void OnDisable()
+    {
+        Body body = m_body!;
+        m_velocity = body.LinearVelocity;
+        m_angularVelocity = MathHelper.ToDegrees(body.AngularVelocity);
+        m_world!.RemoveBody(this, body);
+        m_body = null;
+    }
+
+    /// <summary>The engine's body while this behaviour is enabled; never a copied one.</summary>
+    internal Body? AetherBody => IsActiveAndEnabled ? m_body : null;
+
+    /// <summary>Set for one step when the transform's scale (or mirroring) changed and shapes and anchors need baking again.</summary>
+    internal bool Reshaped { get; set; }
+
+    internal List<Collider2D> Colliders => m_colliders;
+
+    internal void Attach(Collider2D collider) => m_colliders.Add(collider);
+
+    internal void Detach(Collider2D collider) => m_colliders.Remove(collider);
+
+    /// <summary>Mass from the colliders, then, unless automatic, the set mass with the shapes' inertia scaled to it.</summary>
+    internal void ApplyMass()
+    {
+        if (AetherBody is not Body body || body.BodyType != AetherBodyType.Dynamic) return;
+        body.ResetMassData();
+        if (m_useAutoMass) return;
+        float autoMass = body.Mass;
+        float centerSquared = body.LocalCenter.LengthSquared();
+        float centralInertia = body.Inertia - autoMass * centerSquared;
+        body.Mass = m_mass;
+        if (centralInertia > 0f && !m_freezeRotation) body.Inertia = centralInertia * (m_mass / autoMass) + m_mass * centerSquared;
+    }
+
+    /// <summary>Puts the body where its transform is if code moved the transform; true when the scale changed too.</summary>
+    internal bool SyncFromTransform()
+    {
+        Frame2D frame = Frame2D.Of(Transform.LocalToWorld);
+        bool rescaled = !frame.HasScaleOf(m_frame);
+        if (!rescaled && frame.HasPoseOf(m_frame)) return false;
+        Body body = m_body!;
+        // Keep the body's angle continuous so that joint angles do not jump by whole turns.
+        float angle = body.Rotation + WrapPi(frame.Angle - body.Rotation);
+        Vector2 position = frame.Position;
+        body.SetTransformIgnoreContacts(ref position, angle);
+        body.Awake = true;
+        m_frame = frame;
+        Reshaped = rescaled;
+        return rescaled;
+    }
+
+    internal void RebuildColliders()
+    {
+        foreach (Collider2D collider in m_colliders) collider.RecreateFixtures();
+        ApplyMass();
+    }
+
+    /// <summary>The share of gravity the engine does not apply itself (it applies all or none), as a force.</summary>
+    internal void ApplyGravityScale(Vector2 gravity)
+    {
+        Body body = m_body!;
+        if (m_gravityScale == 1f || m_gravityScale == 0f || !body.Awake || !body.Enabled) return;
+        if (body.BodyType != AetherBodyType.Dynamic) return;
+        body.ApplyForce(gravity * (body.Mass * m_gravityScale), body.WorldCenter);
+    }
+
+    internal void WriteToTransform()
+    {
+        Body body = m_body!;
+        if (body.BodyType == AetherBodyType.Static || !body.Awake || !body.Enabled) return;
+        Transform transform = Transform;
+        Vector2 position = body.Position;
+        transform.Position = new Vector3(position, transform.Position.Z);
+        transform.LocalRotation = LocalRotationFor(transform, body.Rotation);
+        m_frame = Frame2D.Of(transform.LocalToWorld);
+    }
+
+    internal int Depth
+    {
+        get
+        {
+            int depth = 0;
+            for (Transform? t = Transform.Parent; t != null; t = t.Parent) depth++;
+            return depth;
+        }
+    }
+
+    /// <summary>The local z rotation that points the transform's y axis at <paramref name="angle"/> in the world, through a parent that may be mirrored.</summary>
+    private static Quaternion LocalRotationFor(Transform transform, float angle)
+    {
+        Vector2 up = new(-MathF.Sin(angle), MathF.Cos(angle));
+        if (transform.LocalScale.Y < 0f) up = -up;
+        if (transform.Parent is Transform parent)
+        {
+            Matrix p = parent.LocalToWorld;
+            float det = p.M11 * p.M22 - p.M21 * p.M12;
+            up = new Vector2(p.M22 * up.X - p.M21 * up.Y, -p.M12 * up.X + p.M11 * up.Y) / det;
+        }
+        return Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.Atan2(-up.X, up.Y));
+    }
+
+    private static float WrapPi(float radians) => MathF.IEEERemainder(radians, MathF.Tau);
+
+    private static float NotNegative(float value) =>
+        value >= 0f && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "Drag must be zero or positive.");
+
+    private static AetherBodyType ToAether(RigidBodyType2D type) => type switch
+    {
+        RigidBodyType2D.Kinematic => AetherBodyType.Kinematic,
+        RigidBodyType2D.Static => AetherBodyType.Static,
+        _ => AetherBodyType.Dynamic,
+    };
+}
