@@ -1,0 +1,58 @@
+using Engine.Core;
+using Engine.Rendering;
+using Microsoft.Xna.Framework;
+
+namespace Engine.UI;
+
+/// <summary>
+/// Something an interface element draws: colour, tint from its selectable, and whether it catches the
+/// pointer. Colours are straight (not premultiplied) alpha; canvas-group alpha scales the alpha only.
+/// </summary>
+public abstract class Graphic : Behaviour
+{
+    /// <summary>Settable so that animations can fade or recolour it.</summary>
+    public Color Color { get; set; } = Color.White;
+
+    /// <summary>Whether the pointer can hit this graphic (invisible graphics still catch it).</summary>
+    public bool RaycastTarget { get; set; } = true;
+
+    /// <summary>Multiplied into the colour; a selectable sets it from its state.</summary>
+    internal Color Tint { get; set; } = Color.White;
+
+    public RectTransform RectTransform => Transform as RectTransform
+        ?? throw new InvalidOperationException($"The {GetType().Name} on '{Name}' needs a RectTransform.");
+
+    internal abstract void Emit(List<DrawCommand> overlay, in GraphicEntry entry);
+
+    /// <summary>The colour to draw with: own colour, tint, and the alpha of the groups above.</summary>
+    private protected Color FinalColor(Color color, float alpha) => Multiply(Multiply(color, Tint), alpha);
+
+    private protected static bool IsClippedAway(in GraphicEntry entry) => entry.HasClip && (entry.Clip.Width <= 0f || entry.Clip.Height <= 0f);
+
+    private protected static DrawCommand Command(in GraphicEntry entry) => new()
+    {
+        Color = Color.White,
+        SortOrder = entry.SortOrder,
+        Clip = entry.HasClip ? entry.Clip : default,
+        Uv = new Vector4(0f, 0f, 1f, 1f),
+    };
+
+    /// <summary>A quad covering <paramref name="local"/> (in this element's space) with the given texture coordinates.</summary>
+    private protected void AddQuad(List<DrawCommand> overlay, in GraphicEntry entry, Rect local, Sprite? sprite, Vector4 uv, Color color)
+    {
+        if (local.Width <= 0f || local.Height <= 0f) return;
+        DrawCommand command = Command(entry);
+        command.Kind = DrawKind.Quad;
+        command.Transform = Matrix.CreateScale(local.Width, local.Height, 1f) * Matrix.CreateTranslation(local.X, local.Y, 0f) * Transform.LocalToWorld;
+        command.Sprite = sprite;
+        command.Uv = uv;
+        command.Color = color;
+        overlay.Add(command);
+    }
+
+    internal static Color Multiply(Color a, Color b) =>
+        new((byte)(a.R * b.R / 255), (byte)(a.G * b.G / 255), (byte)(a.B * b.B / 255), (byte)(a.A * b.A / 255));
+
+    internal static Color Multiply(Color color, float alpha) =>
+        new(color.R, color.G, color.B, (byte)Math.Clamp(MathF.Round(color.A * alpha), 0f, 255f));
+}
