@@ -9,7 +9,7 @@ namespace Engine.UI;
 /// the hierarchy from that element to the first object with a handler for it and reaches every handler
 /// component on that object. Each pointer id (every touch, and the mouse) is followed on its own, so
 /// several can press, drag and release at once. Injected events take the same path as the host's.
-/// Also keeps the keyboard focus of text input fields.
+/// Also keeps the keyboard focus of text input fields, and lays the canvases out at the start of each frame.
 /// </summary>
 public sealed class EventSystem : ISubsystem<EventSystem>
 {
@@ -55,7 +55,9 @@ public sealed class EventSystem : ISubsystem<EventSystem>
 
     private void OnFrameStarted()
     {
-        m_gathered = false;
+        // Lays the canvases out every frame, so updates read current rectangles even without a renderer.
+        m_canvases.Gather();
+        m_gathered = true;
         IReadOnlyList<PointerEvent> events = m_runtime.Input.PointerEvents;
         for (int i = 0; i < events.Count; i++)
         {
