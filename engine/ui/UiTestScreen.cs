@@ -42,10 +42,10 @@ public static class UiTestScreen
         column.Padding = Padding.All(32f);
         column.Spacing = 18f;
         column.ControlChildWidth = column.ChildForceExpandWidth = true;
+        column.ControlChildHeight = true;
         Transform parent = panel.RectTransform;
 
-        Label title = UiFactory.CreateLabel(parent, "Puppet Duel <color=#F29E2EFF>interface</color><color=#00000000> kit</color>!", UiStyle.TitleSize, bold: true, name: "Title");
-        title.RectTransform.SizeDelta = new Vector2(0f, 84f);
+        UiFactory.CreateLabel(parent, "Puppet Duel <color=#F29E2EFF>interface</color><color=#00000000> kit</color>!", UiStyle.TitleSize, bold: true, name: "Title");
         Label body = UiFactory.CreateLabel(parent, "Every widget of the engine's interface toolkit in the game's style: press, drag and type to try them.", UiStyle.SmallSize, name: "Body");
         body.Wrap = true;
         body.Color = UiStyle.TextMuted;
@@ -104,6 +104,7 @@ public static class UiTestScreen
         VerticalLayoutGroup content = UiFactory.CreateColumn(panel.RectTransform, "Content", spacing: 8f, padding: 16f);
         content.FitContent = true;
         content.RectTransform.SetAnchors(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f));
+        content.RectTransform.SizeDelta = Vector2.Zero;
         // Scrolled part of the way down, so rows are cut at both edges.
         content.RectTransform.AnchoredPosition = new Vector2(0f, 40f);
         for (int i = 1; i <= 9; i++)
