@@ -106,6 +106,8 @@ internal sealed class CanvasSystem : ISubsystem<CanvasSystem>
     {
         SceneObject obj = transform.SceneObject;
         if (!obj.ActiveSelf || obj.IsDestroyed) return;
+        // Graphics and masks need a rectangle; those on plain objects were reported when they woke.
+        bool hasRect = transform is RectTransform;
         int count = obj.BehaviourCount;
         for (int i = 0; i < count; i++)
         {
@@ -119,12 +121,12 @@ internal sealed class CanvasSystem : ISubsystem<CanvasSystem>
                 case CanvasGroup group:
                     state.Apply(group);
                     break;
-                case RectMask mask:
+                case RectMask mask when hasRect:
                     state.Apply(mask);
                     break;
             }
         }
-        for (int i = 0; i < count; i++)
+        for (int i = 0; hasRect && i < count; i++)
         {
             if (obj.GetBehaviourAt(i) is Graphic { Enabled: true, IsDestroyed: false } graphic)
             {
@@ -146,7 +148,7 @@ internal sealed class CanvasSystem : ISubsystem<CanvasSystem>
                 Behaviour b = obj.GetBehaviourAt(i);
                 if (!b.Enabled || b.IsDestroyed) continue;
                 if (b is CanvasGroup group) state.Apply(group);
-                else if (b is RectMask mask) state.Apply(mask);
+                else if (b is RectMask mask && t is RectTransform) state.Apply(mask);
             }
         }
         return state;

@@ -22,6 +22,11 @@ public abstract class Graphic : Behaviour
     public RectTransform RectTransform => Transform as RectTransform
         ?? throw new InvalidOperationException($"The {GetType().Name} on '{Name}' needs a RectTransform.");
 
+    protected internal override void Awake()
+    {
+        if (Transform is not UI.RectTransform) Runtime.Logger.Error($"The {GetType().Name} on '{Name}' is not drawn: its object needs a RectTransform.");
+    }
+
     internal abstract void Emit(List<DrawCommand> overlay, in GraphicEntry entry);
 
     /// <summary>The colour to draw with: own colour, tint, and the alpha of the groups above.</summary>

@@ -153,6 +153,21 @@ public class CanvasTests
     }
 
     [Fact]
+    public void AGraphicWithoutARectTransformIsReportedAndNotDrawn()
+    {
+        var f = new UiFixture();
+        var plain = new SceneObject("plain");
+        plain.Transform.SetParent(f.Root, worldPositionStays: false);
+        plain.AddComponent<Image>();
+        f.Box("drawn", new Vector2(100f, 100f), new Vector2(10f, 10f));
+
+        f.Frames();
+
+        Assert.Single(f.Draw().Overlay);
+        Assert.Contains(f.Errors, e => e.Contains("needs a RectTransform"));
+    }
+
+    [Fact]
     public void NothingIsAllocatedPerFrameWhenNothingChanges()
     {
         var f = new UiFixture();
