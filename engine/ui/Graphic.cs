@@ -48,11 +48,24 @@ public abstract class Graphic : Behaviour
         if (local.Width <= 0f || local.Height <= 0f) return;
         DrawCommand command = Command(entry);
         command.Kind = DrawKind.Quad;
-        command.Transform = Matrix.CreateScale(local.Width, local.Height, 1f) * Matrix.CreateTranslation(local.X, local.Y, 0f) * Transform.LocalToWorld;
+        command.Transform = QuadToWorld(local, Transform.LocalToWorld);
         command.Sprite = sprite;
         command.Uv = uv;
         command.Color = color;
         overlay.Add(command);
+    }
+
+    /// <summary>Scale(width, height) * Translation(x, y) * world, written out: rows scale and shift, no full products.</summary>
+    private static Matrix QuadToWorld(Rect local, in Matrix world)
+    {
+        Matrix m = world;
+        m.M11 = world.M11 * local.Width; m.M12 = world.M12 * local.Width; m.M13 = world.M13 * local.Width; m.M14 = world.M14 * local.Width;
+        m.M21 = world.M21 * local.Height; m.M22 = world.M22 * local.Height; m.M23 = world.M23 * local.Height; m.M24 = world.M24 * local.Height;
+        m.M41 = world.M41 + world.M11 * local.X + world.M21 * local.Y;
+        m.M42 = world.M42 + world.M12 * local.X + world.M22 * local.Y;
+        m.M43 = world.M43 + world.M13 * local.X + world.M23 * local.Y;
+        m.M44 = world.M44 + world.M14 * local.X + world.M24 * local.Y;
+        return m;
     }
 
     internal static Color Multiply(Color a, Color b) =>
