@@ -74,7 +74,7 @@ public sealed class Canvas : Behaviour
         return null;
     }
 
-    public float ComputeScaleFactor(float screenWidth, float screenHeight)
+    private float ComputeScaleFactor(float screenWidth, float screenHeight)
     {
         if (m_referenceResolution.X <= 0f || m_referenceResolution.Y <= 0f) return 1f;
         float widthLog = MathF.Log2(screenWidth / m_referenceResolution.X);

@@ -68,7 +68,7 @@ public sealed class Label : Graphic
     }
 
     /// <summary>Width, in canvas units, of the first <paramref name="length"/> shown characters (caret placement).</summary>
-    public float MeasurePrefix(int length)
+    internal float MeasurePrefix(int length)
     {
         EnsureLayout();
         float scale = m_layoutKey.Scale;
@@ -77,7 +77,7 @@ public sealed class Label : Graphic
     }
 
     /// <summary>The x of the first line's start in this element's space, after alignment.</summary>
-    public float FirstLineX => Runs.Count > 0 ? m_runs[0].LineX : AlignX(RectTransform.Rect, 0f);
+    internal float FirstLineX => Runs.Count > 0 ? m_runs[0].LineX : AlignX(RectTransform.Rect, 0f);
 
     internal override void Emit(List<DrawCommand> overlay, in GraphicEntry entry)
     {

@@ -16,7 +16,6 @@ public static class UiStyle
     public static readonly Color Outline = new(0x46, 0x3C, 0x55);
     public static readonly Color Field = new(0x17, 0x14, 0x1E);
     public static readonly Color Accent = new(0xF2, 0x9E, 0x2E);
-    public static readonly Color AccentDark = new(0xB8, 0x6A, 0x14);
     public static readonly Color TextOnAccent = new(0x24, 0x16, 0x08);
     public static readonly Color Text = new(0xF4, 0xEC, 0xE1);
     public static readonly Color TextMuted = new(0xA8, 0x9E, 0xB4);
@@ -26,7 +25,6 @@ public static class UiStyle
 
     // Type sizes, in canvas units.
     public const float TitleSize = 64f;
-    public const float HeadingSize = 42f;
     public const float BodySize = 30f;
     public const float SmallSize = 24f;
 

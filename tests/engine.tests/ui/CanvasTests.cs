@@ -137,6 +137,26 @@ public class CanvasTests
     }
 
     [Fact]
+    public void AQuadCoversItsElementUnderRotationAndScale()
+    {
+        var f = new UiFixture(3840, 2160);
+        Image image = f.Box("turned", new Vector2(800f, 600f), new Vector2(120f, 40f));
+        image.RectTransform.Pivot = new Vector2(0.2f, 0.7f);
+        image.RectTransform.LocalEulerAngles = new Vector3(0f, 0f, 30f);
+        image.RectTransform.LocalScale = new Vector3(1.5f, 0.5f, 1f);
+        Span<Vector3> corners = stackalloc Vector3[4];
+        image.RectTransform.GetWorldCorners(corners);
+
+        DrawCommand quad = Assert.Single(f.Draw().Overlay);
+
+        Vector3[] unit = { Vector3.Zero, Vector3.UnitY, new(1f, 1f, 0f), Vector3.UnitX };
+        for (int i = 0; i < 4; i++)
+        {
+            Assert.True(Vector3.Distance(corners[i], Vector3.Transform(unit[i], quad.Transform)) < 1e-3f, $"corner {i}");
+        }
+    }
+
+    [Fact]
     public void SlicedImageKeepsItsCornersUnstretched()
     {
         var f = new UiFixture();
