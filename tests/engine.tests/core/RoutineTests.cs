@@ -103,21 +103,24 @@ public class RoutineTests
         var f = new EngineFixture();
         int thread = Environment.CurrentManagedThreadId;
         int? resumedOn = null;
-        int resumedFrame = -1;
+        bool resumedInsideAFrame = false;
+        bool stepping = false;
         async Task Work()
         {
             await Task.Delay(1).ConfigureAwait(true);
             resumedOn = Environment.CurrentManagedThreadId;
-            resumedFrame = f.Runtime.Clock.FrameCount;
+            resumedInsideAFrame = stepping;
         }
         Task task = Work();
         while (!task.IsCompleted && f.Runtime.Clock.FrameCount < 10_000)
         {
             Thread.Sleep(1);
+            stepping = true;
             f.Frames();
+            stepping = false;
         }
         Assert.True(task.IsCompletedSuccessfully);
         Assert.Equal(thread, resumedOn);
-        Assert.True(resumedFrame >= 1);
+        Assert.True(resumedInsideAFrame);
     }
 }
