@@ -36,8 +36,5 @@ public struct DrawCommand
     /// <summary><see cref="DrawKind.Corners"/> only; the transform is not used then.</summary>
     public QuadCorners Corners;
 
-    /// <summary>Submission index, set while the render system sorts, so ties keep their order.</summary>
-    internal int Sequence;
-
     public static readonly Vector4 WholeSprite = new(0f, 0f, 1f, 1f);
 }

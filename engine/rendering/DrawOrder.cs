@@ -1,15 +1,23 @@
 namespace Engine.Rendering;
 
-/// <summary>Layer, then order, then submission: a total order, so an unstable sort gives a stable result.</summary>
-internal static class DrawOrder
+/// <summary>
+/// Where one command goes: its layer and order packed into one rank, and its submission index, which
+/// breaks ties, so an unstable sort of these small keys gives the stable order of the commands.
+/// </summary>
+internal readonly struct DrawOrder : IComparable<DrawOrder>
 {
-    /// <summary>Made once: sorting with it allocates nothing.</summary>
-    public static readonly Comparison<DrawCommand> Comparison = Compare;
+    private readonly ulong m_rank;
 
-    private static int Compare(DrawCommand a, DrawCommand b)
+    public DrawOrder(in DrawCommand command, int index)
     {
-        if (a.SortLayer != b.SortLayer) return a.SortLayer < b.SortLayer ? -1 : 1;
-        if (a.SortOrder != b.SortOrder) return a.SortOrder < b.SortOrder ? -1 : 1;
-        return a.Sequence.CompareTo(b.Sequence);
+        // Flipping the sign bit maps int order onto unsigned order.
+        m_rank = ((ulong)(uint)(command.SortLayer ^ int.MinValue) << 32) | (uint)(command.SortOrder ^ int.MinValue);
+        Index = index;
     }
+
+    public int Index { get; }
+
+    // Sorting by the keys' own comparison needs no comparer object and allocates nothing.
+    public int CompareTo(DrawOrder other) =>
+        m_rank != other.m_rank ? m_rank.CompareTo(other.m_rank) : Index.CompareTo(other.Index);
 }

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Engine.Core;
+using Microsoft.Xna.Framework;
 
 namespace Engine.Rendering;
 
@@ -13,6 +14,8 @@ public sealed class RenderSystem : ISubsystem<RenderSystem>
     private readonly List<Action<DrawList>> m_overlaySources = new();
     private readonly List<Camera> m_cameras = new();
     private readonly List<Renderer?> m_renderers = new();
+    private DrawOrder[] m_order = new DrawOrder[256];
+    private DrawCommand[] m_sorted = new DrawCommand[256];
     private int m_holes;
 
     private RenderSystem(Runtime runtime) => Runtime = runtime;
@@ -32,11 +35,12 @@ public sealed class RenderSystem : ISubsystem<RenderSystem>
     {
         list.Clear();
         Camera? camera = MainCamera;
+        list.View = camera?.ViewMatrix ?? Matrix.Identity;
+        list.Projection = camera?.ProjectionMatrix ?? Matrix.Identity;
+        list.ClearColor = camera?.BackgroundColor ?? Color.Black;
+        // Without a camera nothing in the world can be seen; overlays still draw.
         if (camera != null)
         {
-            list.View = camera.ViewMatrix;
-            list.Projection = camera.ProjectionMatrix;
-            list.ClearColor = camera.BackgroundColor;
             CompactRenderers();
             foreach (Renderer? renderer in m_renderers) renderer!.Emit(camera, list.World);
             Sort(list.World);
@@ -55,11 +59,20 @@ public sealed class RenderSystem : ISubsystem<RenderSystem>
         Sort(list.Overlay);
     }
 
-    private static void Sort(List<DrawCommand> commands)
+    /// <summary>Sorts small keys, then moves each command once.</summary>
+    private void Sort(List<DrawCommand> commands)
     {
         Span<DrawCommand> span = CollectionsMarshal.AsSpan(commands);
-        for (int i = 0; i < span.Length; i++) span[i].Sequence = i;
-        span.Sort(DrawOrder.Comparison);
+        if (m_order.Length < span.Length)
+        {
+            m_order = new DrawOrder[Math.Max(span.Length, m_order.Length * 2)];
+            m_sorted = new DrawCommand[m_order.Length];
+        }
+        Span<DrawOrder> order = m_order.AsSpan(0, span.Length);
+        for (int i = 0; i < span.Length; i++) order[i] = new DrawOrder(in span[i], i);
+        order.Sort();
+        for (int i = 0; i < order.Length; i++) m_sorted[i] = span[order[i].Index];
+        m_sorted.AsSpan(0, span.Length).CopyTo(span);
     }
 
     internal void Add(Camera camera) => m_cameras.Add(camera);

@@ -83,6 +83,11 @@ public class RenderSystemTests
         Assert.Equal(camera.ViewMatrix, list.View);
         Assert.Equal(camera.ProjectionMatrix, list.Projection);
         Assert.Equal(Color.Olive, list.ClearColor);
+
+        camera.Enabled = false;
+        system.Collect(list);
+        Assert.Empty(list.World);
+        Assert.Equal((Matrix.Identity, Color.Black), (list.View, list.ClearColor));
     }
 
     [Fact]
