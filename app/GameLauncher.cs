@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Engine.Core;
+using Engine.Desktop;
 using Engine.Storage;
 
 namespace App;
@@ -87,7 +88,24 @@ public static class GameLauncher
 
     private static int RunWindow(Runtime runtime, AppOptions options)
     {
-        Console.Error.WriteLine("puppet-duel: window mode is not available in this build; use --headless.");
-        return 4;
+        var hostOptions = new DesktopHostOptions
+        {
+            Title = runtime.Device.ProductName,
+            Frames = options.Frames,
+            Fps = options.Fps,
+            ScreenshotPath = options.Screenshot,
+            ScreenshotEvery = options.ScreenshotEvery,
+        };
+        try
+        {
+            DesktopHost.Run(runtime, hostOptions);
+            return 0;
+        }
+        catch (Exception e) when (runtime.Clock.FrameCount == 0)
+        {
+            // Nothing ran yet: most likely no display or no OpenGL.
+            Console.Error.WriteLine($"puppet-duel: cannot open a window ({e.Message}); use --headless where there is no display.");
+            return 4;
+        }
     }
 }

@@ -96,6 +96,7 @@ public sealed class Label : Graphic
             command.Transform = Matrix.CreateTranslation(Vector3.Transform(new Vector3(run.Origin, 0f), world));
             command.Text = run.Text;
             command.FontSize = FontSize * scale;
+            command.Bold = Bold;
             command.Color = color;
             overlay.Add(command);
         }

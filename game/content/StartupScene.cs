@@ -19,12 +19,14 @@ public static class StartupScene
         camera.Transform.LookAt(new Vector3(0f, 1.4f, 0f));
 
         var backdrop = Sprite(new SceneObject("Backdrop"), SpriteFactory.VerticalGradient(8, 128, new Color(44, 40, 62), new Color(18, 20, 32), 8f), -10);
-        backdrop.Transform.Position = new Vector3(0f, 4f, -3f);
-        backdrop.Transform.LocalScale = new Vector3(4f, 0.9f, 1f);
+        backdrop.Transform.Position = new Vector3(0f, 4f, -4f);
+        backdrop.Transform.LocalScale = new Vector3(40f, 1f, 1f);
 
-        var floor = Sprite(new SceneObject("Floor"), SpriteFactory.RoundedBox(1000, 60, 20), -5);
+        // The stage floor lies flat, so the camera sees it in perspective.
+        var floor = Sprite(new SceneObject("Floor"), SpriteFactory.RoundedBox(1400, 400, 40), -5);
         floor.Color = new Color(92, 70, 58);
-        floor.Transform.Position = new Vector3(0f, -0.3f, 0f);
+        floor.Transform.Position = new Vector3(0f, 0f, 0f);
+        floor.Transform.LocalEulerAngles = new Vector3(-90f, 0f, 0f);
 
         Puppet("Left Puppet", new Vector3(-3f, 0f, 0f), new Color(222, 214, 196), mirrored: false);
         Puppet("Right Puppet", new Vector3(3f, 0f, 0f), new Color(200, 90, 80), mirrored: true);
@@ -44,9 +46,9 @@ public static class StartupScene
         Part(root, "Right Leg", SpriteFactory.Capsule(22, 120), new Vector3(0.2f, 0.6f, 0f), 6f, color, 0);
         Part(root, "Torso", SpriteFactory.Capsule(60, 130), new Vector3(0f, 1.75f, 0f), 0f, color, 1);
         Part(root, "Back Arm", SpriteFactory.Capsule(18, 100), new Vector3(-0.35f, 1.8f, 0f), -20f, color, 0);
-        Part(root, "Throwing Arm", SpriteFactory.Capsule(18, 100), new Vector3(0.45f, 2.15f, 0f), -125f, color, 2);
+        Part(root, "Throwing Arm", SpriteFactory.Capsule(18, 100), new Vector3(0.53f, 2.57f, 0f), -50f, color, 2);
         Part(root, "Head", SpriteFactory.Circle(56), new Vector3(0f, 2.75f, 0f), 0f, color, 2);
-        Part(root, "Knife", SpriteFactory.RoundedBox(12, 60, 5), new Vector3(0.95f, 2.55f, 0f), -35f, new Color(205, 210, 220), 3);
+        Part(root, "Knife", SpriteFactory.RoundedBox(12, 60, 5), new Vector3(0.98f, 3.12f, 0f), 20f, new Color(205, 210, 220), 3);
     }
 
     private static void Part(SceneObject root, string name, Sprite sprite, Vector3 localPosition, float angle, Color color, int order)
