@@ -1,14 +1,16 @@
 using Bench.Ecs;
+using Bench.Storage;
 
-// Usage: dotnet run -c Release --project bench -- <suite> [BenchmarkDotNet options]
-string suite = args.Length > 0 ? args[0] : "";
+// One benchmark per name: dotnet run -c Release --project bench -- NAME [ARGS]
 string[] rest = args.Length > 0 ? args[1..] : [];
-switch (suite)
+switch (args.FirstOrDefault())
 {
     case "ecs":
         EcsScheduleBenchmark.Run(rest);
         return 0;
+    case "store":
+        return StoreSaveBenchmark.Run(rest);
     default:
-        Console.Error.WriteLine("usage: bench <suite> [options]; suites: ecs");
-        return 1;
+        Console.Error.WriteLine("usage: bench NAME [ARGS]; names: ecs, store [DIR]");
+        return 2;
 }

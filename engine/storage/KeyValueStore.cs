@@ -52,7 +52,8 @@ public sealed class KeyValueStore : IDisposable
             "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value";
         m_upsertKey = m_upsert.Parameters.Add("$key", SqliteType.Text);
         m_upsertKind = m_upsert.Parameters.Add("$kind", SqliteType.Text);
-        m_upsertValue = m_upsert.Parameters.Add("$value", SqliteType.Blob);
+        // Untyped: each value binds as its own storage class (integer, real, text or NULL).
+        m_upsertValue = m_upsert.Parameters.Add(new SqliteParameter { ParameterName = "$value" });
 
         m_delete = connection.CreateCommand();
         m_delete.CommandText = "DELETE FROM prefs WHERE key = $key";
