@@ -1,4 +1,5 @@
 using Bench.Ecs;
+using Bench.FrameLoop;
 using Bench.Storage;
 
 // One benchmark per name: dotnet run -c Release --project bench -- NAME [ARGS]
@@ -8,9 +9,11 @@ switch (args.FirstOrDefault())
     case "ecs":
         EcsScheduleBenchmark.Run(rest);
         return 0;
+    case "frames":
+        return FrameLoopBenchmark.Run(rest);
     case "store":
         return StoreSaveBenchmark.Run(rest);
     default:
-        Console.Error.WriteLine("usage: bench NAME [ARGS]; names: ecs, store [DIR]");
+        Console.Error.WriteLine("usage: bench NAME [ARGS]; names: ecs, frames [OBJECTS], store [DIR]");
         return 2;
 }
