@@ -272,6 +272,8 @@ public abstract class Collider2D : Behaviour
         {
             m_homeFrame = Frame2D.Of(Transform.LocalToWorld);
             m_home = m_world!.Aether.CreateBody(m_homeFrame.Position, m_homeFrame.Angle, BodyType.Static);
+            // Only bodies that ask for continuous collision are swept against the stage.
+            m_home.IgnoreCCD = true;
             m_ownsHome = true;
             CreateFixtures(m_homeFrame);
         }

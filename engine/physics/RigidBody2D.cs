@@ -131,14 +131,17 @@ public sealed class RigidBody2D : Behaviour
         }
     }
 
-    /// <summary>Sweeps fast motion against other moving bodies too, not only against still ones (thrown blades).</summary>
+    /// <summary>
+    /// Sweeps the body's motion between steps so that it cannot pass through thin colliders when fast (thrown
+    /// blades). Other bodies are moved in discrete steps, as the sweeps cost time (and memory) every step.
+    /// </summary>
     public bool ContinuousCollision
     {
         get => m_continuousCollision;
         set
         {
             m_continuousCollision = value;
-            if (AetherBody is Body body) body.IsBullet = value;
+            if (AetherBody is Body body) SetContinuous(body, value);
         }
     }
 
@@ -204,7 +207,7 @@ public sealed class RigidBody2D : Behaviour
         body.AngularDamping = m_angularDrag;
         body.IgnoreGravity = m_gravityScale != 1f;
         body.FixedRotation = m_freezeRotation;
-        body.IsBullet = m_continuousCollision;
+        SetContinuous(body, m_continuousCollision);
         body.Enabled = m_simulated;
         body.LinearVelocity = m_velocity;
         body.AngularVelocity = MathHelper.ToRadians(m_angularVelocity);
@@ -312,6 +315,16 @@ public sealed class RigidBody2D : Behaviour
             up = new Vector2(p.M22 * up.X - p.M21 * up.Y, -p.M12 * up.X + p.M11 * up.Y) / det;
         }
         return Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.Atan2(-up.X, up.Y));
+    }
+
+    /// <summary>
+    /// The engine sweeps a pair when either side asks for it, and static and kinematic bodies ask unless told
+    /// not to; so every body that should not be swept opts out (colliders standing in the world do too).
+    /// </summary>
+    private static void SetContinuous(Body body, bool continuous)
+    {
+        body.IsBullet = continuous;
+        body.IgnoreCCD = !continuous;
     }
 
     private static float WrapPi(float radians) => MathF.IEEERemainder(radians, MathF.Tau);
