@@ -11,7 +11,8 @@ namespace Engine.Physics;
 /// Transform and body: before every physics step, a body whose transform was moved, turned or rescaled since
 /// the body last wrote it (by code, by a parent moving, by instancing) is put where its transform says,
 /// keeping its velocity; after every step each moving (dynamic or kinematic, awake, simulated) body writes its
-/// position and its angle about z into its transform, parents before children. A transform with a negative
+/// position and its angle about z into its transform, parents before children (by their depth in the hierarchy
+/// when they were enabled; any tilt about x or y is dropped). A transform with a negative
 /// x-scale is mirrored: the body keeps a plain rotation and its shapes and joint anchors are baked mirrored.
 /// Angles are in degrees, angular velocities in degrees per second.
 /// </summary>
