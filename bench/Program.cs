@@ -1,6 +1,7 @@
 using Bench.Ecs;
 using Bench.FrameLoop;
 using Bench.Storage;
+using BenchmarkDotNet.Running;
 
 // One benchmark per name: dotnet run -c Release --project bench -- NAME [ARGS]
 string[] rest = args.Length > 0 ? args[1..] : [];
@@ -11,9 +12,12 @@ switch (args.FirstOrDefault())
         return 0;
     case "frames":
         return FrameLoopBenchmark.Run(rest);
+    case "physics":
+        BenchmarkRunner.Run<Bench.Physics.PhysicsStepBenchmark>(args: rest);
+        return 0;
     case "store":
         return StoreSaveBenchmark.Run(rest);
     default:
-        Console.Error.WriteLine("usage: bench NAME [ARGS]; names: ecs, frames [OBJECTS], store [DIR]");
+        Console.Error.WriteLine("usage: bench NAME [ARGS]; names: ecs, frames [OBJECTS], physics, store [DIR]");
         return 2;
 }

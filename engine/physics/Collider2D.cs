@@ -74,6 +74,7 @@ public abstract class Collider2D : Behaviour
         set
         {
             m_material = value;
+            if (!IsActiveAndEnabled) return;
             PhysicsMaterial2D material = value ?? PhysicsMaterial2D.Default;
             foreach (Fixture fixture in m_fixtures)
             {
@@ -89,7 +90,7 @@ public abstract class Collider2D : Behaviour
         get
         {
             EnsureHome();
-            return m_attached;
+            return IsActiveAndEnabled ? m_attached : null;
         }
     }
 
@@ -246,7 +247,8 @@ public abstract class Collider2D : Behaviour
     /// <summary>Has the engine look at this collider's contacts and pairs again (after the ignored pairs changed).</summary>
     internal void Refilter()
     {
-        if (m_home != null) PhysicsWorld2D.WakeTouching(m_home);
+        if (m_home == null || !IsActiveAndEnabled) return;
+        PhysicsWorld2D.WakeTouching(m_home);
         foreach (Fixture fixture in m_fixtures)
         {
             // Setting a mask flags the fixture's contacts for filtering and touches its proxies.
@@ -272,6 +274,8 @@ public abstract class Collider2D : Behaviour
         {
             m_homeFrame = Frame2D.Of(Transform.LocalToWorld);
             m_home = m_world!.Aether.CreateBody(m_homeFrame.Position, m_homeFrame.Angle, BodyType.Static);
+            // Only bodies that ask for continuous collision are swept against the stage.
+            m_home.IgnoreCCD = true;
             m_ownsHome = true;
             CreateFixtures(m_homeFrame);
         }

@@ -20,7 +20,7 @@ public sealed class PolygonCollider2D : Collider2D
         get => (Vector2[])m_points.Clone();
         set
         {
-            m_points = (Vector2[])value.Clone();
+            m_points = (Vector2[])(value ?? throw new ArgumentNullException(nameof(value))).Clone();
             Reshape();
         }
     }

@@ -11,7 +11,8 @@ namespace Engine.Physics;
 /// Transform and body: before every physics step, a body whose transform was moved, turned or rescaled since
 /// the body last wrote it (by code, by a parent moving, by instancing) is put where its transform says,
 /// keeping its velocity; after every step each moving (dynamic or kinematic, awake, simulated) body writes its
-/// position and its angle about z into its transform, parents before children. A transform with a negative
+/// position and its angle about z into its transform, parents before children (by their depth in the hierarchy
+/// when they were enabled; any tilt about x or y is dropped). A transform with a negative
 /// x-scale is mirrored: the body keeps a plain rotation and its shapes and joint anchors are baked mirrored.
 /// Angles are in degrees, angular velocities in degrees per second.
 /// </summary>
@@ -131,14 +132,17 @@ public sealed class RigidBody2D : Behaviour
         }
     }
 
-    /// <summary>Sweeps fast motion against other moving bodies too, not only against still ones (thrown blades).</summary>
+    /// <summary>
+    /// Sweeps the body's motion between steps so that it cannot pass through thin colliders when fast (thrown
+    /// blades). Other bodies are moved in discrete steps, as the sweeps cost time (and memory) every step.
+    /// </summary>
     public bool ContinuousCollision
     {
         get => m_continuousCollision;
         set
         {
             m_continuousCollision = value;
-            if (AetherBody is Body body) body.IsBullet = value;
+            if (AetherBody is Body body) SetContinuous(body, value);
         }
     }
 
@@ -204,7 +208,7 @@ public sealed class RigidBody2D : Behaviour
         body.AngularDamping = m_angularDrag;
         body.IgnoreGravity = m_gravityScale != 1f;
         body.FixedRotation = m_freezeRotation;
-        body.IsBullet = m_continuousCollision;
+        SetContinuous(body, m_continuousCollision);
         body.Enabled = m_simulated;
         body.LinearVelocity = m_velocity;
         body.AngularVelocity = MathHelper.ToRadians(m_angularVelocity);
@@ -312,6 +316,16 @@ public sealed class RigidBody2D : Behaviour
             up = new Vector2(p.M22 * up.X - p.M21 * up.Y, -p.M12 * up.X + p.M11 * up.Y) / det;
         }
         return Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.Atan2(-up.X, up.Y));
+    }
+
+    /// <summary>
+    /// The engine sweeps a pair when either side asks for it, and static and kinematic bodies ask unless told
+    /// not to; so every body that should not be swept opts out (colliders standing in the world do too).
+    /// </summary>
+    private static void SetContinuous(Body body, bool continuous)
+    {
+        body.IsBullet = continuous;
+        body.IgnoreCCD = !continuous;
     }
 
     private static float WrapPi(float radians) => MathF.IEEERemainder(radians, MathF.Tau);

@@ -8,10 +8,11 @@ namespace Engine.Physics;
 internal static class Shapes2D
 {
     private const float MinArea = 1e-8f;
+    private const float MinRadius = 1e-4f;
 
     public static void AddCircle(List<Shape> shapes, Vector2 center, float radius, float density)
     {
-        if (!(radius * radius > MinArea)) return;
+        if (!(radius > MinRadius)) return;
         shapes.Add(new CircleShape(radius, density) { Position = center });
     }
 

@@ -68,15 +68,13 @@ public class ColliderTests
     public void NegativeXScaleMirrorsTheShapesOfABody(float scaleX, bool mirroredAfterWaking)
     {
         var f = new PhysicsFixture();
-        var root = new SceneObject("rig");
-        if (!mirroredAfterWaking) root.Transform.LocalScale = new Vector3(scaleX, 1f, 1f);
-        RigidBody2D part = Box("part", Vector2.Zero, parent: root.Transform);
-        part.Transform.LocalPosition = new Vector3(1f, 0f, 0f);
+        SceneObject rig = Rig(mirroredAfterWaking ? 1f : scaleX);
+        RigidBody2D part = PartOf(rig, "part");
         part.GravityScale = 0f;
         BoxCollider2D box = part.GetComponent<BoxCollider2D>()!;
         box.Offset = new Vector2(0.5f, 0f);
         f.Steps(1);
-        if (mirroredAfterWaking) root.Transform.LocalScale = new Vector3(scaleX, 1f, 1f);
+        if (mirroredAfterWaking) Mirror(rig, scaleX);
         f.Steps(1);
 
         // The box spans local x 1..2 of the rig, mirrored to -2..-1.

@@ -69,13 +69,11 @@ public class JointTests
     public void NegativeXScaleMirrorsHingeAnchors(float scaleX, bool mirroredAfterWaking)
     {
         var f = new PhysicsFixture();
-        var root = new SceneObject("rig");
-        if (!mirroredAfterWaking) root.Transform.LocalScale = new Vector3(scaleX, 1f, 1f);
-        RigidBody2D part = Box("forearm", Vector2.Zero, parent: root.Transform);
-        part.Transform.LocalPosition = new Vector3(1f, 0f, 0f);
+        SceneObject rig = Rig(mirroredAfterWaking ? 1f : scaleX);
+        RigidBody2D part = PartOf(rig, "forearm");
         HingeJoint2D elbow = part.SceneObject.AddComponent<HingeJoint2D>();
         elbow.Anchor = new Vector2(-0.5f, 0f);
-        if (mirroredAfterWaking) root.Transform.LocalScale = new Vector3(scaleX, 1f, 1f);
+        if (mirroredAfterWaking) Mirror(rig, scaleX);
 
         f.Steps(30);
 

@@ -34,6 +34,24 @@ internal sealed class PhysicsFixture
         return obj.AddComponent<RigidBody2D>();
     }
 
+    /// <summary>The root of a rig, mirrored when <paramref name="scaleX"/> is negative.</summary>
+    public static SceneObject Rig(float scaleX)
+    {
+        var root = new SceneObject("rig");
+        Mirror(root, scaleX);
+        return root;
+    }
+
+    public static void Mirror(SceneObject rig, float scaleX) => rig.Transform.LocalScale = new Vector3(scaleX, 1f, 1f);
+
+    /// <summary>A unit box part of the rig at the rig's local point (1, 0).</summary>
+    public static RigidBody2D PartOf(SceneObject rig, string name)
+    {
+        RigidBody2D part = Box(name, Vector2.Zero, parent: rig.Transform);
+        part.Transform.LocalPosition = new Vector3(1f, 0f, 0f);
+        return part;
+    }
+
     /// <summary>A wide static collider whose top face lies at <paramref name="top"/>.</summary>
     public static BoxCollider2D Floor(float top = 0f)
     {

@@ -118,9 +118,7 @@ public class RigidBodyTests
     public void BodyUnderAMirroredParentTurnsItsTransformTheSameWay()
     {
         var f = new PhysicsFixture();
-        var root = new SceneObject("rig");
-        root.Transform.LocalScale = new Vector3(-1f, 1f, 1f);
-        RigidBody2D body = Box("part", new Vector2(1f, 0f), parent: root.Transform);
+        RigidBody2D body = PartOf(Rig(-1f), "part");
         body.GravityScale = 0f;
         body.AngularDrag = 0f;
         body.AngularVelocity = 90f;
@@ -173,6 +171,29 @@ public class RigidBodyTests
         Near(new Vector2(10f, 0.1f), copy.Position);
         Assert.Same(copy, copy.GetComponent<BoxCollider2D>()!.AttachedRigidBody);
         Assert.Empty(f.Errors);
+    }
+
+    [Fact]
+    public void InactiveCopyOfALiveBodyLeavesTheOriginalAlone()
+    {
+        var f = new PhysicsFixture();
+        Floor();
+        RigidBody2D original = Box("crate", new Vector2(0f, 0.5f));
+        f.Steps(1);
+        var shelf = new SceneObject("shelf");
+        shelf.SetActive(false);
+
+        RigidBody2D copy = SceneObject.Instantiate(original, shelf.Transform);
+        copy.Velocity = new Vector2(5f, 0f);
+        copy.Mass = 3f;
+        BoxCollider2D copyCollider = copy.GetComponent<BoxCollider2D>()!;
+        copyCollider.IsTrigger = true;
+        copyCollider.SharedMaterial = new PhysicsMaterial2D(Friction: 0f);
+        Assert.Null(copyCollider.AttachedRigidBody);
+        f.Steps(30);
+
+        Near(new Vector2(0f, 0.5f), original.Position, 0.02f);
+        Assert.Equal(RigidBody2D.DefaultMass, original.Mass);
     }
 
     [Fact]

@@ -1,0 +1,96 @@
+using System.Text.Json;
+using Microsoft.Data.Sqlite;
+
+namespace App.Tests;
+
+public class HeadlessRunTests
+{
+    [Fact]
+    public void SixHundredHeadlessFramesReportTenSimulatedSecondsAndLeaveTheStore()
+    {
+        using var dir = new TempDir();
+        int exit = AppProcess.Run(out AppProcess app, "--headless", "--frames", "600", "--report", dir["r.json"], "--data-dir", dir["data"]);
+        using (app)
+        {
+            Assert.True(exit == 0, app.Error);
+            using JsonDocument report = JsonDocument.Parse(File.ReadAllText(dir["r.json"]));
+            JsonElement root = report.RootElement;
+            Assert.Equal(600, root.GetProperty("frames").GetInt32());
+            Assert.Equal(10.0, root.GetProperty("simulatedSeconds").GetDouble(), 3);
+            Assert.Equal("LoginScene", root.GetProperty("scene").GetString());
+            Assert.Equal(0, root.GetProperty("errors").GetArrayLength());
+        }
+
+        using var db = new SqliteConnection($"Data Source={dir["data/prefs.db"]};Mode=ReadOnly");
+        db.Open();
+        using SqliteCommand schema = db.CreateCommand();
+        schema.CommandText = "SELECT sql FROM sqlite_master WHERE name = 'prefs'";
+        Assert.Contains("kind TEXT NOT NULL CHECK (kind IN ('int','float','string'))", (string)schema.ExecuteScalar()!);
+        using SqliteCommand mode = db.CreateCommand();
+        mode.CommandText = "PRAGMA journal_mode";
+        Assert.Equal("wal", (string)mode.ExecuteScalar()!);
+        Assert.True(File.Exists(dir["data/log.txt"]));
+    }
+
+    [Theory]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "many")]
+    [InlineData("--fps", "-5")]
+    [InlineData("--safe-area", "10,20")]
+    [InlineData("--safe-area", "1,2,3,x")]
+    [InlineData("--screenshot-every", "10")]
+    [InlineData("--server", "ftp://example")]
+    [InlineData("--no-such-option")]
+    [InlineData("--scene", "Nowhere")]
+    public void BadOptionsExitNonZeroWithOneLineReason(params string[] args)
+    {
+        using var dir = new TempDir();
+        string[] all = ["--headless", "--frames", "5", "--data-dir", dir["data"], .. args];
+        int exit = AppProcess.Run(out AppProcess app, all);
+        using (app)
+        {
+            Assert.NotEqual(0, exit);
+            string[] lines = app.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Single(lines);
+            Assert.StartsWith("puppet-duel: ", lines[0]);
+        }
+    }
+
+    [Fact]
+    public void SecondGameOnTheSameDataDirIsRefusedWithAHintAboutDataDir()
+    {
+        using var dir = new TempDir();
+        using var first = new AppProcess("--headless", "--fps", "60", "--data-dir", dir["data"]);
+        WaitUntil(() => first.Output.Contains("starting in headless mode"), first);
+
+        int exit = AppProcess.Run(out AppProcess second, "--headless", "--frames", "5", "--data-dir", dir["data"]);
+        using (second)
+        {
+            Assert.Equal(3, exit);
+            Assert.Contains("--data-dir", second.Error);
+        }
+    }
+
+    [Fact]
+    public void SigtermIsAQuitThatSavesAndReports()
+    {
+        using var dir = new TempDir();
+        using var app = new AppProcess("--headless", "--fps", "60", "--data-dir", dir["data"], "--report", dir["r.json"]);
+        WaitUntil(() => app.Output.Contains("starting in headless mode"), app);
+        Thread.Sleep(300);
+        app.Signal("TERM");
+        Assert.Equal(0, app.WaitForExit(30));
+        using JsonDocument report = JsonDocument.Parse(File.ReadAllText(dir["r.json"]));
+        Assert.True(report.RootElement.GetProperty("frames").GetInt32() > 0);
+    }
+
+    private static void WaitUntil(Func<bool> condition, AppProcess app)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException($"The game never started. Output:\n{app.Output}\n{app.Error}");
+            Thread.Sleep(50);
+        }
+    }
+}
