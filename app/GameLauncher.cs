@@ -26,7 +26,7 @@ public static class GameLauncher
         using (dataDir)
         {
             var runtime = new Runtime(options.Seed);
-            runtime.MakeCurrent();
+            runtime.InstallMainThreadContext();
             using var console = new TextLogSink(Console.Out);
             using var file = TextLogSink.ToFile(Path.Combine(dataDir.Path, "log.txt"));
             var errors = new CapturingLogSink(LogLevel.Error);

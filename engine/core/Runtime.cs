@@ -96,14 +96,23 @@ public sealed class Runtime
 
     public static bool HasCurrent => s_threadCurrent != null || Volatile.Read(ref s_processCurrent) != null;
 
-    /// <summary>Makes this the ambient runtime of the calling thread and installs its main-thread context there.</summary>
+    /// <summary>Makes this the ambient runtime of the calling thread (and the fallback of every other thread).</summary>
     public void MakeCurrent()
     {
         s_threadCurrent = this;
         Volatile.Write(ref s_processCurrent, this);
-        SynchronizationContext.Install();
     }
 
+    /// <summary>
+    /// Makes the calling thread this runtime's main thread for good: continuations of tasks awaited on it,
+    /// also outside a frame (start-up code), resume inside the frame loop. Hosts that own their thread call it;
+    /// otherwise the context is installed only while a frame runs, so a test runner's thread stays its own.
+    /// </summary>
+    public void InstallMainThreadContext()
+    {
+        MakeCurrent();
+        SynchronizationContext.Install();
+    }
     /// <summary>Asks the host to end the run after this frame.</summary>
     public void RequestQuit() => QuitRequested = true;
 
@@ -113,6 +122,20 @@ public sealed class Runtime
     public void Step(float frameSeconds)
     {
         if (s_threadCurrent != this) MakeCurrent();
+        System.Threading.SynchronizationContext? outer = System.Threading.SynchronizationContext.Current;
+        if (outer != SynchronizationContext) SynchronizationContext.Install();
+        try
+        {
+            RunFrame(frameSeconds);
+        }
+        finally
+        {
+            if (outer != SynchronizationContext) System.Threading.SynchronizationContext.SetSynchronizationContext(outer);
+        }
+    }
+
+    private void RunFrame(float frameSeconds)
+    {
         Clock.BeginFrame(frameSeconds);
         Input.BeginFrame();
         SynchronizationContext.Drain();

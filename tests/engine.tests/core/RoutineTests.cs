@@ -97,30 +97,38 @@ public class RoutineTests
         Assert.Equal(new[] { "opened", "inner", "inner done", "outer done" }, steps);
     }
 
+    private sealed class AsyncStarter : Behaviour
+    {
+        public Func<Task>? Work;
+        public Task? Running;
+        protected internal override void Start() => Running = Work!();
+    }
+
     [Fact]
-    public void AsyncContinuationsResumeOnTheFrameLoop()
+    public void AsyncWorkStartedByABehaviourResumesInsideTheFrameLoop()
     {
         var f = new EngineFixture();
         int thread = Environment.CurrentManagedThreadId;
         int? resumedOn = null;
         bool resumedInsideAFrame = false;
         bool stepping = false;
-        async Task Work()
+        var starter = new SceneObject("async").AddComponent<AsyncStarter>();
+        starter.Work = async () =>
         {
-            await Task.Delay(1).ConfigureAwait(true);
+            await Task.Delay(1);
             resumedOn = Environment.CurrentManagedThreadId;
             resumedInsideAFrame = stepping;
-        }
-        Task task = Work();
-        while (!task.IsCompleted && f.Runtime.Clock.FrameCount < 10_000)
+        };
+        for (int i = 0; i < 10_000 && starter.Running is not { IsCompleted: true }; i++)
         {
-            Thread.Sleep(1);
             stepping = true;
             f.Frames();
             stepping = false;
+            Thread.Sleep(1);
         }
-        Assert.True(task.IsCompletedSuccessfully);
+        Assert.True(starter.Running!.IsCompletedSuccessfully);
         Assert.Equal(thread, resumedOn);
         Assert.True(resumedInsideAFrame);
+        Assert.NotSame(f.Runtime.SynchronizationContext, SynchronizationContext.Current);
     }
 }
