@@ -12,7 +12,7 @@ internal sealed class WindowScene : IDisposable
     private readonly Process m_process;
     private readonly StringBuilder m_output = new();
 
-    public WindowScene(DisplayFixture display, string screenshot, int? frames, int? fps, int? every)
+    public WindowScene(DisplayFixture display, string screenshot, int? frames, int? fps, int? every, string scene = "stage")
     {
         string program = typeof(WindowSceneProgram).Assembly.Location;
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
@@ -21,7 +21,7 @@ internal sealed class WindowScene : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (string arg in new[] { program, screenshot, Arg(frames), Arg(fps), Arg(every) }) start.ArgumentList.Add(arg);
+        foreach (string arg in new[] { program, screenshot, Arg(frames), Arg(fps), Arg(every), scene }) start.ArgumentList.Add(arg);
         start.Environment["DISPLAY"] = display.Display;
         start.Environment["SDL_AUDIODRIVER"] = "dummy";
         m_process = Process.Start(start) ?? throw new InvalidOperationException("The window scene did not start.");

@@ -5,7 +5,7 @@ namespace Engine.Desktop.Tests;
 
 /// <summary>
 /// What the window tests launch in a child process under a display:
-/// <c>SCREENSHOT FRAMES|- FPS|- EVERY|-</c>. Prints the quit and the render figures on standard output.
+/// <c>SCREENSHOT FRAMES|- FPS|- EVERY|- [stage|widgets]</c>. Prints the quit and the render figures on standard output.
 /// </summary>
 public static class WindowSceneProgram
 {
@@ -14,7 +14,8 @@ public static class WindowSceneProgram
         var runtime = new Runtime(seed: 1);
         runtime.MakeCurrent();
         runtime.Logger.AddSink(new TextLogSink(Console.Out));
-        TestScene.Build(runtime);
+        if (args.Length > 4 && args[4] == "widgets") Engine.UI.UiTestScreen.Build();
+        else TestScene.Build(runtime);
         new SceneObject("quit reporter").AddComponent<QuitReporter>();
         RenderStats stats = DesktopHost.Run(runtime, new DesktopHostOptions
         {

@@ -1,0 +1,34 @@
+using Engine.Core;
+using Engine.UI;
+
+namespace Engine.Desktop.Tests;
+
+public class WidgetScreenTests(DisplayFixture display) : IClassFixture<DisplayFixture>
+{
+    [Fact]
+    public void WidgetScreenDrawsItsButtonsWhereTheHeadlessLayoutPutsThem()
+    {
+        string shot = Path.Combine(Path.GetTempPath(), $"widgets-{Guid.NewGuid():N}.png");
+        using (var scene = new WindowScene(display, shot, 30, null, null, "widgets"))
+        {
+            Assert.True(scene.WaitForExit() == 0, scene.Output);
+        }
+        var picture = new Screenshot(shot);
+        File.Delete(shot);
+
+        // The same screen laid out headless at the window's size tells where each button must be.
+        var runtime = new Runtime(1);
+        runtime.MakeCurrent();
+        runtime.Device.SetScreenSize(1280, 720);
+        Canvas canvas = UiTestScreen.Build();
+        new HeadlessHost(runtime).Step();
+        List<Button> buttons = canvas.SceneObject.GetComponentsInChildren<Button>();
+        Assert.NotEmpty(buttons);
+        foreach (Button button in buttons.Where(b => b.Interactable))
+        {
+            Rect rect = button.TargetGraphic!.RectTransform.GetWorldRect();
+            var edge = picture.At(rect.X + 6, rect.Center.Y);
+            Assert.True(edge.R > 180 && edge.B < 120, $"button at {rect} shows {edge}");
+        }
+    }
+}
