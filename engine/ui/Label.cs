@@ -138,7 +138,7 @@ public sealed class Label : Graphic
 
         SpriteFontBase font = Font(scale);
         float lineHeight = font.LineHeight / scale;
-        float ascent = TextMetrics.Ascent(font) / scale;
+        float ascent = Runtime.Subsystem<Fonts>().Ascent(Bold, FontSize * scale) / scale;
         BreakLines(font, scale, rect.Width);
 
         m_preferredHeight = m_lines.Count * lineHeight;

@@ -65,11 +65,10 @@ public class LabelTests
 
         DrawCommand command = Assert.Single(f.Draw().Overlay);
 
-        SpriteFontBase font = f.Runtime.Subsystem<Fonts>().Regular.GetFont(64f);
         Rect world = label.RectTransform.GetWorldRect();
         Assert.Equal(DrawKind.Text, command.Kind);
         Assert.Equal(64f, command.FontSize);
-        Assert.Equal(new Vector3(world.XMin, world.YMax - TextMetrics.Ascent(font), 0f), command.Transform.Translation);
+        Assert.Equal(new Vector3(world.XMin, world.YMax - f.Runtime.Subsystem<Fonts>().Ascent(bold: false, 64f), 0f), command.Transform.Translation);
     }
 
     [Fact]
