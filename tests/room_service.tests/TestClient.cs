@@ -35,17 +35,26 @@ internal sealed class TestClient : IAsyncDisposable
     }
 
     public RoomClient Client { get; }
+    public string GameVersion { get; init; } = "";
     public Room Room => Client.CurrentRoom ?? throw new InvalidOperationException("The client is not in a room.");
     public int Actor => Room.LocalActorNumber;
 
     public static async Task<TestClient> Connect(string url, string gameVersion, string nickName = "player")
     {
-        var client = new TestClient();
+        var client = new TestClient { GameVersion = gameVersion };
         Assert.True((await client.Client.SetNickName(nickName)).IsOk);
         RoomResult result = await client.Client.ConnectAsync(url, gameVersion);
         Assert.True(result.IsOk, result.ToString());
         await client.Next<Connected>();
         return client;
+    }
+
+    /// <summary>Runs a join or create operation that must be accepted, and waits until the client is in the room.</summary>
+    public async Task<Room> Enter(Func<RoomClient, Task<RoomResult>> operation)
+    {
+        RoomResult result = await operation(Client);
+        Assert.True(result.IsOk, result.ToString());
+        return (await Next<JoinedRoom>()).Room;
     }
 
     /// <summary>Waits for the first recorded event of type <typeparamref name="T"/> (matching <paramref name="match"/>) not handed out before.</summary>
