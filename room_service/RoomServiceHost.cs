@@ -46,6 +46,8 @@ public sealed class RoomServiceHost : IAsyncDisposable
         });
         builder.WebHost.UseUrls(url);
         builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
+        // A failed start reaches the caller as an exception (a taken address as RoomServiceBindException); no log line too.
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
         options.ConfigureLogging?.Invoke(builder.Logging);
 
         builder.Services.AddSingleton(options);
@@ -69,6 +71,8 @@ public sealed class RoomServiceHost : IAsyncDisposable
         }
         catch (Exception exception)
         {
+            // Stop what did start (the silo starts before the server binds) before letting go of it.
+            await app.StopAsync(CancellationToken.None);
             await app.DisposeAsync();
             if (exception is IOException { InnerException: AddressInUseException })
                 throw new RoomServiceBindException(url, exception);
