@@ -12,6 +12,7 @@ public interface IRoomGrain : IGrainWithStringKey
 
     Task<JoinOutcome> Join(MemberTicket member);
 
+    /// <summary>Removes the member; once this returns, no message to the member's observer is on its way.</summary>
     Task<RoomResult> Leave(int actorNumber);
 
     Task<RoomResult> SetNickName(int actorNumber, string nickName);

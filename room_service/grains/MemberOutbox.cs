@@ -13,6 +13,7 @@ internal sealed class MemberOutbox(IMemberObserver observer, ILogger logger)
     public const int MaxPending = 1024;
 
     private readonly Queue<Func<IRoomCallbacks, Task>> m_pending = new();
+    private Task? m_inFlight;
     private bool m_sending;
     private bool m_closed;
 
@@ -42,13 +43,31 @@ internal sealed class MemberOutbox(IMemberObserver observer, ILogger logger)
         m_pending.Clear();
     }
 
+    /// <summary>Closes, then waits for the call on its way, so the member's observer can be deleted safely afterwards.</summary>
+    public async Task CloseAndDrain()
+    {
+        Close();
+        if (m_inFlight is { } inFlight)
+        {
+            try
+            {
+                await inFlight;
+            }
+            catch (Exception exception)
+            {
+                logger.LogDebug(exception, "The last room message did not reach a leaving member.");
+            }
+        }
+    }
+
     private async Task Pump()
     {
         while (!m_closed && m_pending.TryDequeue(out Func<IRoomCallbacks, Task>? message))
         {
             try
             {
-                await message(observer);
+                m_inFlight = message(observer);
+                await m_inFlight;
             }
             catch (Exception exception)
             {
@@ -56,6 +75,7 @@ internal sealed class MemberOutbox(IMemberObserver observer, ILogger logger)
                 logger.LogDebug(exception, "A room message did not reach its member.");
             }
         }
+        m_inFlight = null;
         m_sending = false;
     }
 }

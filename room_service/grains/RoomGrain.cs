@@ -99,6 +99,8 @@ internal sealed class RoomGrain(
     {
         if (FindMember(actorNumber) is null)
             return NotInRoom();
+        if (m_outboxes.Remove(actorNumber, out MemberOutbox? outbox))
+            await outbox.CloseAndDrain();
         await RemoveMembers([actorNumber]);
         return RoomResult.Success;
     }

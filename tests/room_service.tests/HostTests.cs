@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using RoomProtocol;
 
 namespace RoomService.Tests;
@@ -47,6 +48,34 @@ public sealed class HostTests
         Room first = await a.Enter(client => client.JoinOrCreate());
         Room second = await b.Enter(client => client.JoinOrCreate());
         Assert.Equal(first.Name, second.Name);
+    }
+
+    [Fact]
+    public async Task ServiceStopsWithoutErrorsWhilePlayersComeAndGo()
+    {
+        var log = new ErrorLog();
+        RoomServiceHost host = await RoomServiceHost.StartAsync("http://127.0.0.1:0", new RoomServiceOptions { ConfigureLogging = logging => logging.AddProvider(log) });
+        string version = ServiceFixture.NewGameVersion();
+        var clients = new List<TestClient>();
+        for (int i = 0; i < 60; i++)
+        {
+            TestClient client = await TestClient.Connect(host.Address.ToString(), version, "p" + i);
+            await client.Enter(joining => joining.JoinOrCreate());
+            Assert.True((await client.Client.RpcAll("Hello", i)).IsOk);
+            clients.Add(client);
+        }
+        // Half leave just before the stop, half are still in their rooms when it comes.
+        foreach (TestClient client in clients.Take(30))
+            await client.DisposeAsync();
+
+        await host.DisposeAsync();
+
+        foreach (TestClient client in clients.Skip(30))
+        {
+            await client.Next<TestClient.Disconnected>();
+            await client.DisposeAsync();
+        }
+        Assert.Empty(log.Errors);
     }
 
     [Fact]
