@@ -43,11 +43,7 @@ internal static class RoomsBenchmark
         await ForAll(members, (member, i) => member.Connect(host.Address.ToString(), "p" + i));
         Report("room service: connect", count, start, null);
 
-        probe.Start(count);
-        start = Stopwatch.GetTimestamp();
-        await ForAll(members, (member, _) => member.Join(roomSize));
-        await probe.Done;
-        Report("room service: random join", count, start, probe);
+        await Measure("room service: random join", count, probe, () => ForAll(members, (member, _) => member.Join(roomSize)));
         IGrouping<string, RoomMember>[] rooms = members.GroupBy(member => member.Client.CurrentRoom!.Name).ToArray();
         Console.WriteLine($"    {rooms.Length} rooms, {rooms.Count(room => room.Count() == roomSize)} of them full");
         foreach (IGrouping<string, RoomMember> room in rooms)
@@ -57,24 +53,11 @@ internal static class RoomsBenchmark
         }
 
         long fanOut = rooms.Sum(room => (long)room.Count() * room.Count());
-        probe.Start(fanOut);
-        start = Stopwatch.GetTimestamp();
-        await ForAll(members, (member, _) => member.SetProperties());
-        await probe.Done;
-        Report("room service: player properties fan-out", fanOut, start, probe);
-
-        probe.Start(fanOut * toggles);
-        start = Stopwatch.GetTimestamp();
-        await Task.WhenAll(members.Select(member => member.ToggleReady(toggles)));
-        await probe.Done;
-        Report("room service: ready call fan-out, loaded", fanOut * toggles, start, probe);
-
+        await Measure("room service: player properties fan-out", fanOut, probe, () => ForAll(members, (member, _) => member.SetProperties()));
+        await Measure("room service: ready call fan-out, loaded", fanOut * toggles, probe,
+            () => Task.WhenAll(members.Select(member => member.Call(toggles))));
         RoomMember[] quietRoom = rooms[0].ToArray();
-        probe.Start((long)quietRoom.Length * UnloadedCalls);
-        start = Stopwatch.GetTimestamp();
-        await quietRoom[0].Call(UnloadedCalls);
-        await probe.Done;
-        Report("room service: call fan-out, one sender", (long)quietRoom.Length * UnloadedCalls, start, probe);
+        await Measure("room service: call fan-out, one sender", (long)quietRoom.Length * UnloadedCalls, probe, () => quietRoom[0].Call(UnloadedCalls));
 
         foreach (RoomMember member in members)
             await member.Client.DisposeAsync();
@@ -99,22 +82,24 @@ internal static class RoomsBenchmark
 
         IGrouping<string, EchoMember>[] groups = members.GroupBy(member => member.Group).ToArray();
         long fanOut = groups.Sum(group => (long)group.Count() * group.Count());
-        probe.Start(fanOut * toggles);
-        start = Stopwatch.GetTimestamp();
-        await Task.WhenAll(members.Select(member => member.Send(toggles)));
-        await probe.Done;
-        Report("bare SignalR: group call fan-out, loaded", fanOut * toggles, start, probe);
-
+        await Measure("bare SignalR: group call fan-out, loaded", fanOut * toggles, probe,
+            () => Task.WhenAll(members.Select(member => member.Send(toggles))));
         EchoMember[] quietGroup = groups[0].ToArray();
-        probe.Start((long)quietGroup.Length * UnloadedCalls);
-        start = Stopwatch.GetTimestamp();
-        await quietGroup[0].Send(UnloadedCalls);
-        await probe.Done;
-        Report("bare SignalR: call fan-out, one sender", (long)quietGroup.Length * UnloadedCalls, start, probe);
+        await Measure("bare SignalR: call fan-out, one sender", (long)quietGroup.Length * UnloadedCalls, probe, () => quietGroup[0].Send(UnloadedCalls));
 
         foreach (EchoMember member in members)
             await member.Connection.DisposeAsync();
         await app.StopAsync();
+    }
+
+    /// <summary>Runs one phase and reports it once <paramref name="expected"/> latencies have arrived.</summary>
+    private static async Task Measure(string phase, long expected, LatencyProbe probe, Func<Task> run)
+    {
+        probe.Start(expected);
+        long start = Stopwatch.GetTimestamp();
+        await run();
+        await probe.Done;
+        Report(phase, expected, start, probe);
     }
 
     private static Task ForAll<T>(T[] items, Func<T, int, Task> action) =>
@@ -202,9 +187,7 @@ internal static class RoomsBenchmark
                 ["t"] = Stopwatch.GetTimestamp(),
             }));
 
-        public Task ToggleReady(int toggles) => Call(toggles);
-
-        /// <summary>Sends "OnPlayerReady" <paramref name="count"/> times, each after the previous one came back.</summary>
+        /// <summary>Toggles ready through "OnPlayerReady" <paramref name="count"/> times, each call after the previous one came back.</summary>
         public async Task Call(int count)
         {
             for (int i = 0; i < count; i++)

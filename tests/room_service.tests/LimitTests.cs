@@ -91,40 +91,26 @@ public sealed class LimitTests(ServiceFixture service) : IClassFixture<ServiceFi
     [Fact]
     public async Task RoomClientRefusesTheSameRequestsBeforeSending()
     {
-        TestClient[] room = await RoomFixture.InOneRoom(service, "a");
+        await using TestRoom room = await TestRoom.Create(service, "a");
         RoomClient client = room[0].Client;
-        try
-        {
-            Assert.Equal(RoomErrorCode.InvalidNickName, (await client.SetNickName(new string('n', RoomLimits.MaxNickNameLength + 1))).Code);
-            Assert.Equal("a", client.NickName);
-            Assert.Equal(RoomErrorCode.PropertyTooLarge, (await client.SetLocalPlayerProperties(Rooms.Props(("k", new string('v', 300))))).Code);
-            Assert.Equal(RoomErrorCode.TooManyProperties, (await client.SetRoomProperties(s_tooManyProperties)).Code);
-            Assert.Equal(RoomErrorCode.TooManyRpcArgs, (await client.RpcAll("m", new RoomValue[RoomLimits.MaxRpcArgs + 1])).Code);
-            Assert.Equal(RoomErrorCode.RpcTooLarge, (await client.RpcAll("m", new string('x', RoomLimits.MaxRpcBytes))).Code);
-        }
-        finally
-        {
-            await RoomFixture.DisposeAll(room);
-        }
+        Assert.Equal(RoomErrorCode.InvalidNickName, (await client.SetNickName(new string('n', RoomLimits.MaxNickNameLength + 1))).Code);
+        Assert.Equal("a", client.NickName);
+        Assert.Equal(RoomErrorCode.PropertyTooLarge, (await client.SetLocalPlayerProperties(Rooms.Props(("k", new string('v', 300))))).Code);
+        Assert.Equal(RoomErrorCode.TooManyProperties, (await client.SetRoomProperties(s_tooManyProperties)).Code);
+        Assert.Equal(RoomErrorCode.TooManyRpcArgs, (await client.RpcAll("m", new RoomValue[RoomLimits.MaxRpcArgs + 1])).Code);
+        Assert.Equal(RoomErrorCode.RpcTooLarge, (await client.RpcAll("m", new string('x', RoomLimits.MaxRpcBytes))).Code);
     }
 
     [Fact]
     public async Task PropertiesAddUpToTheLimitAcrossUpdates()
     {
-        TestClient[] room = await RoomFixture.InOneRoom(service, "a");
+        await using TestRoom room = await TestRoom.Create(service, "a");
         RoomClient client = room[0].Client;
-        try
-        {
-            Dictionary<string, RoomValue> full = Enumerable.Range(0, RoomLimits.MaxProperties).ToDictionary(i => "k" + i, i => RoomValue.Of(i));
-            Assert.True((await client.SetLocalPlayerProperties(full)).IsOk);
+        Dictionary<string, RoomValue> full = Enumerable.Range(0, RoomLimits.MaxProperties).ToDictionary(i => "k" + i, i => RoomValue.Of(i));
+        Assert.True((await client.SetLocalPlayerProperties(full)).IsOk);
 
-            Assert.Equal(RoomErrorCode.TooManyProperties, (await client.SetLocalPlayerProperties(Rooms.Props(("one-more", 1)))).Code);
-            Assert.True((await client.SetLocalPlayerProperties(Rooms.Props(("k0", RoomValue.Null), ("one-more", 1)))).IsOk);
-        }
-        finally
-        {
-            await RoomFixture.DisposeAll(room);
-        }
+        Assert.Equal(RoomErrorCode.TooManyProperties, (await client.SetLocalPlayerProperties(Rooms.Props(("one-more", 1)))).Code);
+        Assert.True((await client.SetLocalPlayerProperties(Rooms.Props(("k0", RoomValue.Null), ("one-more", 1)))).IsOk);
     }
 
     [Fact]

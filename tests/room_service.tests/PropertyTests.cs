@@ -7,56 +7,42 @@ public sealed class PropertyTests(ServiceFixture service) : IClassFixture<Servic
     [Fact]
     public async Task PropertyChangesReachEveryMemberAndLaterJoiners()
     {
-        TestClient[] room = await RoomFixture.InOneRoom(service, "a", "b");
+        await using TestRoom room = await TestRoom.Create(service, "a", "b");
         (TestClient a, TestClient b) = (room[0], room[1]);
-        try
+        Assert.True((await a.Client.SetLocalPlayerProperties(Rooms.Props(("SelectedTeam", 1), ("SelectedWeaponType", 0)))).IsOk);
+        foreach (TestClient member in room.Members)
         {
-            Assert.True((await a.Client.SetLocalPlayerProperties(Rooms.Props(("SelectedTeam", 1), ("SelectedWeaponType", 0)))).IsOk);
-            foreach (TestClient member in room)
-            {
-                TestClient.PlayerPropertiesChanged change = await member.Next<TestClient.PlayerPropertiesChanged>();
-                Assert.Equal(a.Actor, change.Player.ActorNumber);
-                Assert.Equal(1, member.Room.GetPlayer(a.Actor)!.CustomProperties["SelectedTeam"].AsInt());
-            }
-
-            Assert.True((await b.Client.SetRoomProperties(Rooms.Props(("C1", "x")))).IsOk);
-            Assert.Equal("x", (await a.Next<TestClient.RoomPropertiesChanged>()).Changed["C1"].AsString());
-            Assert.Equal("x", a.Room.CustomProperties["C1"].AsString());
-
-            Assert.True((await a.Client.SetLocalPlayerProperties(Rooms.Props(("SelectedTeam", RoomValue.Null)))).IsOk);
-            await b.Next<TestClient.PlayerPropertiesChanged>(change => change.Changed.ContainsKey("SelectedTeam"));
-            Assert.Equal(["SelectedWeaponType"], b.Room.GetPlayer(a.Actor)!.CustomProperties.Keys);
-
-            await using TestClient late = await RoomFixture.Join(service, a, "late");
-            Assert.Equal(["SelectedWeaponType"], late.Room.GetPlayer(a.Actor)!.CustomProperties.Keys);
-            Assert.Equal("x", late.Room.CustomProperties["C1"].AsString());
+            TestClient.PlayerPropertiesChanged change = await member.Next<TestClient.PlayerPropertiesChanged>();
+            Assert.Equal(a.Actor, change.Player.ActorNumber);
+            Assert.Equal(1, member.Room.GetPlayer(a.Actor)!.CustomProperties["SelectedTeam"].AsInt());
         }
-        finally
-        {
-            await RoomFixture.DisposeAll(room);
-        }
+
+        Assert.True((await b.Client.SetRoomProperties(Rooms.Props(("C1", "x")))).IsOk);
+        Assert.Equal("x", (await a.Next<TestClient.RoomPropertiesChanged>()).Changed["C1"].AsString());
+        Assert.Equal("x", a.Room.CustomProperties["C1"].AsString());
+
+        Assert.True((await a.Client.SetLocalPlayerProperties(Rooms.Props(("SelectedTeam", RoomValue.Null)))).IsOk);
+        await b.Next<TestClient.PlayerPropertiesChanged>(change => change.Changed.ContainsKey("SelectedTeam"));
+        Assert.Equal(["SelectedWeaponType"], b.Room.GetPlayer(a.Actor)!.CustomProperties.Keys);
+
+        await using TestClient late = await TestRoom.Join(service, a, "late");
+        Assert.Equal(["SelectedWeaponType"], late.Room.GetPlayer(a.Actor)!.CustomProperties.Keys);
+        Assert.Equal("x", late.Room.CustomProperties["C1"].AsString());
     }
 
     [Fact]
     public async Task PlayerCannotChangeAnotherPlayersProperties()
     {
-        TestClient[] room = await RoomFixture.InOneRoom(service, "victim", "intruder");
+        await using TestRoom room = await TestRoom.Create(service, "victim", "intruder");
         (TestClient victim, TestClient intruder) = (room[0], room[1]);
-        try
-        {
-            RoomResult refused = await intruder.Client.SetPlayerProperties(victim.Actor, Rooms.Props(("SelectedTeam", 0)));
-            Assert.Equal(RoomErrorCode.NotYourPlayer, refused.Code);
+        RoomResult refused = await intruder.Client.SetPlayerProperties(victim.Actor, Rooms.Props(("SelectedTeam", 0)));
+        Assert.Equal(RoomErrorCode.NotYourPlayer, refused.Code);
 
-            // Room messages arrive in room order: had the intruder's change gone through, it would come first.
-            Assert.True((await victim.Client.SetLocalPlayerProperties(Rooms.Props(("own", 1)))).IsOk);
-            TestClient.PlayerPropertiesChanged first = await intruder.Next<TestClient.PlayerPropertiesChanged>();
-            Assert.Equal(["own"], first.Changed.Keys);
-            Assert.Equal(["own"], intruder.Room.GetPlayer(victim.Actor)!.CustomProperties.Keys);
-        }
-        finally
-        {
-            await RoomFixture.DisposeAll(room);
-        }
+        // Room messages arrive in room order: had the intruder's change gone through, it would come first.
+        Assert.True((await victim.Client.SetLocalPlayerProperties(Rooms.Props(("own", 1)))).IsOk);
+        TestClient.PlayerPropertiesChanged first = await intruder.Next<TestClient.PlayerPropertiesChanged>();
+        Assert.Equal(["own"], first.Changed.Keys);
+        Assert.Equal(["own"], intruder.Room.GetPlayer(victim.Actor)!.CustomProperties.Keys);
     }
 
     [Theory]
@@ -83,17 +69,10 @@ public sealed class PropertyTests(ServiceFixture service) : IClassFixture<Servic
     [Fact]
     public async Task NickNameChangeReachesEveryMember()
     {
-        TestClient[] room = await RoomFixture.InOneRoom(service, "before", "other");
-        try
-        {
-            Assert.True((await room[0].Client.SetNickName("after")).IsOk);
+        await using TestRoom room = await TestRoom.Create(service, "before", "other");
+        Assert.True((await room[0].Client.SetNickName("after")).IsOk);
 
-            Assert.Equal("after", (await room[1].Next<TestClient.PlayerNickNameChanged>()).Player.NickName);
-            Assert.Equal("after", room[1].Room.GetPlayer(room[0].Actor)!.NickName);
-        }
-        finally
-        {
-            await RoomFixture.DisposeAll(room);
-        }
+        Assert.Equal("after", (await room[1].Next<TestClient.PlayerNickNameChanged>()).Player.NickName);
+        Assert.Equal("after", room[1].Room.GetPlayer(room[0].Actor)!.NickName);
     }
 }

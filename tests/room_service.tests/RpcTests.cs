@@ -7,92 +7,64 @@ public sealed class RpcTests(ServiceFixture service) : IClassFixture<ServiceFixt
     [Fact]
     public async Task RemoteCallReachesEveryMemberWithTheServerStampedSender()
     {
-        TestClient[] room = await RoomFixture.InOneRoom(service, "a", "b");
-        try
-        {
-            TestClient sender = room[1];
-            Assert.True((await sender.Client.RpcAll("OnPlayerReady", sender.Client.UserId, true)).IsOk);
+        await using TestRoom room = await TestRoom.Create(service, "a", "b");
+        TestClient sender = room[1];
+        Assert.True((await sender.Client.RpcAll("OnPlayerReady", sender.Client.UserId, true)).IsOk);
 
-            foreach (TestClient member in room)
-            {
-                TestClient.RpcReceived call = await member.Next<TestClient.RpcReceived>();
-                Assert.Equal("OnPlayerReady", call.Method);
-                Assert.Equal(sender.Actor, call.Sender.ActorNumber);
-                Assert.Equal(sender.Client.UserId, call.Sender.UserId);
-                Assert.Equal([RoomValue.Of(sender.Client.UserId), RoomValue.Of(true)], call.Args);
-            }
-        }
-        finally
+        foreach (TestClient member in room.Members)
         {
-            await RoomFixture.DisposeAll(room);
+            TestClient.RpcReceived call = await member.Next<TestClient.RpcReceived>();
+            Assert.Equal("OnPlayerReady", call.Method);
+            Assert.Equal(sender.Actor, call.Sender.ActorNumber);
+            Assert.Equal(sender.Client.UserId, call.Sender.UserId);
+            Assert.Equal([RoomValue.Of(sender.Client.UserId), RoomValue.Of(true)], call.Args);
         }
     }
 
     [Fact]
     public async Task LateJoinerReceivesTheBufferedCallsInOrderAfterJoining()
     {
-        TestClient[] room = await RoomFixture.InOneRoom(service, "a", "b");
+        await using TestRoom room = await TestRoom.Create(service, "a", "b");
         (TestClient a, TestClient b) = (room[0], room[1]);
-        try
-        {
-            Assert.True((await a.Client.RpcAll("One", 1)).IsOk);
-            Assert.True((await a.Client.RpcAll("Two", 2)).IsOk);
-            Assert.True((await b.Client.RpcAll("Three", 3)).IsOk);
+        Assert.True((await a.Client.RpcAll("One", 1)).IsOk);
+        Assert.True((await a.Client.RpcAll("Two", 2)).IsOk);
+        Assert.True((await b.Client.RpcAll("Three", 3)).IsOk);
 
-            await using TestClient late = await RoomFixture.Join(service, a, "late");
+        await using TestClient late = await TestRoom.Join(service, a, "late");
 
-            Assert.Equal(
-                [("One", a.Actor), ("Two", a.Actor), ("Three", b.Actor)],
-                late.Events<TestClient.RpcReceived>().Select(call => (call.Method, call.Sender.ActorNumber)));
-        }
-        finally
-        {
-            await RoomFixture.DisposeAll(room);
-        }
+        Assert.Equal(
+            [("One", a.Actor), ("Two", a.Actor), ("Three", b.Actor)],
+            late.Events<TestClient.RpcReceived>().Select(call => (call.Method, call.Sender.ActorNumber)));
     }
 
     [Fact]
     public async Task BufferedCallsGoWithTheirSender()
     {
-        TestClient[] room = await RoomFixture.InOneRoom(service, "stays", "leaves");
+        await using TestRoom room = await TestRoom.Create(service, "stays", "leaves");
         (TestClient stays, TestClient leaves) = (room[0], room[1]);
-        try
-        {
-            Assert.True((await leaves.Client.RpcAll("FromLeaver")).IsOk);
-            Assert.True((await stays.Client.RpcAll("FromStayer")).IsOk);
-            Assert.True((await leaves.Client.LeaveRoom()).IsOk);
-            await stays.Next<TestClient.PlayerLeft>();
+        Assert.True((await leaves.Client.RpcAll("FromLeaver")).IsOk);
+        Assert.True((await stays.Client.RpcAll("FromStayer")).IsOk);
+        Assert.True((await leaves.Client.LeaveRoom()).IsOk);
+        await stays.Next<TestClient.PlayerLeft>();
 
-            await using TestClient late = await RoomFixture.Join(service, stays, "late");
+        await using TestClient late = await TestRoom.Join(service, stays, "late");
 
-            Assert.Equal(["FromStayer"], late.Events<TestClient.RpcReceived>().Select(call => call.Method));
-        }
-        finally
-        {
-            await RoomFixture.DisposeAll(room);
-        }
+        Assert.Equal(["FromStayer"], late.Events<TestClient.RpcReceived>().Select(call => call.Method));
     }
 
     [Fact]
     public async Task EveryKindOfValueTravelsUnchanged()
     {
-        TestClient[] room = await RoomFixture.InOneRoom(service, "a", "b");
-        try
-        {
-            RoomValue[] args =
-            [
-                RoomValue.Null, 7, 1L << 40, 1.5f, Math.PI, false, "tëxt 'quoted'",
-                new[] { 1, -2, int.MaxValue }, new[] { "", "x", "yz" }, Array.Empty<int>(),
-            ];
-            Assert.True((await room[0].Client.RpcAll("Values", args)).IsOk);
+        await using TestRoom room = await TestRoom.Create(service, "a", "b");
+        RoomValue[] args =
+        [
+            RoomValue.Null, 7, 1L << 40, 1.5f, Math.PI, false, "tëxt 'quoted'",
+            new[] { 1, -2, int.MaxValue }, new[] { "", "x", "yz" }, Array.Empty<int>(),
+        ];
+        Assert.True((await room[0].Client.RpcAll("Values", args)).IsOk);
 
-            TestClient.RpcReceived call = await room[1].Next<TestClient.RpcReceived>();
-            Assert.Equal(args, call.Args);
-            Assert.Equal(args.Select(arg => arg.Kind), call.Args.Select(arg => arg.Kind));
-        }
-        finally
-        {
-            await RoomFixture.DisposeAll(room);
-        }
+        TestClient.RpcReceived call = await room[1].Next<TestClient.RpcReceived>();
+        Assert.Equal(args, call.Args);
+        Assert.Equal(args.Select(arg => arg.Kind), call.Args.Select(arg => arg.Kind));
     }
 }
