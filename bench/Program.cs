@@ -1,5 +1,6 @@
 using Bench.Ecs;
 using Bench.FrameLoop;
+using Bench.Rooms;
 using Bench.Storage;
 using BenchmarkDotNet.Running;
 
@@ -15,9 +16,11 @@ switch (args.FirstOrDefault())
     case "physics":
         BenchmarkRunner.Run<Bench.Physics.PhysicsStepBenchmark>(args: rest);
         return 0;
+    case "rooms":
+        return await RoomsBenchmark.Run(rest);
     case "store":
         return StoreSaveBenchmark.Run(rest);
     default:
-        Console.Error.WriteLine("usage: bench NAME [ARGS]; names: ecs, frames [OBJECTS], physics, store [DIR]");
+        Console.Error.WriteLine("usage: bench NAME [ARGS]; names: ecs, frames [OBJECTS], physics, rooms, store [DIR]");
         return 2;
 }

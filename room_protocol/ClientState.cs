@@ -1,0 +1,8 @@
+namespace RoomProtocol;
+
+public enum ClientState
+{
+    Disconnected,
+    Connecting,
+    Connected,
+}

@@ -1,0 +1,43 @@
+namespace RoomProtocol;
+
+/// <summary>Why the room service refused an operation. The numbers are stable: clients may show or log them.</summary>
+[Orleans.GenerateSerializer]
+public enum RoomErrorCode
+{
+    Ok = 0,
+
+    // Connection
+    NotConnected = 1001,
+    AlreadyConnected = 1002,
+    HelloRequired = 1003,
+    InvalidGameVersion = 1004,
+    RateLimited = 1005,
+    ServerError = 1006,
+
+    // Rooms and matchmaking
+    NotInRoom = 2001,
+    AlreadyInRoom = 2002,
+    RoomNotFound = 2003,
+    RoomFull = 2004,
+    RoomClosed = 2005,
+    RoomExists = 2006,
+    NoMatchFound = 2007,
+    InvalidFilter = 2008,
+    InvalidRoomOptions = 2009,
+    InvalidName = 2010,
+
+    // Rights
+    NotMasterClient = 3001,
+    NotYourPlayer = 3002,
+    PlayerNotFound = 3003,
+
+    // Limits
+    InvalidNickName = 4001,
+    InvalidProperties = 4002,
+    TooManyProperties = 4003,
+    PropertyTooLarge = 4004,
+    InvalidRpc = 4005,
+    TooManyRpcArgs = 4006,
+    RpcTooLarge = 4007,
+    RpcBufferFull = 4008,
+}

@@ -1,0 +1,124 @@
+using System.Net;
+using System.Net.Sockets;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Connections;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.SignalR;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Orleans.Configuration;
+using Orleans.Storage;
+using RoomProtocol;
+using RoomService.Hub;
+using StackExchange.Redis;
+
+namespace RoomService;
+
+/// <summary>
+/// A running room service node: the SignalR hub at <see cref="IRoomHub.Path"/> and the Orleans silo holding rooms
+/// and lobbies, in this process. Dispose to stop it.
+/// </summary>
+public sealed class RoomServiceHost : IAsyncDisposable
+{
+    internal const string StorageName = "rooms";
+
+    private readonly WebApplication m_app;
+
+    private RoomServiceHost(WebApplication app, Uri address)
+    {
+        m_app = app;
+        Address = address;
+    }
+
+    /// <summary>The address the service listens on, with the real port when it was started on port 0.</summary>
+    public Uri Address { get; }
+
+    /// <summary>Starts a node listening on <paramref name="url"/> (for example "http://127.0.0.1:0").</summary>
+    /// <exception cref="RoomServiceBindException">Another process listens on that address already.</exception>
+    public static async Task<RoomServiceHost> StartAsync(string url, RoomServiceOptions? options = null, CancellationToken cancellationToken = default)
+    {
+        options ??= new RoomServiceOptions();
+        WebApplicationBuilder builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            ApplicationName = typeof(RoomServiceHost).Assembly.GetName().Name,
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        builder.WebHost.UseUrls(url);
+        builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
+        // A failed start reaches the caller as an exception (a taken address as RoomServiceBindException); no log line too.
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
+        options.ConfigureLogging?.Invoke(builder.Logging);
+
+        builder.Services.AddSingleton(options);
+        builder.Services.AddSingleton<SessionRegistry>();
+        builder.Services.AddHostedService<LostNodeWatcher>();
+        // Observer references are stored with the rooms; the Orleans serializer keeps them intact.
+        builder.Services.AddSingleton<IGrainStorageSerializer, OrleansGrainStorageSerializer>();
+        builder.Services.AddSignalR(hub =>
+        {
+            hub.MaximumReceiveMessageSize = RoomLimits.MaxMessageBytes;
+            hub.MaximumParallelInvocationsPerClient = 1;
+            hub.AddFilter<RoomHubFilter>();
+        });
+        builder.UseOrleans(silo => ConfigureSilo(silo, options));
+
+        WebApplication app = builder.Build();
+        app.MapHub<RoomHub>(IRoomHub.Path);
+        try
+        {
+            await app.StartAsync(cancellationToken);
+        }
+        catch (Exception exception)
+        {
+            // Stop what did start (the silo starts before the server binds) before letting go of it.
+            await app.StopAsync(CancellationToken.None);
+            await app.DisposeAsync();
+            if (exception is IOException { InnerException: AddressInUseException })
+                throw new RoomServiceBindException(url, exception);
+            throw;
+        }
+        return new RoomServiceHost(app, new Uri(app.Urls.First()));
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await m_app.StopAsync();
+        await m_app.DisposeAsync();
+    }
+
+    private static void ConfigureSilo(ISiloBuilder silo, RoomServiceOptions options)
+    {
+        silo.Configure<SiloMessagingOptions>(messaging => messaging.ResponseTimeout = TimeSpan.FromSeconds(10));
+        if (options.ClusterRedis is null)
+        {
+            IPAddress address = options.AdvertisedAddress ?? IPAddress.Loopback;
+            int port = options.SiloPort != 0 ? options.SiloPort : FreePort(address);
+            silo.UseLocalhostClustering(siloPort: port, gatewayPort: 0, primarySiloEndpoint: new IPEndPoint(address, port),
+                serviceId: options.ServiceId, clusterId: options.ClusterId);
+            silo.ConfigureEndpoints(address, port, 0);
+            silo.AddMemoryGrainStorage(StorageName);
+            return;
+        }
+
+        silo.Configure<ClusterOptions>(cluster =>
+        {
+            cluster.ClusterId = options.ClusterId;
+            cluster.ServiceId = options.ServiceId;
+        });
+        silo.Configure<ClusterMembershipOptions>(membership => membership.ProbeTimeout = options.NodeProbeTimeout);
+        if (options.AdvertisedAddress is { } advertised)
+            silo.ConfigureEndpoints(advertised, options.SiloPort != 0 ? options.SiloPort : FreePort(advertised), 0, listenOnAnyHostAddress: true);
+        else
+            silo.ConfigureEndpoints(Dns.GetHostName(), options.SiloPort != 0 ? options.SiloPort : FreePort(IPAddress.Any), 0, listenOnAnyHostAddress: true);
+        silo.UseRedisClustering(redis => redis.ConfigurationOptions = ConfigurationOptions.Parse(options.ClusterRedis));
+        silo.AddRedisGrainStorage(StorageName, redis => redis.ConfigurationOptions = ConfigurationOptions.Parse(options.ClusterRedis));
+    }
+
+    private static int FreePort(IPAddress address)
+    {
+        using var listener = new TcpListener(address, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+}

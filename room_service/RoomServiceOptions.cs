@@ -1,0 +1,40 @@
+using System.Net;
+using Microsoft.Extensions.Logging;
+
+namespace RoomService;
+
+/// <summary>How a room service node runs. The defaults make a single node with its state in memory.</summary>
+public sealed record RoomServiceOptions
+{
+    /// <summary>
+    /// "HOST:PORT" of a Redis server: the node joins the cluster whose membership is kept there and keeps room and
+    /// lobby state there. Null: a single node on its own, state in memory.
+    /// </summary>
+    public string? ClusterRedis { get; init; }
+
+    /// <summary>Nodes with the same cluster id (and Redis) form one cluster.</summary>
+    public string ClusterId { get; init; } = "puppet-duel";
+
+    /// <summary>Names the stored state: nodes of one service id share rooms and lobbies.</summary>
+    public string ServiceId { get; init; } = "puppet-duel-rooms";
+
+    /// <summary>Port for node-to-node traffic; 0 picks a free one.</summary>
+    public int SiloPort { get; init; }
+
+    /// <summary>Address other nodes reach this one at; null: loopback for a single node, this machine's host name in a cluster.</summary>
+    public IPAddress? AdvertisedAddress { get; init; }
+
+    /// <summary>Sustained requests per second one connection may make; requests beyond are refused with RateLimited.</summary>
+    public double RateLimitPerSecond { get; init; } = 50;
+
+    /// <summary>Requests one connection may make in a burst above the sustained rate.</summary>
+    public int RateLimitBurst { get; init; } = 100;
+
+    /// <summary>How long a node may miss a liveness probe; a few missed probes and the cluster declares it dead.</summary>
+    public TimeSpan NodeProbeTimeout { get; init; } = TimeSpan.FromSeconds(5);
+
+    public LogLevel MinimumLogLevel { get; init; } = LogLevel.Warning;
+
+    /// <summary>Further logging set-up, for example to route the service's log into a host's own logger.</summary>
+    public Action<ILoggingBuilder>? ConfigureLogging { get; init; }
+}

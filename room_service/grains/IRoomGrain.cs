@@ -1,0 +1,32 @@
+using RoomProtocol;
+
+namespace RoomService.Grains;
+
+/// <summary>
+/// One room, keyed by <see cref="GrainKeys.Room"/>. Members are named by actor number, which only the node holding
+/// the member's connection passes in; the grain checks membership and master rights on every call.
+/// </summary>
+public interface IRoomGrain : IGrainWithStringKey
+{
+    Task<JoinOutcome> Create(string lobby, RoomOptions options, MemberTicket creator);
+
+    Task<JoinOutcome> Join(MemberTicket member);
+
+    /// <summary>Removes the member; once this returns, no message to the member's observer is on its way.</summary>
+    Task<RoomResult> Leave(int actorNumber);
+
+    Task<RoomResult> SetNickName(int actorNumber, string nickName);
+
+    Task<RoomResult> SetRoomProperties(int actorNumber, IReadOnlyDictionary<string, RoomValue> properties);
+
+    Task<RoomResult> SetPlayerProperties(int actorNumber, int targetActorNumber, IReadOnlyDictionary<string, RoomValue> properties);
+
+    Task<RoomResult> Close(int actorNumber);
+
+    Task<RoomResult> Rpc(int actorNumber, string method, IReadOnlyList<RoomValue> args);
+
+    Task<RoomResult> LoadLevel(int actorNumber, string levelName);
+
+    /// <summary>Removes the members whose node the cluster has declared dead.</summary>
+    Task PruneLostMembers();
+}
