@@ -6,7 +6,8 @@ namespace Engine.Core;
 
 /// <summary>
 /// After a tree is copied, points the copy's references to objects, transforms and behaviours of the
-/// original tree at their copies. Lists and arrays are copied too, so the copy never shares them.
+/// original tree at their copies. Lists and arrays are copied too, and so are plain data classes marked
+/// <see cref="CopyOnInstantiateAttribute"/> (a rig's record of its parts), so the copy never shares them.
 /// </summary>
 internal static class ReferenceRemapper
 {
@@ -27,6 +28,14 @@ internal static class ReferenceRemapper
     private static object? RemapValue(object value, Dictionary<object, object> map)
     {
         if (map.TryGetValue(value, out object? mapped)) return mapped;
+        if (IsCopiedData(value.GetType()))
+        {
+            // Mapped before its fields are walked, so records that point at each other stay one copy each.
+            object copy = s_memberwiseClone(value);
+            map[value] = copy;
+            Remap(value, copy, map);
+            return copy;
+        }
         switch (value)
         {
             case Array array when !array.GetType().GetElementType()!.IsValueType:
@@ -51,6 +60,14 @@ internal static class ReferenceRemapper
                 return value;
         }
     }
+
+    private static readonly Func<object, object> s_memberwiseClone =
+        typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!.CreateDelegate<Func<object, object>>();
+
+    private static bool IsCopiedData(Type type) =>
+        s_copiedData.GetOrAdd(type, static t => t.IsClass && t.IsDefined(typeof(CopyOnInstantiateAttribute), inherit: false));
+
+    private static readonly ConcurrentDictionary<Type, bool> s_copiedData = new();
 
     /// <summary>Fields declared below the engine's base classes; the bases keep their own bookkeeping.</summary>
     private static FieldInfo[] FieldsOf(Type type) => s_fields.GetOrAdd(type, static t =>

@@ -501,7 +501,7 @@ public sealed class Runtime
         {
             var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
             SceneObject copy = CopyTree(original, map);
-            foreach ((object from, object to) in map) ReferenceRemapper.Remap(from, to, map);
+            foreach ((object from, object to) in map.ToArray()) ReferenceRemapper.Remap(from, to, map);
 
             if (parent != null) Reparent(copy, parent);
             else

@@ -5,6 +5,43 @@ namespace Engine.Tests.Core;
 
 public class TemplateTests
 {
+    [CopyOnInstantiate]
+    private sealed class Parts
+    {
+        public Transform? Hand;
+        public Parts? Self;
+    }
+
+    private sealed class Rig : Behaviour
+    {
+        public Parts Record = new();
+        public Parts? SameRecord;
+        public Random? Dice;
+    }
+
+    [Fact]
+    public void CopyGetsItsOwnDataRecordsPointingIntoTheCopy()
+    {
+        var f = new EngineFixture();
+        var template = SceneObject.CreateTemplate("fighter");
+        var hand = SceneObject.CreateTemplate("hand");
+        hand.Transform.SetParent(template.Transform);
+        var rig = template.AddComponent<Rig>();
+        rig.Record.Hand = hand.Transform;
+        rig.Record.Self = rig.Record;
+        rig.SameRecord = rig.Record;
+        rig.Dice = new Random(3);
+
+        var copy = SceneObject.Instantiate(rig);
+
+        Assert.NotSame(rig.Record, copy.Record);
+        Assert.Same(copy.Transform.GetChild(0), copy.Record.Hand);
+        Assert.Same(copy.Record, copy.Record.Self);
+        Assert.Same(copy.Record, copy.SameRecord);
+        Assert.Same(hand.Transform, rig.Record.Hand);
+        Assert.Same(rig.Dice, copy.Dice);
+    }
+
     private sealed class Link : Behaviour
     {
         public Transform? Target;
