@@ -1,0 +1,22 @@
+namespace Game;
+
+/// <summary>Damage summed into one floating number over a short batch.</summary>
+public struct CDamageNumbersUi
+{
+    public float batchTimerInterval;
+    public float batchTimerLeft;
+    public int damageValue;
+
+    public void Reset(float batchInterval)
+    {
+        batchTimerInterval = batchInterval;
+        batchTimerLeft = 0f;
+        damageValue = 0;
+    }
+
+    public void OnDamage(int damage)
+    {
+        if (damage > 0 && damageValue == 0) batchTimerLeft = batchTimerInterval;
+        damageValue += damage;
+    }
+}
