@@ -5,6 +5,6 @@ namespace Game;
 
 /// <summary>
 /// A 3D contact that began, as seen by one of its parties. The engine has no 3D physics; a 3D bridge
-/// hands these to the 3D contact sender.
+/// hands these to <see cref="EcsOnContactBeginSender.OnContactBegin3D"/>.
 /// </summary>
 public readonly record struct Contact3D(SceneObject OtherCollider, SceneObject? OtherRigidBody, Vector3 Point, Vector3 Normal);
