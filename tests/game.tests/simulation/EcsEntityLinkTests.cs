@@ -95,6 +95,23 @@ public sealed class EcsEntityLinkTests : IDisposable
     }
 
     [Fact]
+    public void UnbindingLeavesTheEntityAndRemovesTheSceneObject()
+    {
+        var obj = new SceneObject("fighter");
+        EcsEntity entity = m_world.NewEntity();
+        EcsEntityLink link = obj.GetEcsEntityLink();
+        link.entity = entity;
+        m_f.Frames(1);
+
+        link.entity = EcsEntity.Null;
+        m_f.Frames(1);
+
+        Assert.True(obj.IsDestroyed);
+        Assert.True(entity.IsAlive);
+        Assert.Null(entity.Get<CViewObject>().transform);
+    }
+
+    [Fact]
     public void LookupsCreateALinkOnlyWhenAsked()
     {
         var obj = new SceneObject("stage");
