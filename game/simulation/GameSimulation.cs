@@ -1,0 +1,101 @@
+using Engine.Core;
+using Engine.Ecs;
+
+namespace Game;
+
+/// <summary>
+/// The match: one pass of the game's systems per rendered frame, in a fixed order, with the removal
+/// points of one-frame events and event queues between them.
+/// </summary>
+public class GameSimulation : EcsSimulationHolderBase, IGameplayCallbacks
+{
+    private SimulationConfig m_simulationConfig = new();
+    private LevelSetup m_levelSetup = new();
+    private InterfaceLinking m_interface = new();
+    private GameRuntimeOptions? m_runtimeOptions;
+
+    /// <summary>When true the match begins behind the pre-fight play button. Read when the holder starts.</summary>
+    public bool startPaused { get; set; }
+
+    public LevelSetup levelSetup => m_levelSetup;
+
+    public SimulationConfig simulationConfig => m_simulationConfig;
+
+    /// <summary>The scene builder's links to tuning, stage and interface; set before the holder starts.</summary>
+    public void SetLinks(SimulationConfig simulationConfig, LevelSetup levelSetup, InterfaceLinking interfaceLinking)
+    {
+        m_simulationConfig = simulationConfig;
+        m_levelSetup = levelSetup;
+        m_interface = interfaceLinking;
+    }
+
+    /// <summary>Restarts the match by loading the active scene again.</summary>
+    public void OnPlayerDied()
+    {
+        Scene? active = Runtime.Scenes.ActiveScene;
+        if (active == null)
+        {
+            Runtime.Logger.Error("No active scene to reload after a player died.");
+            return;
+        }
+        Runtime.Scenes.LoadSceneAsync(active.BuildIndex);
+    }
+
+    /// <summary>
+    /// The pass in its fixed order; the numbers are the positions in the pass. Removal points at the
+    /// start drop requests nobody handles; the ones at the end come after every reader of their events.
+    /// </summary>
+    protected override void SetupUpdateSystems(EcsSystems updateSystems)
+    {
+        // 1 SGamePaused, only when startPaused.
+        updateSystems
+            .OneFrame<CEventQueue<OnDealDamage>>() // 2
+            .OneFrame<CEventQueue<OnProvideHealth>>() // 3
+            // 4 SInitPlayers
+            // 5 SMarionette
+            // 6 SLocalPlayerMovementControls
+            // 7 SBots
+            // 8 SHandsMovements
+            // 9 SThrowWeapon
+            // 10 SWeaponHits
+            // 11 SFadingWeapons
+            // 12 SUpdateHealthBars
+            // 13 SResultScreen
+            // 14 SJoystickVisibility
+            .Add(new SDestroyAfter()) // 15
+            .Add(new SDestroyCompositeEntity()) // 16
+            .Add(new SDestroyEntities()) // 17
+            .OneFrame<CEventQueue<OnContactBegin2D>>() // 18
+            .OneFrame<CEventQueue<OnKilledOtherPlayer>>() // 19
+            .OneFrame<CEventQueue<OnAfterDamageReceived>>() // 20
+            .OneFrame<CEventQueue<OnAfterHealingReceived>>() // 21
+            .OneFrame<OnWeaponAiming>() // 22
+            .OneFrame<OnWeaponThrown>() // 23
+            .OneFrame<OnWeaponThrowCancelled>() // 24
+            .OneFrame<OnPerformWeaponThrow>(); // 25
+    }
+
+    /// <summary>The physics-step list stays empty: the match reacts to physics through queued contacts.</summary>
+    protected override void SetupFixedUpdateSystems(EcsSystems fixedUpdateSystems)
+    {
+    }
+
+    protected override void InjectSystemsData(EcsSystems systems)
+    {
+        systems
+            .Inject(m_levelSetup)
+            .Inject(m_simulationConfig)
+            .Inject(m_interface)
+            .Inject(m_runtimeOptions ??= RuntimeOptions())
+            .Inject(this, typeof(IGameplayCallbacks));
+    }
+
+    private GameRuntimeOptions RuntimeOptions()
+    {
+        GameRuntimeOptions? options = Services.Get<GameRuntimeOptions>();
+        if (options != null) return options;
+        // Start-up registers the options; a match scene opened without it still runs.
+        Runtime.Logger.Warning("GameRuntimeOptions are not registered in Services; the match uses fresh ones.");
+        return new GameRuntimeOptions();
+    }
+}

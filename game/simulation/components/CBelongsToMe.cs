@@ -1,0 +1,6 @@
+namespace Game;
+
+/// <summary>Marks every player entity.</summary>
+public struct CBelongsToMe
+{
+}

@@ -1,0 +1,6 @@
+namespace Game;
+
+/// <summary>Destroy this entity in the current pass of the schedule.</summary>
+public struct CDestroy
+{
+}

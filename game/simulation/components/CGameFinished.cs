@@ -1,0 +1,6 @@
+namespace Game;
+
+/// <summary>A winner has been announced.</summary>
+public struct CGameFinished
+{
+}

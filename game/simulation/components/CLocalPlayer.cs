@@ -1,0 +1,6 @@
+namespace Game;
+
+/// <summary>Marks the fighter steered by this device's touch input.</summary>
+public struct CLocalPlayer
+{
+}
