@@ -38,6 +38,7 @@ public static class GameLauncher
             runtime.Store = store;
             runtime.Quitting += store.Save;
             runtime.Device.DeviceId = DeviceInfo.LoadOrCreateDeviceId(dataDir.Path);
+            runtime.Subsystem<Engine.Audio.AudioSystem>().Muted = options.Mute;
             if (options.SafeArea is var (left, right, bottom, top)) runtime.Device.SetSafeAreaInsets(left, right, bottom, top);
 
             Game.GameScenes.Register(runtime.Scenes);

@@ -1,3 +1,4 @@
+using Engine.Audio;
 using System.Diagnostics;
 using Engine.Core;
 using Engine.Rendering;
@@ -25,6 +26,7 @@ internal sealed class HostGame : Game
     private RenderSystem m_renderSystem = null!;
     private DrawListRenderer m_renderer = null!;
     private Screenshots? m_screenshots;
+    private SoundOutput? m_sound;
     private long m_lastFrameTicks;
     private long m_nextFrameTicks;
     private volatile bool m_signalled;
@@ -73,6 +75,12 @@ internal sealed class HostGame : Game
         m_renderSystem = m_runtime.Subsystem<RenderSystem>();
         m_renderer = new DrawListRenderer(GraphicsDevice, m_runtime.Subsystem<Fonts>());
         if (m_options.ScreenshotPath != null) m_screenshots = new Screenshots(GraphicsDevice, m_options.ScreenshotPath);
+        AudioSystem audio = m_runtime.Subsystem<AudioSystem>();
+        if (!audio.Muted)
+        {
+            m_sound = new SoundOutput(m_runtime.Logger);
+            audio.Output = m_sound.Play;
+        }
         UpdateScreenSize();
         m_wallClock.Start();
         m_nextFrameTicks = m_wallClock.ElapsedTicks;
@@ -218,6 +226,8 @@ internal sealed class HostGame : Game
         {
             m_screenshots?.Dispose();
             m_renderer?.Dispose();
+            m_runtime.Subsystem<AudioSystem>().Output = null;
+            m_sound?.Dispose();
         }
         base.Dispose(disposing);
     }

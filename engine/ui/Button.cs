@@ -1,3 +1,5 @@
+using Engine.Audio;
+
 namespace Engine.UI;
 
 /// <summary>A push button: reports a click when a pointer is pressed and released on it while it is interactable.</summary>
@@ -7,6 +9,8 @@ public class Button : Selectable, IPointerClickHandler
 
     public virtual void OnPointerClick(PointerEventData eventData)
     {
-        if (IsActiveAndEnabled && IsInteractable()) Clicked?.Invoke();
+        if (!IsActiveAndEnabled || !IsInteractable()) return;
+        Runtime.Subsystem<AudioSystem>().Play(SoundSynth.Click);
+        Clicked?.Invoke();
     }
 }

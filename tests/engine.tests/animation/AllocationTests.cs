@@ -26,13 +26,14 @@ public class AllocationTests
         f.Frames(2);
         TweenSystem tweens = f.Runtime.Subsystem<TweenSystem>();
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++)
+        long allocated = AllocationProbe.FewestBytes(() =>
         {
-            player.Update();
-            tweens.Step();
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            for (int i = 0; i < 1000; i++)
+            {
+                player.Update();
+                tweens.Step();
+            }
+        });
 
         Assert.Equal(0, allocated);
         Assert.True(events > 100);

@@ -159,9 +159,10 @@ public class EcsSystemsTests
         m_systems.Init();
         for (int i = 0; i < 10; i++) m_systems.Run();
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) m_systems.Run();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = AllocationProbe.FewestBytes(() =>
+        {
+            for (int i = 0; i < 100; i++) m_systems.Run();
+        });
 
         Assert.Equal(0, allocated);
     }

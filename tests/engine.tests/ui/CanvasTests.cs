@@ -199,17 +199,14 @@ public class CanvasTests
 
         // The runtime's own one-off work (type loading while methods are recompiled) can land in any
         // window; an allocation made every frame lands in all of them.
-        long fewest = long.MaxValue;
-        for (int window = 0; window < 20 && fewest > 0; window++)
+        long fewest = AllocationProbe.FewestBytes(() =>
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < 10; i++)
             {
                 f.Frames();
                 render.Collect(list);
             }
-            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
+        }, rounds: 20);
 
         Assert.Equal(0, fewest);
         Assert.NotEmpty(list.Overlay);

@@ -1,0 +1,3 @@
+namespace Engine.Audio;
+
+public readonly record struct SoundRequest(SoundClip Clip, float Volume, float Pitch);
