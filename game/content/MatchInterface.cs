@@ -52,10 +52,10 @@ public static class MatchInterface
 
         RectTransform joysticks = UiFactory.CreateRect("Joysticks", root);
         joysticks.Stretch();
-        links.movementJoystick = Joystick(joysticks, "Movement Joystick", "MOVE", rightSide: false);
-        Joystick throwing = Joystick(joysticks, "Throwing Joystick", "THROW", rightSide: true);
+        links.movementJoystick = Stick(joysticks, "Movement Joystick", "MOVE", rightSide: false);
+        Joystick throwing = Stick(joysticks, "Throwing Joystick", "THROW", rightSide: true);
         links.joystick = JoystickVisibility(joysticks);
-        links.aimingIndicator = AimingIndicator(throwing, config, aimingOrigin);
+        links.aimingIndicator = Indicator(throwing, config, aimingOrigin);
 
         links.preFightPlayButton = PlayButton(root);
         links.resultScreen = ResultPanel(root);
@@ -86,7 +86,7 @@ public static class MatchInterface
         return frame.SceneObject.AddComponent(new HealthBarController(fill, playerName));
     }
 
-    private static Joystick Joystick(RectTransform holder, string name, string caption, bool rightSide)
+    private static Joystick Stick(RectTransform holder, string name, string caption, bool rightSide)
     {
         Joystick joystick = UiFactory.CreateJoystick(holder, JoystickDiameter, name);
         float side = rightSide ? 1f : 0f;
@@ -123,7 +123,7 @@ public static class MatchInterface
         return holder.SceneObject.AddComponent(new JoystickVisibilityController(animation, appear, disappear));
     }
 
-    private static AimingIndicator AimingIndicator(Joystick throwing, SimulationConfig config, Transform origin)
+    private static AimingIndicator Indicator(Joystick throwing, SimulationConfig config, Transform origin)
     {
         var indicator = new SceneObject("Aiming Indicator");
         SceneObject dots = Child(indicator, "Trajectory");

@@ -1,5 +1,6 @@
 using Engine.Core;
 using Engine.Ecs;
+using Engine.Physics;
 using Engine.Rendering;
 using Engine.UI;
 using Microsoft.Xna.Framework;
@@ -41,7 +42,8 @@ public sealed class SFloatingUi : IEcsRunSystem
         ref CFloatingUi ui = ref entity.Get<CFloatingUi>();
         ui.container = piece;
         // Without an origin the piece, and with it the entity, would be dropped as orphaned.
-        ui.originTransform = player.playerController.IsAlive() ? player.playerController.physics.body?.Transform! : null!;
+        RigidBody2D? torso = player.playerController.IsAlive() ? player.playerController.physics.body : null;
+        ui.originTransform = torso.IsAlive() ? torso!.Transform : null!;
     }
 
     /// <summary>
