@@ -92,4 +92,16 @@ public sealed class SlowMotionTests : IDisposable
 
         Assert.Equal(1f, m_f.Clock.TimeScale);
     }
+
+    [Fact]
+    public void WithoutAnAuthoredCurveTheClockKeepsItsPace()
+    {
+        m_f.Config.general.slowMotionCurve = null;
+        m_f.HitAtNextPass(m_bot, 10f);
+
+        m_f.Frames(10);
+
+        Assert.Equal(1f, m_f.Clock.TimeScale);
+        Assert.Empty(m_f.Log.Messages(LogLevel.Error));
+    }
 }
