@@ -47,7 +47,7 @@ public class GameSimulation : EcsSimulationHolderBase, IGameplayCallbacks
     /// </summary>
     protected override void SetupUpdateSystems(EcsSystems updateSystems)
     {
-        // 1 SGamePaused, only when startPaused.
+        if (startPaused) updateSystems.Add(new SGamePaused()); // 1
         updateSystems
             .OneFrame<CEventQueue<OnDealDamage>>() // 2
             .OneFrame<CEventQueue<OnProvideHealth>>() // 3
@@ -59,9 +59,9 @@ public class GameSimulation : EcsSimulationHolderBase, IGameplayCallbacks
             // 9 SThrowWeapon
             // 10 SWeaponHits
             // 11 SFadingWeapons
-            // 12 SUpdateHealthBars
-            // 13 SResultScreen
-            // 14 SJoystickVisibility
+            .Add(new SUpdateHealthBars()) // 12
+            .Add(new SResultScreen()) // 13
+            .Add(new SJoystickVisibility()) // 14
             .Add(new SDestroyAfter()) // 15
             .Add(new SDestroyCompositeEntity()) // 16
             .Add(new SDestroyEntities()) // 17

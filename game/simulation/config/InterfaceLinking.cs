@@ -8,10 +8,26 @@ public sealed class InterfaceLinking
     // Existing stuff
     /// <summary>Its axes move the local fighter.</summary>
     public Joystick movementJoystick = null!;
+    /// <summary>Told which entities are the local player and its throwing hand.</summary>
+    public AimingIndicator aimingIndicator = null!;
     /// <summary>Parent of the interface pieces that follow fighters.</summary>
     public RectTransform floatingUiContainer = null!;
+    /// <summary>Announces the winner.</summary>
+    public ResultScreen resultScreen = null!;
+    /// <summary>Starts a paused match.</summary>
+    public PreFightPlayButton preFightPlayButton = null!;
+    /// <summary>Shows or hides the movement joystick.</summary>
+    public JoystickVisibilityController joystick = null!;
+    /// <summary>Health bar of the local player.</summary>
+    public HealthBarController leftPlayerHealth = null!;
+    /// <summary>Health bar of the bot.</summary>
+    public HealthBarController rightPlayerHealth = null!;
 
     // Prefabs
     /// <summary>Interface piece that follows a fighter.</summary>
     public RectTransform floatingUiPiecePrefab = null!;
+    /// <summary>Floating damage number.</summary>
+    public HealthDamageText healthDamageTextPrefab = null!;
+    /// <summary>Floating heal number.</summary>
+    public HealthDamageText healthHealTextPrefab = null!;
 }

@@ -22,6 +22,9 @@ public sealed class GameSimulationTests : IDisposable
         [
             "CEventQueue<OnDealDamage> removal",
             "CEventQueue<OnProvideHealth> removal",
+            "SUpdateHealthBars",
+            "SResultScreen",
+            "SJoystickVisibility",
             "SDestroyAfter",
             "SDestroyCompositeEntity",
             "SDestroyEntities",

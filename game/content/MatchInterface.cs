@@ -1,0 +1,267 @@
+using Engine.Animation;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.UI;
+using Microsoft.Xna.Framework;
+
+namespace Game;
+
+/// <summary>
+/// The in-game interface of the match: the movement joystick bottom left and the throwing joystick bottom
+/// right, both fighters' health bars with their names at the top, the pre-fight play button, the result
+/// panel with the winner and a continue button, the container and templates of floating numbers, and the
+/// aiming indicator in the world. Interface clips run on real time, so slow motion does not drag them.
+/// </summary>
+public static class MatchInterface
+{
+    private const float Margin = 48f;
+    private const float JoystickDiameter = 300f;
+    private const float JoystickMargin = 90f;
+    private const float FadeSeconds = 0.25f;
+    // Sorting order of the aiming indicator's sprites: above the fighters and their weapons.
+    private const int IndicatorSortingOrder = 100;
+
+    private static readonly Vector2 s_healthBarSize = new(620f, 70f);
+    private static readonly Color s_localHealth = UiStyle.Success;
+    private static readonly Color s_botHealth = UiStyle.Danger;
+    private static readonly Color s_heal = new(0x7F, 0xE0, 0x6A);
+
+    /// <summary>Fades a canvas group; objects without one are left alone.</summary>
+    private static readonly AnimationProperty s_groupAlpha = new("canvasGroup.alpha", static (obj, value) =>
+    {
+        if (obj.GetComponent<CanvasGroup>() is { } group) group.Alpha = value;
+    });
+
+    /// <summary>
+    /// Builds the interface in the scene being built. <paramref name="aimingOrigin"/> is the world point the
+    /// predicted flight path and the finger line start from (where the local fighter's weapons leave the hand);
+    /// <paramref name="config"/> gives the indicator the weapons' templates and stats.
+    /// </summary>
+    public static InterfaceLinking Build(SimulationConfig config, Transform aimingOrigin)
+    {
+        Canvas canvas = UiFactory.CreateCanvas("Match Interface");
+        RectTransform root = canvas.RectTransform;
+        var links = new InterfaceLinking();
+
+        // First, so the floating pieces draw beneath the controls and panels.
+        links.floatingUiContainer = UiFactory.CreateRect("Floating UI", root);
+        links.floatingUiContainer.Stretch();
+
+        links.leftPlayerHealth = HealthBar(root, "Left Player Health", s_localHealth, rightSide: false);
+        links.rightPlayerHealth = HealthBar(root, "Right Player Health", s_botHealth, rightSide: true);
+
+        RectTransform joysticks = UiFactory.CreateRect("Joysticks", root);
+        joysticks.Stretch();
+        links.movementJoystick = Stick(joysticks, "Movement Joystick", "MOVE", rightSide: false);
+        Joystick throwing = Stick(joysticks, "Throwing Joystick", "THROW", rightSide: true);
+        links.joystick = JoystickVisibility(joysticks);
+        links.aimingIndicator = Indicator(throwing, config, aimingOrigin);
+
+        links.preFightPlayButton = PlayButton(root);
+        links.resultScreen = ResultPanel(root);
+
+        links.floatingUiPiecePrefab = FloatingPiece();
+        links.healthDamageTextPrefab = NumberTemplate("Damage Number", s_botHealth);
+        links.healthHealTextPrefab = NumberTemplate("Heal Number", s_heal);
+        return links;
+    }
+
+    private static HealthBarController HealthBar(RectTransform root, string name, Color fillColor, bool rightSide)
+    {
+        Image frame = UiFactory.CreatePanel(root, name, UiStyle.Field);
+        float side = rightSide ? 1f : 0f;
+        frame.RectTransform.SetAnchors(new Vector2(side, 1f), new Vector2(side, 1f), new Vector2(side, 1f));
+        frame.RectTransform.SizeDelta = s_healthBarSize;
+        frame.RectTransform.AnchoredPosition = new Vector2(rightSide ? -Margin : Margin, -Margin);
+
+        Image fill = UiFactory.CreatePanel(frame.RectTransform, "Fill", fillColor);
+        fill.RectTransform.Stretch(6f, 6f, 6f, 6f);
+        fill.SliceScale = 0.7f;
+        // The bot's bar is mirrored: both bars keep their outer end and empty towards the middle.
+        if (rightSide) fill.RectTransform.LocalScale = new Vector3(-1f, 1f, 1f);
+
+        Label playerName = UiFactory.CreateLabel(frame.RectTransform, "", UiStyle.BodySize, bold: true,
+            rightSide ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft, "Player Name");
+        playerName.RectTransform.Stretch(left: 24f, right: 24f);
+        return frame.SceneObject.AddComponent(new HealthBarController(fill, playerName));
+    }
+
+    private static Joystick Stick(RectTransform holder, string name, string caption, bool rightSide)
+    {
+        Joystick joystick = UiFactory.CreateJoystick(holder, JoystickDiameter, name);
+        float side = rightSide ? 1f : 0f;
+        joystick.RectTransform.SetAnchors(new Vector2(side, 0f), new Vector2(side, 0f), new Vector2(side, 0f));
+        joystick.RectTransform.AnchoredPosition = new Vector2(rightSide ? -JoystickMargin : JoystickMargin, JoystickMargin);
+
+        Label label = UiFactory.CreateLabel(joystick.Transform, caption, UiStyle.SmallSize, bold: true, TextAnchor.UpperCenter, "Caption");
+        label.Color = UiStyle.TextMuted;
+        label.RectTransform.SetAnchors(new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 1f));
+        label.RectTransform.SizeDelta = new Vector2(0f, 40f);
+        label.RectTransform.AnchoredPosition = new Vector2(0f, -10f);
+        // Hidden until the fighters can be controlled.
+        joystick.SceneObject.SetActive(false);
+        return joystick;
+    }
+
+    /// <summary>Both joysticks come and go together: neither moving nor throwing makes sense before the fight or after it.</summary>
+    private static JoystickVisibilityController JoystickVisibility(RectTransform holder)
+    {
+        holder.SceneObject.AddComponent<CanvasGroup>().Alpha = 0f;
+        AnimationPlayer animation = InterfacePlayer(holder.SceneObject);
+        var appear = new AnimationClip("Joysticks Appear", FadeSeconds);
+        var disappear = new AnimationClip("Joysticks Disappear", FadeSeconds);
+        appear.AddCurve("", s_groupAlpha, AnimationCurve.EaseInOut(0f, 0f, FadeSeconds, 1f));
+        disappear.AddCurve("", s_groupAlpha, AnimationCurve.EaseInOut(0f, 1f, FadeSeconds, 0f));
+        for (int i = 0; i < holder.ChildCount; i++)
+        {
+            string child = holder.GetChild(i).SceneObject.Name;
+            appear.AddCurve(child, AnimationProperty.Active, AnimationCurve.Constant(0f, FadeSeconds, 1f));
+            disappear.AddCurve(child, AnimationProperty.Active, HeldUntilEnd(1f, 0f, FadeSeconds));
+        }
+        animation.AddClip(appear);
+        animation.AddClip(disappear);
+        return holder.SceneObject.AddComponent(new JoystickVisibilityController(animation, appear, disappear));
+    }
+
+    private static AimingIndicator Indicator(Joystick throwing, SimulationConfig config, Transform origin)
+    {
+        var indicator = new SceneObject("Aiming Indicator");
+        SceneObject dots = Child(indicator, "Trajectory");
+
+        SceneObject dotTemplate = SceneObject.CreateTemplate("Trajectory Dot");
+        SpriteRenderer dotSprite = Sprite(dotTemplate, SpriteFactory.Circle(32, pixelsPerUnit: 200f), UiStyle.Text);
+        AimingIndicatorDot dot = dotTemplate.AddComponent(new AimingIndicatorDot([dotSprite]));
+
+        SceneObject fingerLineObject = Child(indicator, "Finger Line");
+        LineRenderer fingerLine = fingerLineObject.AddComponent<LineRenderer>();
+        fingerLine.StartWidth = 0.07f;
+        fingerLine.EndWidth = 0.03f;
+        fingerLine.StartColor = new Color(UiStyle.Accent, 0.9f);
+        fingerLine.EndColor = new Color(UiStyle.Accent, 0.35f);
+        fingerLine.SortingOrder = IndicatorSortingOrder;
+
+        SceneObject bigDot = Child(indicator, "Big Dot");
+        Sprite(bigDot, SpriteFactory.Ring(96, 10f, pixelsPerUnit: 200f), new Color(UiStyle.Accent, 0.85f));
+        // Under the big dot, so it hides with it.
+        SceneObject finger = Child(bigDot, "Finger");
+        Sprite(finger, SpriteFactory.Circle(44, pixelsPerUnit: 200f), UiStyle.Accent);
+
+        return indicator.AddComponent(new AimingIndicator(throwing, config, origin, dots.Transform, dot, fingerLine, finger.Transform, bigDot.Transform)
+        {
+            dotsCount = 20,
+            dotsDistanceStep = 0.45f,
+            inputMin = 0.05f,
+            maxFingerLineLength = 1.2f,
+        });
+    }
+
+    private static PreFightPlayButton PlayButton(RectTransform root)
+    {
+        Button button = UiFactory.CreateButton(root, "PLAY", name: "Pre-fight Play Button");
+        button.RectTransform.SizeDelta = new Vector2(440f, 140f);
+        button.Transform.Find("Caption")!.SceneObject.GetComponent<Label>()!.FontSize = UiStyle.TitleSize;
+        SceneObject obj = button.SceneObject;
+        obj.AddComponent<CanvasGroup>();
+        AnimationPlayer animation = InterfacePlayer(obj);
+        const float length = 0.35f;
+        var disappear = new AnimationClip("Play Button Disappear", length)
+            .AddCurve("", s_groupAlpha, AnimationCurve.EaseInOut(0f, 1f, length, 0f))
+            .AddCurve("", AnimationProperty.LocalScaleX, AnimationCurve.EaseInOut(0f, 1f, length, 1.3f))
+            .AddCurve("", AnimationProperty.LocalScaleY, AnimationCurve.EaseInOut(0f, 1f, length, 1.3f))
+            .AddEvent(length, "SetCanStartGame", static p => p.SceneObject.GetComponent<PreFightPlayButton>()?.SetCanStartGame());
+        animation.AddClip(disappear);
+        PreFightPlayButton play = obj.AddComponent(new PreFightPlayButton(animation, disappear));
+        button.Clicked += play.OnButtonPressed;
+        // Shown only when the match starts paused.
+        obj.SetActive(false);
+        return play;
+    }
+
+    private static ResultScreen ResultPanel(RectTransform root)
+    {
+        RectTransform screen = UiFactory.CreateRect("Result Screen", root);
+        screen.Stretch();
+        RectTransform content = UiFactory.CreateRect("Content", screen);
+        content.Stretch();
+        content.SceneObject.AddComponent<CanvasGroup>();
+        UiFactory.CreateImage(content, "Dim", new Color(0, 0, 0, 150)).RectTransform.Stretch();
+
+        Image panel = UiFactory.CreatePanel(content, "Panel", UiStyle.Panel);
+        panel.RectTransform.SizeDelta = new Vector2(760f, 400f);
+        Label winner = UiFactory.CreateLabel(panel.RectTransform, "", UiStyle.TitleSize, bold: true, TextAnchor.MiddleCenter, "Someone Won");
+        winner.Color = UiStyle.Accent;
+        winner.RectTransform.Stretch(Margin, Margin, 190f, Margin);
+        Button next = UiFactory.CreateButton(panel.RectTransform, "CONTINUE", name: "Continue Button");
+        next.RectTransform.SetAnchors(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
+        next.RectTransform.AnchoredPosition = new Vector2(0f, Margin + 8f);
+
+        const float length = 0.45f;
+        var appear = new AnimationClip("Result Screen Appear", length)
+            .AddCurve("Content", AnimationProperty.Active, AnimationCurve.Constant(0f, length, 1f))
+            .AddCurve("Content", s_groupAlpha, AnimationCurve.EaseInOut(0f, 0f, length * 0.6f, 1f))
+            .AddCurve("Content/Panel", AnimationProperty.LocalScaleX, AnimationCurve.EaseInOut(0f, 0.7f, length, 1f))
+            .AddCurve("Content/Panel", AnimationProperty.LocalScaleY, AnimationCurve.EaseInOut(0f, 0.7f, length, 1f));
+        AnimationPlayer animation = InterfacePlayer(screen.SceneObject);
+        animation.AddClip(appear);
+        ResultScreen result = screen.SceneObject.AddComponent(new ResultScreen(winner, animation, appear));
+        next.Clicked += result.OnContinuePressed;
+        content.SceneObject.SetActive(false);
+        return result;
+    }
+
+    private static RectTransform FloatingPiece()
+    {
+        var piece = new RectTransform();
+        _ = SceneObject.CreateTemplate("Floating UI Piece", piece);
+        piece.SizeDelta = Vector2.Zero;
+        return piece;
+    }
+
+    /// <summary>A number that rises from over the fighter's head and fades, then removes itself.</summary>
+    private static HealthDamageText NumberTemplate(string name, Color color)
+    {
+        var rect = new RectTransform();
+        SceneObject template = SceneObject.CreateTemplate(name, rect);
+        rect.SizeDelta = new Vector2(240f, 70f);
+        template.AddComponent<CanvasGroup>();
+        Label label = UiFactory.CreateLabel(rect, "", UiStyle.TitleSize * 0.75f, bold: true, TextAnchor.MiddleCenter, "Text");
+        label.Color = color;
+        HealthDamageText number = template.AddComponent(new HealthDamageText(label));
+
+        const float length = 0.9f;
+        AnimationPlayer animation = InterfacePlayer(template);
+        animation.Clip = new AnimationClip(name + " Float", length)
+            .AddCurve("Text", AnimationProperty.LocalPositionY, AnimationCurve.EaseInOut(0f, 160f, length, 280f))
+            .AddCurve("", s_groupAlpha, new AnimationCurve(new Keyframe(0f, 1f), new Keyframe(length * 0.5f, 1f), new Keyframe(length, 0f)))
+            .AddEvent(length, "OnAnimationEnded", static p => p.SceneObject.GetComponent<HealthDamageText>()?.OnAnimationEnded());
+        animation.PlayAutomatically = true;
+        return number;
+    }
+
+    private static AnimationPlayer InterfacePlayer(SceneObject obj)
+    {
+        AnimationPlayer player = obj.AddComponent<AnimationPlayer>();
+        player.UnscaledTime = true;
+        return player;
+    }
+
+    /// <summary>Holds <paramref name="from"/> for the clip's length and reads <paramref name="to"/> at its end.</summary>
+    private static AnimationCurve HeldUntilEnd(float from, float to, float length) =>
+        new(new Keyframe(0f, from, 0f, float.PositiveInfinity), new Keyframe(length, to));
+
+    private static SceneObject Child(SceneObject parent, string name)
+    {
+        var child = new SceneObject(name);
+        child.Transform.SetParent(parent.Transform, worldPositionStays: false);
+        return child;
+    }
+
+    private static SpriteRenderer Sprite(SceneObject obj, Sprite sprite, Color color)
+    {
+        SpriteRenderer renderer = obj.AddComponent<SpriteRenderer>();
+        renderer.Sprite = sprite;
+        renderer.Color = color;
+        renderer.SortingOrder = IndicatorSortingOrder;
+        return renderer;
+    }
+}

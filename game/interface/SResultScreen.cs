@@ -1,0 +1,73 @@
+using Engine.Animation;
+using Engine.Core;
+using Engine.Ecs;
+
+namespace Game;
+
+/// <summary>
+/// Decides the match when exactly one fighter is left and announces the winner, and slows the game clock
+/// along the authored curve after hits and at the match's end. The slow motion runs on real time, so the
+/// time scale it sets never slows it down.
+/// </summary>
+public sealed class SResultScreen : IEcsRunSystem, IEcsPostDestroySystem
+{
+    private EcsWorld m_world = null!;
+    private SimulationConfig m_config = null!;
+    private InterfaceLinking m_interface = null!;
+    private EcsFilter<CPlayer, CDead> m_deadPlayers = null!;
+    private EcsFilter<CPlayer>.Exclude<CDead> m_alivePlayers = null!;
+    private EcsFilter<CPlayer, CEventQueue<OnAfterDamageReceived>> m_onHitPlayers = null!;
+
+    private bool m_gameFinished;
+    private bool m_slowMotionEnabled;
+    // Real seconds left of the running slow motion; negative once one has ended.
+    private float m_slowMotionTimer;
+    // The length the curve is spread over: the longest requested in this match, never lowered.
+    private float m_slowMotionDuration;
+
+    public void Run()
+    {
+        GeneralConfig general = m_config.general;
+        if (Runtime.Current.Input.WasKeyPressed(Key.Space)) EnableSlowMotion(general.deathSlowMotionDuration);
+        TryFinishGame();
+        HandleSlowMotion();
+        // After the time scale was set: a hit starts slowing the clock in the next frame.
+        if (!general.onHitSlowMotionEnabled) return;
+        foreach (EcsEntity player in m_onHitPlayers)
+        {
+            if (player.Get<CEventQueue<OnAfterDamageReceived>>().events.Count > 0) EnableSlowMotion(general.onHitSlowMotionDuration);
+        }
+    }
+
+    public void PostDestroy() => Runtime.Current.Clock.TimeScale = 1f;
+
+    private void EnableSlowMotion(float duration)
+    {
+        m_slowMotionEnabled = true;
+        m_slowMotionDuration = MathF.Max(m_slowMotionDuration, duration);
+        m_slowMotionTimer = MathF.Max(m_slowMotionTimer, duration);
+    }
+
+    private void TryFinishGame()
+    {
+        if (m_gameFinished || m_deadPlayers.Count != 1 || m_alivePlayers.Count != 1) return;
+        m_world.NewEntity().Get<CGameFinished>();
+        m_gameFinished = true;
+        EnableSlowMotion(m_config.general.deathSlowMotionDuration);
+        string winner = m_alivePlayers.First().Get<CPlayer>().name;
+        if (m_interface.resultScreen.IsAlive()) m_interface.resultScreen.OnGameWon(winner);
+    }
+
+    private void HandleSlowMotion()
+    {
+        if (!m_slowMotionEnabled || m_slowMotionTimer < 0f) return;
+        Clock clock = Runtime.Current.Clock;
+        m_slowMotionTimer -= clock.UnscaledDeltaTime;
+        // Without an authored curve the clock keeps its pace.
+        AnimationCurve? curve = m_config.general.slowMotionCurve;
+        if (curve is { Length: > 0 }) clock.TimeScale = MathF.Max(0f, curve.EvaluateCustomReverse(m_slowMotionTimer, m_slowMotionDuration));
+        if (m_slowMotionTimer >= 0f) return;
+        m_slowMotionEnabled = false;
+        clock.TimeScale = 1f;
+    }
+}

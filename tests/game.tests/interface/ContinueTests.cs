@@ -1,0 +1,62 @@
+using Engine.Core;
+using Engine.UI;
+
+namespace Game.Tests;
+
+[Collection(StaticStateCollection.Name)]
+public sealed class ContinueTests : IDisposable
+{
+    private readonly GameFixture m_f = new();
+
+    public ContinueTests()
+    {
+        Scenes.ResetForTests();
+        Services.ResetForTests();
+        Services.Set(new GameRuntimeOptions());
+        m_f.Runtime.Scenes.Register("LevelDefault", _ =>
+        {
+            var config = new SimulationConfig();
+            InterfaceLinking links = MatchInterface.Build(config, new SceneObject("Aiming Origin").Transform);
+            var root = new SceneObject("Match");
+            ProbedSimulation simulation = root.AddComponent<ProbedSimulation>();
+            simulation.SetLinks(config, new LevelSetup(), links);
+            root.AddComponent<GameSceneController>().gameSimulation = simulation;
+        });
+    }
+
+    public void Dispose()
+    {
+        Scenes.ResetForTests();
+        Services.ResetForTests();
+        m_f.Dispose();
+    }
+
+    private ProbedSimulation Match => m_f.Runtime.Scenes.FindFirst<ProbedSimulation>() ?? throw new InvalidOperationException("No match is loaded.");
+
+    [Fact]
+    public void ContinueStartsTheNextMatchRunningWithoutThePlayButton()
+    {
+        // As the lobby opens it: behind the play button.
+        m_f.Runtime.Scenes.LoadSceneAsync("LevelDefault");
+        m_f.Frames(2);
+        ProbedSimulation first = Match;
+        Assert.True(first.StartPausedWhenBuilt);
+        ResultScreen result = m_f.Runtime.Scenes.FindFirst<ResultScreen>()!;
+        result.OnGameWon("YOU");
+        m_f.Frames(30);
+
+        Button next = result.Transform.Find("Content")!.Find("Panel")!.Find("Continue Button")!.SceneObject.GetComponent<Button>()!;
+        var centre = ((RectTransform)next.Transform).GetWorldRect().Center;
+        m_f.Runtime.Input.Enqueue(new PointerEvent(1, PointerPhase.Down, centre));
+        m_f.Frames();
+        m_f.Runtime.Input.Enqueue(new PointerEvent(1, PointerPhase.Up, centre));
+        m_f.Frames(3);
+
+        ProbedSimulation second = Match;
+        Assert.NotSame(first, second);
+        Assert.False(second.StartPausedWhenBuilt);
+        Assert.False(m_f.Runtime.Scenes.FindFirst<PreFightPlayButton>(includeInactive: true)!.SceneObject.ActiveSelf);
+        Assert.Empty(m_f.Log.Messages(LogLevel.Error));
+        Assert.Empty(m_f.Log.Messages(LogLevel.Warning));
+    }
+}
