@@ -81,6 +81,19 @@ internal sealed class ModuleFixture : IDisposable
         .Select(m => m["InternalTrackEvent [".Length..m.IndexOf('\n')].Replace("]: ", " "))
         .ToList();
 
+    /// <summary>The data of the last handed event of that name, as the module logs it ("key: value" lines).</summary>
+    public string HandedData(string eventName)
+    {
+        string line = Messages(LogLevel.Info).Last(m => m.StartsWith("InternalTrackEvent [", StringComparison.Ordinal) && m.Contains("]: " + eventName + "\n"));
+        return line[(line.IndexOf("\nEventData:\n", StringComparison.Ordinal) + "\nEventData:\n".Length)..];
+    }
+
+    /// <summary>Stores a conversion-data wait that ran out in an earlier run, so events are sent at once.</summary>
+    public void StoreTimedOut() => Store.SetString(ConversionData.PLAYER_PREFS_KEY,
+        "{\"playerPrefsKey\":\"Analytics_Conversion_Data\",\"m_hasTimedOut\":true,\"m_hasConversionData\":false,\"m_cachedConversionDataKeys\":[],\"m_cachedConversionDataValues\":[]}");
+
+    public AnalyticsUserData SessionRecord => Module.sessionTracker!.userData;
+
     public string StoredQueue => Store.GetString(TrackEventCacheDataQueue.EVENTS_TO_TRACK_KEY, "");
 
     public static string Unprefixed(string message) => message.Replace(AnalyticsDebug.PREFIX, "").Replace(VModules.UserConsent.UserConsentDebug.PREFIX, "");
