@@ -8,5 +8,7 @@ public static class Preloading
         Engine.Animation.Tweens.Init();
         Services.Set(new PlayerProfile());
         Services.Set(new GameRuntimeOptions());
+        // Not awaited: the first scene loads while analytics initializes.
+        _ = VModules.Analytics.AnalyticsModule.Initialize(null);
     }
 }

@@ -1,0 +1,121 @@
+using System.Text.Json.Serialization;
+using Engine.Core;
+
+namespace VModules.Analytics;
+
+/// <summary>
+/// The analytics module's configuration asset ("Analytics/Settings"): keys and switches of the outside services,
+/// where the kits deliver, and the trackers (named by their asset paths). Keys and secrets may instead come from
+/// environment variables, which win over the asset; none is built in.
+/// </summary>
+public sealed class AnalyticsModuleSettings : ModuleAsset
+{
+    public const string SETTINGS_RESOURCE_PATH = "Analytics/Settings";
+    public const float DEFAULT_MAX_SESSION_PAUSE_TIME = 300f;
+
+    // Environment variables that override the asset, so that keys need not be shipped in it.
+    public const string AMPLITUDE_API_KEY_VARIABLE = "PUPPET_DUEL_AMPLITUDE_API_KEY";
+    public const string APPSFLYER_DEV_KEY_VARIABLE = "PUPPET_DUEL_APPSFLYER_DEV_KEY";
+    public const string FACEBOOK_APP_ID_VARIABLE = "PUPPET_DUEL_FACEBOOK_APP_ID";
+    public const string FIREBASE_MEASUREMENT_ID_VARIABLE = "PUPPET_DUEL_FIREBASE_MEASUREMENT_ID";
+    public const string FIREBASE_API_SECRET_VARIABLE = "PUPPET_DUEL_FIREBASE_API_SECRET";
+    /// <summary>Points every kit (and the conversion data request) at one collector of our own.</summary>
+    public const string COLLECTOR_URL_VARIABLE = "PUPPET_DUEL_ANALYTICS_COLLECTOR_URL";
+
+    /// <summary>In seconds, the maximum time a game is allowed to be paused before a session is considered complete</summary>
+    public float maxSessionPauseTime = DEFAULT_MAX_SESSION_PAUSE_TIME;
+    public bool bypassConversionDataOnEditor = true;
+    public string amplitudeApiKey = "";
+    public bool enableAmplitudeLogs;
+    public bool trackCarrier;
+    public bool trackAdvertisingId = true;
+    public bool trackCity = true;
+    public bool trackIPAddress = true;
+    public bool trackIDFV = true;
+    public bool trackIDFA = true;
+    public bool trackCountry = true;
+    public string appsflyerApiKey = "";
+    /// <summary>This is the number that Apple assigns to the app when created on App Store Connect.</summary>
+    public string appleAppId = "";
+    /// <summary>Request permission to read phone state for android. Documentation only says this is optional. Enabling it should be beneficial to us.</summary>
+    public bool enableReadPhoneState;
+    public bool enableAppsFlyerLogs;
+    public bool enableFacebook = true;
+    public string facebookAppId = "";
+    public bool enableFirebaseAndroid;
+    public bool enableFirebaseIOS;
+
+    [JsonIgnore]
+    public List<AScriptableTracker?> trackers = new();
+
+    [JsonIgnore]
+    private readonly List<string> m_errors = new(3);
+
+    // Where the kits deliver; a collector of our own can stand in for any of them.
+    public string amplitudeBaseUrl = "https://api2.amplitude.com";
+    public string appsFlyerBaseUrl = "https://api2.appsflyer.com";
+    /// <summary>Where the attribution kit asks for install conversion data; empty asks nothing.</summary>
+    public string appsFlyerConversionDataUrl = "";
+    public string firebaseBaseUrl = "https://www.google-analytics.com";
+    public string firebaseMeasurementId = "";
+    public string firebaseApiSecret = "";
+    public string facebookBaseUrl = "https://graph.facebook.com";
+    /// <summary>Unsent requests each kit keeps on disk; beyond it the oldest are dropped.</summary>
+    public int kitBufferCapacity = 1000;
+    public float kitRetryMinSeconds = 1f;
+    public float kitRetryMaxSeconds = 60f;
+
+    /// <summary>The tracker assets, by resource path, in their authored order.</summary>
+    [JsonInclude, JsonPropertyName("trackers")]
+    private List<string?> m_trackerAssets = new();
+
+    /// <summary>The desktop build counts as the Android build.</summary>
+    public bool isFirebaseEnabled => enableFirebaseAndroid;
+
+    /// <summary>The settings asset with its trackers, or null when none is shipped.</summary>
+    public static AnalyticsModuleSettings? Load()
+    {
+        ModuleAssets assets = Runtime.Current.Subsystem<ModuleAssets>();
+        AnalyticsModuleSettings? settings = assets.Load<AnalyticsModuleSettings>(SETTINGS_RESOURCE_PATH);
+        if (settings == null) return null;
+        settings.trackers.Clear();
+        // An empty or unknown slot stays empty here; the module refuses it.
+        foreach (string? path in settings.m_trackerAssets)
+            settings.trackers.Add(string.IsNullOrWhiteSpace(path) ? null : assets.Load<AScriptableTracker>(path));
+        settings.ApplyEnvironment();
+        return settings;
+    }
+
+    public bool IsValid(out List<string> errors)
+    {
+        m_errors.Clear();
+        if (string.IsNullOrWhiteSpace(amplitudeApiKey)) m_errors.Add("Invalid Amplitude key.");
+        if (string.IsNullOrWhiteSpace(appsflyerApiKey)) m_errors.Add("Invalid Appsflyer key.");
+        if (string.IsNullOrWhiteSpace(appleAppId)) m_errors.Add("Invalid Apple App Id.");
+        if (enableFacebook && string.IsNullOrWhiteSpace(facebookAppId)) m_errors.Add("Invalid Facebook App Id.");
+        errors = m_errors;
+        return m_errors.Count == 0;
+    }
+
+    public static bool CheckFileExists(string fileName) => true;
+
+    private void ApplyEnvironment()
+    {
+        amplitudeApiKey = FromEnvironment(AMPLITUDE_API_KEY_VARIABLE, amplitudeApiKey);
+        appsflyerApiKey = FromEnvironment(APPSFLYER_DEV_KEY_VARIABLE, appsflyerApiKey);
+        facebookAppId = FromEnvironment(FACEBOOK_APP_ID_VARIABLE, facebookAppId);
+        firebaseMeasurementId = FromEnvironment(FIREBASE_MEASUREMENT_ID_VARIABLE, firebaseMeasurementId);
+        firebaseApiSecret = FromEnvironment(FIREBASE_API_SECRET_VARIABLE, firebaseApiSecret);
+        string? collector = Environment.GetEnvironmentVariable(COLLECTOR_URL_VARIABLE);
+        if (string.IsNullOrWhiteSpace(collector)) return;
+        collector = collector.TrimEnd('/');
+        amplitudeBaseUrl = appsFlyerBaseUrl = firebaseBaseUrl = facebookBaseUrl = collector;
+        appsFlyerConversionDataUrl = collector + "/install_data";
+    }
+
+    private static string FromEnvironment(string variable, string authored)
+    {
+        string? value = Environment.GetEnvironmentVariable(variable);
+        return string.IsNullOrWhiteSpace(value) ? authored : value.Trim();
+    }
+}

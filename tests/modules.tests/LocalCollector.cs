@@ -1,0 +1,91 @@
+using System.Collections.Concurrent;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Modules.Tests;
+
+/// <summary>
+/// A local HTTP server on a free loopback port standing in for the outside analytics services: it records every
+/// request and answers with <see cref="Respond"/>. It can go away and come back on the same port.
+/// </summary>
+internal sealed class LocalCollector : IAsyncDisposable
+{
+    public sealed record Request(string Method, string Path, string Query, IReadOnlyDictionary<string, string> Headers, string Body);
+
+    private WebApplication? m_app;
+
+    private LocalCollector()
+    {
+    }
+
+    public int Port { get; private set; }
+
+    public string BaseUrl => $"http://127.0.0.1:{Port}";
+
+    public ConcurrentQueue<Request> Requests { get; } = new();
+
+    /// <summary>Status code and body for a request; 200 with an empty object unless the test says otherwise.</summary>
+    public Func<Request, (int Status, string Body)> Respond { get; set; } = _ => (200, "{}");
+
+    public static async Task<LocalCollector> StartAsync()
+    {
+        var collector = new LocalCollector();
+        await collector.ListenAsync(0);
+        return collector;
+    }
+
+    public async Task StopAsync()
+    {
+        if (m_app == null) return;
+        await m_app.StopAsync();
+        await m_app.DisposeAsync();
+        m_app = null;
+    }
+
+    /// <summary>Listens again on the port it had.</summary>
+    public Task RestartAsync() => ListenAsync(Port);
+
+    public List<Request> On(string pathPrefix) => Requests.Where(r => r.Path.StartsWith(pathPrefix, StringComparison.Ordinal)).ToList();
+
+    /// <summary>Waits until the recorded requests satisfy <paramref name="condition"/>; false when they do not within the limit.</summary>
+    public async Task<bool> WaitForAsync(Func<LocalCollector, bool> condition, double limitSeconds = 10)
+    {
+        DateTime end = DateTime.UtcNow.AddSeconds(limitSeconds);
+        while (!condition(this))
+        {
+            if (DateTime.UtcNow > end) return false;
+            await Task.Delay(20);
+        }
+        return true;
+    }
+
+    public async ValueTask DisposeAsync() => await StopAsync();
+
+    private async Task ListenAsync(int port)
+    {
+        WebApplicationBuilder builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseUrls($"http://127.0.0.1:{port}");
+        WebApplication app = builder.Build();
+        app.Run(async context =>
+        {
+            using var reader = new StreamReader(context.Request.Body);
+            string body = await reader.ReadToEndAsync();
+            var request = new Request(context.Request.Method, context.Request.Path.Value ?? "", context.Request.QueryString.Value ?? "",
+                context.Request.Headers.ToDictionary(h => h.Key.ToLowerInvariant(), h => h.Value.ToString()), body);
+            Requests.Enqueue(request);
+            (int status, string answer) = Respond(request);
+            context.Response.StatusCode = status;
+            await context.Response.WriteAsync(answer);
+        });
+        await app.StartAsync();
+        string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        Port = new Uri(address).Port;
+        m_app = app;
+    }
+}

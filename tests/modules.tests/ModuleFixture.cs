@@ -1,0 +1,108 @@
+using System.Text.Json.Nodes;
+using Engine.Core;
+using Engine.Storage;
+using VModules.Analytics;
+
+namespace Modules.Tests;
+
+/// <summary>
+/// One run of the game as the modules see it: a headless runtime, made current, with a store in a data dir and a
+/// resource folder in front of the shipped assets for settings of the test's own. The modules' statics are reset
+/// when the run begins and ends (which also stops the kits).
+/// </summary>
+internal sealed class ModuleFixture : IDisposable
+{
+    public const string DeviceId = "0f8fad5b-d9cb-469f-a165-70867728950e";
+
+    private readonly TemporaryDirectory? m_ownDataDir;
+    private readonly TemporaryDirectory m_resources = new();
+
+    /// <param name="dataDir">The data dir of an earlier run to continue; a fresh one when null.</param>
+    public ModuleFixture(string? dataDir = null)
+    {
+        ModuleStatics.Reset();
+        if (dataDir == null) m_ownDataDir = new TemporaryDirectory();
+        DataDir = dataDir ?? m_ownDataDir!.Path;
+        Runtime = new Runtime(1);
+        Runtime.MakeCurrent();
+        Runtime.Logger.AddSink(Log);
+        Store = KeyValueStore.Open(DataDir, Runtime.Logger);
+        Runtime.Store = Store;
+        Runtime.Quitting += Store.Save;
+        Runtime.Device.DeviceId = DeviceId;
+        Runtime.Resources.AddRoot(m_resources.Path);
+        Host = new HeadlessHost(Runtime);
+    }
+
+    public string DataDir { get; }
+
+    public Runtime Runtime { get; }
+
+    public KeyValueStore Store { get; }
+
+    public HeadlessHost Host { get; }
+
+    public CapturingLogSink Log { get; } = new();
+
+    public AnalyticsModule Module => AnalyticsModule.instance ?? throw new InvalidOperationException("The module is not up.");
+
+    public void Frames(int count = 1) => Host.Step(count);
+
+    /// <summary>The shipped analytics settings with the test's changes, in front of the shipped ones.</summary>
+    public void WriteSettings(Action<JsonObject> change) => WriteAsset(AnalyticsModuleSettings.SETTINGS_RESOURCE_PATH, "Analytics/Settings", change);
+
+    public void WriteAsset(string path, string shippedPath, Action<JsonObject> change)
+    {
+        JsonObject asset = JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Resources", shippedPath + ".json")))!.AsObject();
+        change(asset);
+        WriteAssetText(path, asset.ToJsonString());
+    }
+
+    public void WriteAssetText(string path, string json)
+    {
+        string file = Path.Combine(m_resources.Path, path + ".json");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, json);
+    }
+
+    /// <summary>Starts the module as start-up does; returns its task.</summary>
+    public Task Initialize(string? customUserId = null) => AnalyticsModule.Initialize(customUserId);
+
+    /// <summary>The log's messages of a level without the modules' prefixes.</summary>
+    public List<string> Messages(LogLevel level) => Log.Messages(level).Select(Unprefixed).ToList();
+
+    public List<string> Errors => Messages(LogLevel.Error);
+
+    public List<string> Warnings => Messages(LogLevel.Warning);
+
+    /// <summary>The events handed to the endpoints so far, in order, as "ENDPOINT name".</summary>
+    public List<string> Handed() => Messages(LogLevel.Info)
+        .Where(m => m.StartsWith("InternalTrackEvent [", StringComparison.Ordinal))
+        .Select(m => m["InternalTrackEvent [".Length..m.IndexOf('\n')].Replace("]: ", " "))
+        .ToList();
+
+    /// <summary>The data of the last handed event of that name, as the module logs it ("key: value" lines).</summary>
+    public string HandedData(string eventName)
+    {
+        string line = Messages(LogLevel.Info).Last(m => m.StartsWith("InternalTrackEvent [", StringComparison.Ordinal) && m.Contains("]: " + eventName + "\n"));
+        return line[(line.IndexOf("\nEventData:\n", StringComparison.Ordinal) + "\nEventData:\n".Length)..];
+    }
+
+    /// <summary>Stores a conversion-data wait that ran out in an earlier run, so events are sent at once.</summary>
+    public void StoreTimedOut() => Store.SetString(ConversionData.PLAYER_PREFS_KEY,
+        "{\"playerPrefsKey\":\"Analytics_Conversion_Data\",\"m_hasTimedOut\":true,\"m_hasConversionData\":false,\"m_cachedConversionDataKeys\":[],\"m_cachedConversionDataValues\":[]}");
+
+    public AnalyticsUserData SessionRecord => Module.sessionTracker!.userData;
+
+    public string StoredQueue => Store.GetString(TrackEventCacheDataQueue.EVENTS_TO_TRACK_KEY, "");
+
+    public static string Unprefixed(string message) => message.Replace(AnalyticsDebug.PREFIX, "").Replace(VModules.UserConsent.UserConsentDebug.PREFIX, "");
+
+    public void Dispose()
+    {
+        ModuleStatics.Reset();
+        Store.Dispose();
+        m_resources.Dispose();
+        m_ownDataDir?.Dispose();
+    }
+}
