@@ -50,6 +50,7 @@ public static class GameLauncher
             }
 
             Game.Preloading.BeforeSceneLoad();
+            if (options.Autoplay) Game.MatchAutoplay.Install(runtime);
             runtime.Scenes.LoadSceneAsync(scene);
             runtime.Logger.Info($"Puppet Duel {runtime.Device.Version} starting in {(options.Headless ? "headless" : "window")} mode, data in {dataDir.Path}");
 

@@ -21,6 +21,8 @@ public class GameSimulation : EcsSimulationHolderBase, IGameplayCallbacks
 
     public SimulationConfig simulationConfig => m_simulationConfig;
 
+    public InterfaceLinking interfaceLinking => m_interface;
+
     /// <summary>The scene builder's links to tuning, stage and interface; set before the holder starts.</summary>
     public void SetLinks(SimulationConfig simulationConfig, LevelSetup levelSetup, InterfaceLinking interfaceLinking)
     {

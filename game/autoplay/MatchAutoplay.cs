@@ -1,0 +1,182 @@
+using Engine.Core;
+using Engine.Ecs;
+using Engine.UI;
+using Microsoft.Xna.Framework;
+
+namespace Game;
+
+/// <summary>
+/// The virtual player of the match. Like a person it presses the play button, nudges the movement stick,
+/// pulls the throwing stick away from the bot, holds it until the arm is up and lets go, and presses
+/// continue a few seconds after the result. It acts only through injected pointer input.
+/// </summary>
+public sealed class MatchAutoplay : Behaviour
+{
+    private const int ThrowPointer = 21;
+    private const int MovePointer = 22;
+    private const float ResultReadSeconds = 3f;
+    private const float MaxHoldSeconds = 1.6f;
+    private const int DragFrames = 6;
+
+    private enum ThrowStep { Waiting, Pulling, Holding }
+
+    private GameSimulation? m_match;
+    private ThrowStep m_throw;
+    private float m_throwAt;
+    private Vector2 m_pull;
+    private int m_dragFrame;
+    private float m_heldSince;
+    private float m_moveUntil = -1f;
+    private float m_nextMoveAt;
+    private float m_resultSeenAt = -1f;
+    private float m_playPressedAt = -1f;
+
+    public static MatchAutoplay Install(Runtime runtime)
+    {
+        var obj = new SceneObject("Match Autoplay");
+        runtime.Scenes.MarkPersistent(obj);
+        return obj.AddComponent<MatchAutoplay>();
+    }
+
+    protected override void Update()
+    {
+        GameSimulation? match = Runtime.Scenes.FindFirst<GameSimulation>();
+        if (match != m_match) Restart(match);
+        if (match == null) return;
+        InterfaceLinking links = match.interfaceLinking;
+
+        if (PressPlay(links)) return;
+        if (PressContinue(links)) return;
+        Throw(links, match);
+        Move(links);
+    }
+
+    private void Restart(GameSimulation? match)
+    {
+        m_match = match;
+        m_throw = ThrowStep.Waiting;
+        m_throwAt = Runtime.Clock.Time + 1f;
+        m_resultSeenAt = -1f;
+        m_playPressedAt = -1f;
+        m_moveUntil = -1f;
+        m_nextMoveAt = Runtime.Clock.Time + 0.5f;
+    }
+
+    private bool PressPlay(InterfaceLinking links)
+    {
+        PreFightPlayButton? play = links.preFightPlayButton;
+        if (!play.IsAlive() || !play!.SceneObject.ActiveInHierarchy || play.alreadyPressed) return false;
+        float now = Runtime.Clock.RealtimeSinceStartup;
+        if (m_playPressedAt < 0f) m_playPressedAt = now + 0.8f;
+        if (now >= m_playPressedAt) Tap(play.GetComponentInChildren<Button>());
+        return true;
+    }
+
+    private bool PressContinue(InterfaceLinking links)
+    {
+        ResultScreen? result = links.resultScreen;
+        if (!result.IsAlive() || !result!.SceneObject.ActiveInHierarchy) return false;
+        Release();
+        float now = Runtime.Clock.RealtimeSinceStartup;
+        if (m_resultSeenAt < 0f) m_resultSeenAt = now;
+        if (now - m_resultSeenAt >= ResultReadSeconds)
+        {
+            Tap(result.SceneObject.GetComponentsInChildren<Button>().Find(b => b.Name == "Continue Button"));
+            m_resultSeenAt = float.MaxValue;
+        }
+        return true;
+    }
+
+    private void Throw(InterfaceLinking links, GameSimulation match)
+    {
+        Joystick? stick = ThrowingStick(links);
+        if (stick == null || !stick.SceneObject.ActiveInHierarchy) return;
+        float now = Runtime.Clock.Time;
+        switch (m_throw)
+        {
+            case ThrowStep.Waiting when now >= m_throwAt:
+                // Pull down and to the left, so the blade flies up and to the right, at the bot.
+                float angle = MathHelper.ToRadians(Runtime.Random.Range(15f, 55f));
+                float strength = Runtime.Random.Range(0.65f, 1f);
+                m_pull = -new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * strength * stick.ScreenRadius;
+                Send(ThrowPointer, PointerPhase.Down, stick.ScreenCenter);
+                m_dragFrame = 0;
+                m_throw = ThrowStep.Pulling;
+                break;
+            case ThrowStep.Pulling:
+                m_dragFrame++;
+                Send(ThrowPointer, PointerPhase.Move, stick.ScreenCenter + m_pull * (m_dragFrame / (float)DragFrames));
+                if (m_dragFrame < DragFrames) break;
+                m_heldSince = now;
+                m_throw = ThrowStep.Holding;
+                break;
+            case ThrowStep.Holding when ArmIsUp(match) || now - m_heldSince > MaxHoldSeconds:
+                Send(ThrowPointer, PointerPhase.Up, stick.ScreenCenter + m_pull);
+                m_throwAt = now + Runtime.Random.Range(0.4f, 1.6f);
+                m_throw = ThrowStep.Waiting;
+                break;
+        }
+    }
+
+    private void Move(InterfaceLinking links)
+    {
+        Joystick? stick = links.movementJoystick;
+        if (!stick.IsAlive() || !stick!.SceneObject.ActiveInHierarchy) return;
+        float now = Runtime.Clock.Time;
+        if (m_moveUntil >= 0f && now >= m_moveUntil)
+        {
+            Send(MovePointer, PointerPhase.Up, stick.ScreenCenter);
+            m_moveUntil = -1f;
+            m_nextMoveAt = now + Runtime.Random.Range(0.5f, 2.5f);
+        }
+        else if (m_moveUntil < 0f && now >= m_nextMoveAt)
+        {
+            var lean = new Vector2(Runtime.Random.Range(-1f, 1f), Runtime.Random.Range(-1f, 0.6f)) * stick.ScreenRadius * 0.8f;
+            Send(MovePointer, PointerPhase.Down, stick.ScreenCenter);
+            Send(MovePointer, PointerPhase.Move, stick.ScreenCenter + lean);
+            m_moveUntil = now + Runtime.Random.Range(0.3f, 1.2f);
+        }
+    }
+
+    /// <summary>True once the local fighter's throwing arm has reached its throwing position.</summary>
+    private static bool ArmIsUp(GameSimulation match)
+    {
+        EcsWorld? world = match.GetWorld();
+        if (world == null || !world.IsAlive) return false;
+        foreach (EcsEntity hand in world.GetFilter<EcsFilter<CThrowingHand>>())
+        {
+            ref CThrowingHand throwing = ref hand.Get<CThrowingHand>();
+            if (throwing.ePlayer.IsAlive && throwing.ePlayer.Has<CLocalPlayer>()) return throwing.wasInThrowingPosition;
+        }
+        return false;
+    }
+
+    private static Joystick? ThrowingStick(InterfaceLinking links)
+    {
+        if (!links.movementJoystick.IsAlive()) return null;
+        foreach (Joystick stick in links.movementJoystick.Transform.Parent!.SceneObject.GetComponentsInChildren<Joystick>())
+        {
+            if (stick != links.movementJoystick) return stick;
+        }
+        return null;
+    }
+
+    private void Tap(Button? button)
+    {
+        if (button?.TargetGraphic == null) return;
+        Vector2 at = button.TargetGraphic.RectTransform.GetWorldRect().Center;
+        Send(ThrowPointer + 10, PointerPhase.Down, at);
+        Send(ThrowPointer + 10, PointerPhase.Up, at);
+    }
+
+    /// <summary>Lets go of both sticks, as a person does when the match ends.</summary>
+    private void Release()
+    {
+        if (m_throw != ThrowStep.Waiting) Send(ThrowPointer, PointerPhase.Cancel, Vector2.Zero);
+        if (m_moveUntil >= 0f) Send(MovePointer, PointerPhase.Cancel, Vector2.Zero);
+        m_throw = ThrowStep.Waiting;
+        m_moveUntil = -1f;
+    }
+
+    private void Send(int pointer, PointerPhase phase, Vector2 position) => Runtime.Input.Enqueue(new PointerEvent(pointer, phase, position));
+}
