@@ -17,7 +17,6 @@ public class ShowForEachTests
     {
         Transform items = m_f.Section.content.GetChild(2);
         return Enumerable.Range(0, items.ChildCount).Select(i => items.GetChild(i).SceneObject)
-            .Where(o => !o.IsDestroyed)
             .Select(o => o.GetComponent<EmptyContainerIf>()!.content.SceneObject.ActiveSelf ? MenuFixture.Text(o.Transform) : null).ToList();
     }
 
