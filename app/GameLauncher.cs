@@ -50,6 +50,8 @@ public static class GameLauncher
             }
 
             Game.Preloading.BeforeSceneLoad();
+            UDM.DebugMenuPreloading.BeforeSceneLoad();
+            if (options.DebugMenu) UDM.DebugMenuPreloading.EnableDebugMenu(runtime);
             if (options.Autoplay) Game.MatchAutoplay.Install(runtime);
             runtime.Scenes.LoadSceneAsync(scene);
             runtime.Logger.Info($"Puppet Duel {runtime.Device.Version} starting in {(options.Headless ? "headless" : "window")} mode, data in {dataDir.Path}");

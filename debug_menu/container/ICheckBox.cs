@@ -1,0 +1,6 @@
+namespace UDM;
+
+public interface ICheckBox
+{
+    ICheckBox OnValueChanged(Action<bool> action);
+}

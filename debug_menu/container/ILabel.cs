@@ -1,0 +1,6 @@
+namespace UDM;
+
+/// <summary>A label made by <see cref="IContainer.Label"/>; nothing to configure after it is made.</summary>
+public interface ILabel
+{
+}
