@@ -97,6 +97,8 @@ public static class FighterRig
             physics.palm2TargetJoint = Target(palm, Vector2.Zero);
             physics.rightPalmPoint = Point("Throwing Palm Rest", torso, palm.Transform.Position);
             physics.aimingPoint = Point("Aiming Point", palm, palm.Transform.Position);
+            // A held weapon points along the point's +y: out of the fist, in line with the forearm.
+            physics.aimingPoint.Rotation = lower.Transform.Rotation * Rotations.FromAngle2D(180f);
             // Where the palm is pulled while aiming: the arm stretched back and up at its shoulder limit.
             physics.throwingPalmPoint = Point("Throwing Palm Aim", torso, new Vector3(-0.82f, 2.33f, 0f) + root.Transform.Position);
         }
