@@ -14,7 +14,8 @@ namespace Game;
 public static class MatchScene
 {
     public const int CharacterLayer = 8;
-    public const int WeaponLayer = 9;
+    /// <summary>Weapons stuck in something.</summary>
+    public const int AttachedWeaponLayer = 9;
     public const int GroundLayer = 10;
 
     /// <summary>World y of the stage floor's top; the feet are pulled to just above it.</summary>
@@ -60,10 +61,13 @@ public static class MatchScene
     private static void SetUpPhysics(PhysicsWorld2D physics)
     {
         physics.SetLayerName(CharacterLayer, "Character");
-        physics.SetLayerName(WeaponLayer, "Weapon");
+        physics.SetLayerName(AttachedWeaponLayer, "AttachedWeapon");
         physics.SetLayerName(GroundLayer, "Ground");
         // A fighter's parts are joined and overlap at every joint; fighters never reach each other.
         physics.IgnoreLayerCollision(CharacterLayer, CharacterLayer);
+        // A stuck blade rides in what it struck; flying weapons (on the default layer) still meet it.
+        physics.IgnoreLayerCollision(AttachedWeaponLayer, CharacterLayer);
+        physics.IgnoreLayerCollision(AttachedWeaponLayer, AttachedWeaponLayer);
     }
 
     private static PlayerController Fighter(string name, float x, Color shirt, Color wood, Transform spawns)
