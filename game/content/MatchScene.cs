@@ -33,8 +33,8 @@ public static class MatchScene
         Runtime runtime = Runtime.Current;
         SetUpPhysics(runtime.Subsystem<PhysicsWorld2D>());
         Stage();
-        Lantern("Left Lantern", new Vector2(-1.3f, 5.6f), 1.5f);
-        Lantern("Right Lantern", new Vector2(1.1f, 5.6f), 1.9f);
+        Lantern("Left Lantern", new Vector2(-1.3f, 5.6f), 2f);
+        Lantern("Right Lantern", new Vector2(1.1f, 5.6f), 2.4f);
 
         var levelSetup = new LevelSetup
         {
