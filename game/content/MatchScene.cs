@@ -45,15 +45,12 @@ public static class MatchScene
         levelSetup.localPlayer = Fighter("Player", -SpawnX, s_localPlayerShirt, s_localPlayerWood, levelSetup.playersSpawnContainer);
         levelSetup.enemyPlayer = Fighter("Bot", SpawnX, s_botShirt, s_botWood, levelSetup.playersSpawnContainer);
 
-        // Stand-in until the in-game interface is built here: a joystick nobody can touch reads (0, 0).
-        var interfaceLinking = new InterfaceLinking
-        {
-            movementJoystick = new SceneObject("Movement Joystick", new RectTransform()).AddComponent<Joystick>(),
-        };
+        SimulationConfig config = SimulationConfig.Load(runtime);
+        InterfaceLinking interfaceLinking = MatchInterface.Build(config, levelSetup.localPlayer.physics.aimingPoint);
 
         var simulationObject = new SceneObject("Game Simulation");
         GameSimulation simulation = simulationObject.AddComponent<GameSimulation>();
-        simulation.SetLinks(SimulationConfig.Load(runtime), levelSetup, interfaceLinking);
+        simulation.SetLinks(config, levelSetup, interfaceLinking);
         // The controller wakes before the simulation starts, so the start-paused switch is in place in time.
         simulationObject.AddComponent<GameSceneController>().gameSimulation = simulation;
     }

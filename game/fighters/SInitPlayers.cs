@@ -13,13 +13,16 @@ public sealed class SInitPlayers : IEcsInitSystem
     private EcsWorld m_world = null!;
     private SimulationConfig m_simulationConfig = null!;
     private LevelSetup m_levelSetup = null!;
+    private InterfaceLinking m_interface = null!;
 
     public void Init()
     {
-        EcsEntity localPlayer = InitCommonPlayer(1, m_levelSetup.localPlayer);
+        // A stage without its two fighters holds no match; the rest of the pass then has nobody to move.
+        if (!m_levelSetup.localPlayer.IsAlive() || !m_levelSetup.enemyPlayer.IsAlive()) return;
+        EcsEntity localPlayer = InitCommonPlayer(1, m_levelSetup.localPlayer, m_interface.leftPlayerHealth);
         localPlayer.Get<CLocalPlayer>();
 
-        EcsEntity bot = InitCommonPlayer(2, m_levelSetup.enemyPlayer);
+        EcsEntity bot = InitCommonPlayer(2, m_levelSetup.enemyPlayer, m_interface.rightPlayerHealth);
         FlipPlayer(m_levelSetup.enemyPlayer);
         SharedRandom random = Runtime.Current.Random;
         ref CBot cBot = ref bot.Get<CBot>();
@@ -45,7 +48,7 @@ public sealed class SInitPlayers : IEcsInitSystem
         }
     }
 
-    private EcsEntity InitCommonPlayer(int playerId, PlayerController player)
+    private EcsEntity InitCommonPlayer(int playerId, PlayerController player, HealthBarController? healthBar)
     {
         PlayerPhysics physics = player.physics;
         EcsEntity entity = m_world.NewEntity();
@@ -58,7 +61,13 @@ public sealed class SInitPlayers : IEcsInitSystem
             playerController = player,
             nextWeapon = WeaponType.Knife,
         };
-        entity.Get<CHealth>().Init(m_simulationConfig.general.playerHealth);
+        ref CHealth health = ref entity.Get<CHealth>();
+        health.Init(m_simulationConfig.general.playerHealth);
+        if (healthBar.IsAlive())
+        {
+            healthBar!.SetPlayerName(entity.Get<CPlayer>().name);
+            healthBar.SetHealth(health.current, health.max);
+        }
         entity.Get<CMarionette>().Init(physics);
 
         EcsEntity hand = m_world.NewEntity();
@@ -78,6 +87,11 @@ public sealed class SInitPlayers : IEcsInitSystem
         physics.palm2TargetJoint.GetEcsEntityLink().entity = throwingHand;
 
         player.GetEcsEntityLink().entity = entity;
+        if (playerId == 1 && m_interface.aimingIndicator.IsAlive())
+        {
+            m_interface.aimingIndicator.ePlayer = entity;
+            m_interface.aimingIndicator.eThrowingHand = throwingHand;
+        }
         return entity;
     }
 }

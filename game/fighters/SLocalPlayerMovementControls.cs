@@ -15,6 +15,7 @@ public sealed class SLocalPlayerMovementControls : IEcsRunSystem
 
     public void Run()
     {
+        if (m_players.Count == 0) return;
         Joystick joystick = m_interface.movementJoystick;
         var input = new Vector2(joystick.Horizontal, joystick.Vertical);
         float realtime = Runtime.Current.Clock.RealtimeSinceStartup;

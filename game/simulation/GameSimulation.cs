@@ -53,10 +53,10 @@ public class GameSimulation : EcsSimulationHolderBase, IGameplayCallbacks
         updateSystems
             .OneFrame<CEventQueue<OnDealDamage>>() // 2
             .OneFrame<CEventQueue<OnProvideHealth>>() // 3
-            // 4 SInitPlayers
-            // 5 SMarionette
-            // 6 SLocalPlayerMovementControls
-            // 7 SBots
+            .Add(new SInitPlayers()) // 4
+            .Add(new SMarionette()) // 5
+            .Add(new SLocalPlayerMovementControls()) // 6
+            .Add(new SBots()) // 7
             // 8 SHandsMovements
             // 9 SThrowWeapon
             // 10 SWeaponHits

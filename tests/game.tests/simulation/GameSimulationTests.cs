@@ -22,6 +22,10 @@ public sealed class GameSimulationTests : IDisposable
         [
             "CEventQueue<OnDealDamage> removal",
             "CEventQueue<OnProvideHealth> removal",
+            "SInitPlayers",
+            "SMarionette",
+            "SLocalPlayerMovementControls",
+            "SBots",
             "SUpdateHealthBars",
             "SResultScreen",
             "SJoystickVisibility",
