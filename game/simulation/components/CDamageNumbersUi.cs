@@ -14,9 +14,5 @@ public struct CDamageNumbersUi
         damageValue = 0;
     }
 
-    public void OnDamage(int damage)
-    {
-        if (damage > 0 && damageValue == 0) batchTimerLeft = batchTimerInterval;
-        damageValue += damage;
-    }
+    public void OnDamage(int damage) => NumberBatch.Add(ref damageValue, ref batchTimerLeft, batchTimerInterval, damage);
 }

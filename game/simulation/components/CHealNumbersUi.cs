@@ -14,9 +14,5 @@ public struct CHealNumbersUi
         healValue = 0;
     }
 
-    public void OnHeal(int newHeal)
-    {
-        if (newHeal > 0 && healValue == 0) batchTimerLeft = batchTimerInterval;
-        healValue += newHeal;
-    }
+    public void OnHeal(int newHeal) => NumberBatch.Add(ref healValue, ref batchTimerLeft, batchTimerInterval, newHeal);
 }

@@ -1,6 +1,8 @@
 using System.Reflection;
 using Engine.Core;
 using Engine.Ecs;
+using Engine.Physics;
+using Microsoft.Xna.Framework;
 
 namespace Game.Tests;
 
@@ -85,6 +87,43 @@ public sealed class GameSimulationTests : IDisposable
     }
 
     [Fact]
+    public void ContactsQueuedDuringPhysicsStepsAreSeenByTheNextPassOnly()
+    {
+        m_f.Frames(1);
+        var floor = new SceneObject("floor");
+        floor.Transform.Position = new Vector3(0f, -0.5f, 0f);
+        floor.AddComponent<BoxCollider2D>().Size = new Vector2(40f, 1f);
+        var weapon = new SceneObject("weapon");
+        weapon.Transform.Position = new Vector3(0f, 0.6f, 0f);
+        weapon.AddComponent<BoxCollider2D>();
+        weapon.AddComponent<RigidBody2D>();
+        EcsEntity entity = m_f.World.NewEntity();
+        weapon.GetEcsEntityLink().entity = entity;
+        weapon.AddComponent<EcsOnContactBegin2DSender>().AllowNonEcsCollisions = true;
+        var seenAtStart = new List<int>();
+        var seenAtEnd = new List<int>();
+        m_f.Simulation.First.OnRun = () => seenAtStart.Add(ContactCount(entity));
+        m_f.Simulation.Last.OnRun = () => seenAtEnd.Add(ContactCount(entity));
+
+        m_f.Frames(30);
+
+        Assert.Equal(1, seenAtStart.Sum());
+        Assert.All(seenAtEnd, count => Assert.Equal(0, count));
+    }
+
+    [Fact]
+    public void MissingRuntimeOptionsAreReportedOnceAndReplaced()
+    {
+        Services.ResetForTests();
+
+        m_f.Frames(2);
+
+        Assert.Single(m_f.Log.Messages(LogLevel.Warning), w => w.Contains("GameRuntimeOptions"));
+        Assert.NotNull(m_f.Simulation.First.runtimeOptions);
+        Assert.Equal(2, m_f.Simulation.Last.Runs);
+    }
+
+    [Fact]
     public void DestroyingTheHolderRunsSystemTeardownWhileTheWorldStillExists()
     {
         m_f.Frames(1);
@@ -160,6 +199,8 @@ public sealed class GameSimulationTests : IDisposable
 
     private static string TypeName(Type type) =>
         type.IsGenericType ? $"{type.Name[..type.Name.IndexOf('`')]}<{string.Join(", ", type.GetGenericArguments().Select(TypeName))}>" : type.Name;
+
+    private static int ContactCount(EcsEntity e) => e.Has<CEventQueue<OnContactBegin2D>>() ? e.Get<CEventQueue<OnContactBegin2D>>().events.Count : 0;
 
     private static IEnumerable<string> EventsOn(EcsEntity e)
     {
