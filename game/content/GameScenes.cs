@@ -8,5 +8,6 @@ public static class GameScenes
     public static void Register(SceneSystem scenes)
     {
         scenes.Register("LoginScene", StartupScene.Build);
+        scenes.Register("LevelDefault", MatchScene.Build);
     }
 }

@@ -1,0 +1,135 @@
+using Engine.Core;
+using Engine.Physics;
+using Engine.Rendering;
+using Engine.UI;
+using Microsoft.Xna.Framework;
+
+namespace Game;
+
+/// <summary>
+/// The match scene "LevelDefault": the stage under a perspective camera looking slightly down at it, the two
+/// fighters on their spawns, swinging lanterns that blades fly through, and the match simulation with its
+/// configuration, stage links and interface links, started by the scene's controller.
+/// </summary>
+public static class MatchScene
+{
+    public const int CharacterLayer = 8;
+    public const int WeaponLayer = 9;
+    public const int GroundLayer = 10;
+
+    /// <summary>World y of the stage floor's top; the feet are pulled to just above it.</summary>
+    public const float FloorTop = -0.42f;
+
+    private const float SpawnX = 3.3f;
+
+    private static readonly Color s_localPlayerShirt = new(68, 146, 196);
+    private static readonly Color s_localPlayerWood = new(234, 210, 168);
+    private static readonly Color s_botShirt = new(204, 76, 66);
+    private static readonly Color s_botWood = new(198, 150, 108);
+
+    public static void Build(Scene scene)
+    {
+        Runtime runtime = Runtime.Current;
+        SetUpPhysics(runtime.Subsystem<PhysicsWorld2D>());
+        Stage();
+        Lantern("Left Lantern", new Vector2(-1.3f, 5.6f), 1.5f);
+        Lantern("Right Lantern", new Vector2(1.1f, 5.6f), 1.9f);
+
+        var levelSetup = new LevelSetup
+        {
+            playersSpawnContainer = new SceneObject("Players").Transform,
+            weaponsContainer = new SceneObject("Weapons").Transform,
+            effectsContainer = new SceneObject("Effects").Transform,
+        };
+        levelSetup.localPlayer = Fighter("Player", -SpawnX, s_localPlayerShirt, s_localPlayerWood, levelSetup.playersSpawnContainer);
+        levelSetup.enemyPlayer = Fighter("Bot", SpawnX, s_botShirt, s_botWood, levelSetup.playersSpawnContainer);
+
+        // Stand-in until the in-game interface is built here: a joystick nobody can touch reads (0, 0).
+        var interfaceLinking = new InterfaceLinking
+        {
+            movementJoystick = new SceneObject("Movement Joystick", new RectTransform()).AddComponent<Joystick>(),
+        };
+
+        var simulationObject = new SceneObject("Game Simulation");
+        GameSimulation simulation = simulationObject.AddComponent<GameSimulation>();
+        simulation.SetLinks(SimulationConfig.Load(runtime), levelSetup, interfaceLinking);
+        // The controller wakes before the simulation starts, so the start-paused switch is in place in time.
+        simulationObject.AddComponent<GameSceneController>().gameSimulation = simulation;
+    }
+
+    private static void SetUpPhysics(PhysicsWorld2D physics)
+    {
+        physics.SetLayerName(CharacterLayer, "Character");
+        physics.SetLayerName(WeaponLayer, "Weapon");
+        physics.SetLayerName(GroundLayer, "Ground");
+        // A fighter's parts are joined and overlap at every joint; fighters never reach each other.
+        physics.IgnoreLayerCollision(CharacterLayer, CharacterLayer);
+    }
+
+    private static PlayerController Fighter(string name, float x, Color shirt, Color wood, Transform spawns)
+    {
+        PlayerController fighter = FighterRig.Build(name, new Vector3(x, 0f, 0f), shirt, wood, CharacterLayer);
+        fighter.Transform.SetParent(spawns, worldPositionStays: true);
+        return fighter;
+    }
+
+    private static void Stage()
+    {
+        var camera = new SceneObject("Main Camera").AddComponent<Camera>();
+        camera.BackgroundColor = new Color(24, 26, 38);
+        camera.FieldOfView = 40f;
+        camera.Transform.Position = new Vector3(0f, 2.3f, 10.5f);
+        camera.Transform.LookAt(new Vector3(0f, 1.25f, 0f));
+
+        SpriteRenderer backdrop = Sprite(new SceneObject("Backdrop"), SpriteFactory.VerticalGradient(8, 128, new Color(46, 42, 66), new Color(18, 20, 32), 8f), -20);
+        backdrop.Transform.Position = new Vector3(0f, 4f, -5f);
+        backdrop.Transform.LocalScale = new Vector3(44f, 1.2f, 1f);
+
+        // The floor's top face lies flat, so the camera sees it in perspective; its collider stops weapons and the fallen.
+        var floor = new SceneObject("Floor") { Layer = GroundLayer };
+        floor.Transform.Position = new Vector3(0f, FloorTop - 0.5f, 0f);
+        floor.AddComponent<BoxCollider2D>().Size = new Vector2(40f, 1f);
+        var floorTop = new SceneObject("Floor Top");
+        floorTop.Transform.Position = new Vector3(0f, FloorTop, 2f);
+        floorTop.Transform.LocalEulerAngles = new Vector3(-90f, 0f, 0f);
+        floorTop.Transform.LocalScale = new Vector3(18f / 0.08f, 8.4f / 1.28f, 1f);
+        Sprite(floorTop, SpriteFactory.VerticalGradient(8, 128, new Color(112, 86, 68), new Color(64, 50, 44)), -10);
+        var floorEdge = new SceneObject("Floor Edge");
+        floorEdge.Transform.Position = new Vector3(0f, FloorTop - 0.2f, 6.2f);
+        Sprite(floorEdge, SpriteFactory.RoundedBox(1800, 40, 12), -9).Color = new Color(66, 50, 42);
+    }
+
+    /// <summary>A lantern hanging on its cord from a hook at <paramref name="hook"/>, swinging freely about it.</summary>
+    private static void Lantern(string name, Vector2 hook, float cord)
+    {
+        var lantern = new SceneObject(name);
+        lantern.Transform.Position = new Vector3(hook, 0f);
+        RigidBody2D body = lantern.AddComponent<RigidBody2D>();
+        body.AngularDrag = 0.6f;
+        lantern.AddComponent<BoxCollider2D>().Offset = new Vector2(0f, -cord - 0.2f);
+        lantern.GetComponent<BoxCollider2D>()!.Size = new Vector2(0.36f, 0.44f);
+        lantern.AddComponent<HingeJoint2D>();
+        lantern.AddComponent<TraversableObstacle>().ImpulseMultiplier = 0.4f;
+
+        Part(lantern, "Cord", SpriteFactory.RoundedBox(6, (int)(cord * 100f), 3), new Vector2(0f, -cord * 0.5f), new Color(40, 36, 40), -6);
+        Part(lantern, "Glow", SpriteFactory.ShadowEllipse(160, 160, 0.9f), new Vector2(0f, -cord - 0.2f), new Color(255, 196, 110, 70), -7);
+        Part(lantern, "Body", SpriteFactory.RoundedBox(36, 44, 12), new Vector2(0f, -cord - 0.2f), new Color(236, 170, 84), -5);
+        Part(lantern, "Cap", SpriteFactory.RoundedBox(28, 8, 3), new Vector2(0f, -cord + 0.04f), new Color(52, 44, 46), -4);
+    }
+
+    private static void Part(SceneObject parent, string name, Sprite sprite, Vector2 localPosition, Color color, int order)
+    {
+        var part = new SceneObject(name);
+        part.Transform.SetParent(parent.Transform, worldPositionStays: false);
+        part.Transform.LocalPosition = new Vector3(localPosition, 0f);
+        Sprite(part, sprite, order).Color = color;
+    }
+
+    private static SpriteRenderer Sprite(SceneObject obj, Sprite sprite, int order)
+    {
+        SpriteRenderer renderer = obj.AddComponent<SpriteRenderer>();
+        renderer.Sprite = sprite;
+        renderer.SortingOrder = order;
+        return renderer;
+    }
+}

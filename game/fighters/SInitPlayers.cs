@@ -1,0 +1,83 @@
+using Engine.Core;
+using Engine.Ecs;
+using Engine.Physics;
+using Microsoft.Xna.Framework;
+
+namespace Game;
+
+/// <summary>Turns the two fighters of the stage into entities: the local player on the left, the bot on the right, mirrored to face it.</summary>
+public sealed class SInitPlayers : IEcsInitSystem
+{
+    private const string LocalPlayerName = "YOU";
+
+    private EcsWorld m_world = null!;
+    private SimulationConfig m_simulationConfig = null!;
+    private LevelSetup m_levelSetup = null!;
+
+    public void Init()
+    {
+        EcsEntity localPlayer = InitCommonPlayer(1, m_levelSetup.localPlayer);
+        localPlayer.Get<CLocalPlayer>();
+
+        EcsEntity bot = InitCommonPlayer(2, m_levelSetup.enemyPlayer);
+        FlipPlayer(m_levelSetup.enemyPlayer);
+        SharedRandom random = Runtime.Current.Random;
+        ref CBot cBot = ref bot.Get<CBot>();
+        cBot.attackTimer = random.Range(1f, 2f);
+        cBot.evasionTimer = random.Range(0.5f, 1f);
+        cBot.input = Vector2.Zero;
+        cBot.isAiming = false;
+    }
+
+    /// <summary>Mirrors the whole rig, and its hinge limits with it, since mirroring negates joint angles.</summary>
+    public static void FlipPlayer(PlayerController player)
+    {
+        Transform root = player.Transform;
+        Vector3 scale = root.LocalScale;
+        root.LocalScale = new Vector3(-scale.X, scale.Y, scale.Z);
+        foreach (HingeJoint2D hinge in player.GetComponentsInChildren<HingeJoint2D>())
+        {
+            JointAngleLimits2D limits = hinge.Limits;
+            bool useLimits = hinge.UseLimits;
+            hinge.Limits = new JointAngleLimits2D(-limits.Max, -limits.Min);
+            // Setting limits switches them on.
+            hinge.UseLimits = useLimits;
+        }
+    }
+
+    private EcsEntity InitCommonPlayer(int playerId, PlayerController player)
+    {
+        PlayerPhysics physics = player.physics;
+        EcsEntity entity = m_world.NewEntity();
+        entity.Get<CBelongsToMe>();
+        entity.Get<CPlayer>() = new CPlayer
+        {
+            id = playerId,
+            name = playerId == 1 ? LocalPlayerName : PlayerNames.GetRandomName(),
+            score = 0f,
+            playerController = player,
+            nextWeapon = WeaponType.Knife,
+        };
+        entity.Get<CHealth>().Init(m_simulationConfig.general.playerHealth);
+        entity.Get<CMarionette>().Init(physics);
+
+        EcsEntity hand = m_world.NewEntity();
+        hand.Get<CHand>() = new CHand { idlePalmTransform = physics.leftPalmPoint, palmTargetJoint = physics.palm1TargetJoint };
+        physics.palm1TargetJoint.GetEcsEntityLink().entity = hand;
+
+        EcsEntity throwingHand = m_world.NewEntity();
+        throwingHand.Get<CHand>() = new CHand { idlePalmTransform = physics.rightPalmPoint, palmTargetJoint = physics.palm2TargetJoint };
+        throwingHand.Get<CThrowingHand>() = new CThrowingHand
+        {
+            upperHingeJoint = physics.throwingUpperArmHingeJoint,
+            lowerHingeJoint = physics.throwingLowerArmHingeJoint,
+            throwingPalmTransform = physics.throwingPalmPoint,
+            weaponAttachTransform = physics.aimingPoint,
+            ePlayer = entity,
+        };
+        physics.palm2TargetJoint.GetEcsEntityLink().entity = throwingHand;
+
+        player.GetEcsEntityLink().entity = entity;
+        return entity;
+    }
+}

@@ -1,0 +1,120 @@
+using Engine.Core;
+using Engine.Physics;
+using Microsoft.Xna.Framework;
+using static Game.Tests.FightersFixture;
+
+namespace Game.Tests;
+
+public sealed class FighterRigTests : IDisposable
+{
+    private readonly FightersFixture m_f = new();
+
+    public void Dispose() => m_f.Dispose();
+
+    [Fact]
+    public void RigNamesItsOwnPartsAllOnTheCharacterLayer()
+    {
+        PlayerPhysics physics = m_f.Local.physics;
+        Transform root = m_f.Local.Transform;
+        Behaviour[] parts =
+        [
+            physics.body, physics.foot1TargetJoint, physics.foot2TargetJoint, physics.palm1TargetJoint, physics.palm2TargetJoint,
+            physics.bodyTargetJoint, physics.throwingUpperArmHingeJoint, physics.throwingLowerArmHingeJoint,
+        ];
+        Transform[] points = [physics.leftPalmPoint, physics.rightPalmPoint, physics.throwingPalmPoint, physics.aimingPoint];
+
+        Assert.All(parts, part => Assert.True(part.Transform.IsChildOf(root)));
+        Assert.All(parts, part => Assert.Equal(MatchScene.CharacterLayer, part.SceneObject.Layer));
+        Assert.All(points, point => Assert.True(point.IsChildOf(root)));
+        Assert.Same(physics.body, physics.bodyTargetJoint.AttachedRigidBody);
+        Assert.True(physics.throwingUpperArmHingeJoint.UseLimits);
+        Assert.Equal(FighterRig.ShoulderLimits, physics.throwingUpperArmHingeJoint.Limits);
+        // The weapon point rides on the throwing palm, so a held weapon is joined to the hand's body.
+        Assert.Same(physics.palm2TargetJoint.AttachedRigidBody, physics.aimingPoint.SceneObject.GetComponentInParent<RigidBody2D>());
+        Assert.Equal(4, new[] { physics.foot1TargetJoint, physics.foot2TargetJoint, physics.palm1TargetJoint, physics.palm2TargetJoint }
+            .Select(joint => joint.SceneObject).Distinct().Count());
+    }
+
+    [Fact]
+    public void BothFightersStandOnTheirPullsFacingEachOther()
+    {
+        m_f.Config.bots.enableEvasion = false;
+        m_f.Config.bots.enableThrows = false;
+        m_f.Start(new SMarionette(), new SLocalPlayerMovementControls(), new SBots());
+
+        m_f.Seconds(3f);
+
+        ControlsConfig controls = m_f.Config.controls;
+        foreach ((PlayerController fighter, float x, float facing) in new[] { (m_f.Local, LocalX, 1f), (m_f.Bot, BotX, -1f) })
+        {
+            PlayerPhysics physics = fighter.physics;
+            Vector2 torsoAnchor = Planar(physics.bodyTargetJoint.Transform.TransformPoint(new Vector3(physics.bodyTargetJoint.Anchor, 0f)));
+            Near(new Vector2(x, controls.bodyBaseVerticalLevel), torsoAnchor, controls.randomMovement + 0.1f);
+            Near(new Vector2(x - controls.feetOffset, controls.feetBaseVerticalLevel), Planar(physics.foot1TargetJoint.Transform.Position), 0.05f);
+            Near(new Vector2(x + controls.feetOffset, controls.feetBaseVerticalLevel), Planar(physics.foot2TargetJoint.Transform.Position), 0.05f);
+            Assert.True(physics.body.Velocity.Length() < 0.5f, $"{fighter.Name} torso still moving at {physics.body.Velocity}");
+            // The guard palm rests in front of the chest, on the side of the opponent.
+            Assert.True((physics.leftPalmPoint.Position.X - physics.body.Position.X) * facing > 0.1f, $"{fighter.Name} does not face its opponent");
+        }
+        Assert.Equal(1f, m_f.Local.Transform.LocalScale.X);
+        Assert.Equal(-1f, m_f.Bot.Transform.LocalScale.X);
+        Assert.Empty(m_f.Errors);
+    }
+
+    [Fact]
+    public void ThrowingArmDrivenTowardsItsLowerLimitIsHighAndCanThrowAtTheAimPoint()
+    {
+        m_f.Start(new SMarionette());
+        m_f.Frames(1);
+        foreach (PlayerController fighter in new[] { m_f.Local, m_f.Bot })
+        {
+            PlayerPhysics physics = fighter.physics;
+            HingeJoint2D shoulder = physics.throwingUpperArmHingeJoint;
+            Assert.False(fighter.HandIsHigh(shoulder, 0.7f), $"{fighter.Name}'s hanging arm counts as high");
+            // Raising speeds are negative, mirrored for a flipped fighter, as the arm system drives them.
+            shoulder.Motor = shoulder.Motor with { MotorSpeed = fighter.IsFlipped ? 200f : -200f };
+            shoulder.UseMotor = true;
+            physics.palm2TargetJoint.Target = Planar(physics.throwingPalmPoint.Position);
+        }
+
+        m_f.Seconds(1.5f);
+
+        foreach (PlayerController fighter in new[] { m_f.Local, m_f.Bot })
+        {
+            Assert.True(fighter.HandIsHigh(fighter.physics.throwingUpperArmHingeJoint, 0.7f), $"{fighter.Name}'s raised arm is not high");
+            Assert.True(fighter.HandCanThrow(), $"{fighter.Name}'s raised arm cannot throw");
+        }
+    }
+
+    [Fact]
+    public void ColliderQueriesKnowOnlyTheCollidersPresentWhenTheFighterWoke()
+    {
+        m_f.Frames(1);
+        var late = new SceneObject("Late Part");
+        late.Transform.SetParent(m_f.Local.Transform, worldPositionStays: false);
+        CircleCollider2D lateCollider = late.AddComponent<CircleCollider2D>();
+
+        Assert.True(m_f.Local.ContainsCollider(m_f.Local.physics.body.GetComponent<Collider2D>()!));
+        Assert.False(m_f.Local.ContainsCollider(m_f.Bot.physics.body.GetComponent<Collider2D>()!));
+        Assert.False(m_f.Local.ContainsCollider(lateCollider));
+    }
+
+    [Fact]
+    public void FighterStopsTouchingItsOwnWeaponButNotTheOthers()
+    {
+        m_f.Frames(1);
+        var knife = new SceneObject("Knife");
+        BladedWeapon weapon = knife.AddComponent<BladedWeapon>();
+        BoxCollider2D blade = knife.AddComponent<BoxCollider2D>();
+        var handle = new SceneObject("Handle");
+        handle.Transform.SetParent(knife.Transform, worldPositionStays: false);
+        CircleCollider2D grip = handle.AddComponent<CircleCollider2D>();
+
+        m_f.Local.DisableCollisionsWith(weapon);
+
+        List<Collider2D> own = m_f.Local.GetComponentsInChildren<Collider2D>();
+        Assert.True(own.Count >= 13);
+        Assert.All(own, part => Assert.True(m_f.Physics.GetIgnoreCollision(blade, part) && m_f.Physics.GetIgnoreCollision(grip, part)));
+        Assert.All(m_f.Bot.GetComponentsInChildren<Collider2D>(), part => Assert.False(m_f.Physics.GetIgnoreCollision(blade, part)));
+    }
+}
