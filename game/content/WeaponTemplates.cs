@@ -22,8 +22,8 @@ public static class WeaponTemplates
     private static readonly Color s_wood = new(128, 82, 46);
     private static readonly Color s_leather = new(62, 40, 30);
     private static readonly Color s_brass = new(212, 178, 104);
-    private static readonly Color s_blood = new(168, 14, 22);
-    private static readonly Color s_darkBlood = new(112, 6, 14);
+    private static readonly Color s_blood = new(214, 24, 34);
+    private static readonly Color s_darkBlood = new(150, 10, 22);
 
     /// <summary>
     /// Makes the templates and hands them to <paramref name="weapons"/>: every weapon entry gets the template
@@ -68,13 +68,13 @@ public static class WeaponTemplates
         SceneObject root = SceneObject.CreateTemplate("Axe");
         Part(root, "Haft", SpriteFactory.RoundedBox(9, 76, 4f), new Vector2(0f, 0.16f), s_wood, WeaponSortingOrder);
         Part(root, "Grip", SpriteFactory.RoundedBox(12, 22, 4f), new Vector2(0f, -0.1f), s_leather, WeaponSortingOrder + 1);
-        Part(root, "Left Bit", SpriteFactory.RoundedBox(16, 16, 3f), new Vector2(-0.1f, 0.42f), s_steel, WeaponSortingOrder + 1);
-        Part(root, "Right Bit", SpriteFactory.RoundedBox(16, 16, 3f), new Vector2(0.1f, 0.42f), s_steel, WeaponSortingOrder + 1);
-        Part(root, "Left Edge", SpriteFactory.Capsule(8, 30), new Vector2(-0.17f, 0.42f), s_edge, WeaponSortingOrder + 2);
-        Part(root, "Right Edge", SpriteFactory.Capsule(8, 30), new Vector2(0.17f, 0.42f), s_edge, WeaponSortingOrder + 2);
-        Part(root, "Eye", SpriteFactory.RoundedBox(14, 24, 3f), new Vector2(0f, 0.42f), s_darkSteel, WeaponSortingOrder + 3);
+        Part(root, "Left Bit", SpriteFactory.Circle(32), new Vector2(-0.1f, 0.42f), s_steel, WeaponSortingOrder + 1);
+        Part(root, "Right Bit", SpriteFactory.Circle(32), new Vector2(0.1f, 0.42f), s_steel, WeaponSortingOrder + 1);
+        Part(root, "Left Edge", SpriteFactory.Capsule(6, 24), new Vector2(-0.2f, 0.42f), s_edge, WeaponSortingOrder + 2);
+        Part(root, "Right Edge", SpriteFactory.Capsule(6, 24), new Vector2(0.2f, 0.42f), s_edge, WeaponSortingOrder + 2);
+        Part(root, "Eye", SpriteFactory.RoundedBox(13, 24, 3f), new Vector2(0f, 0.42f), s_darkSteel, WeaponSortingOrder + 3);
 
-        BoxCollider2D blade = Box(root, new Vector2(0f, 0.42f), new Vector2(0.42f, 0.28f));
+        BoxCollider2D blade = Box(root, new Vector2(0f, 0.42f), new Vector2(0.5f, 0.3f));
         Box(root, new Vector2(0f, 0.02f), new Vector2(0.09f, 0.52f));
         return Weapon(root, blade, mass: 1.2f, forcePoint: new Vector2(0f, 0.38f));
     }
@@ -85,21 +85,21 @@ public static class WeaponTemplates
     /// </summary>
     public static SceneObject BloodEffect()
     {
-        const int dropCount = 12;
+        const int dropCount = 14;
         SceneObject root = SceneObject.CreateTemplate("OnHitBlood");
         BloodBurst burst = root.AddComponent<BloodBurst>();
         burst.drops = new SpriteRenderer[dropCount];
         burst.dropVelocities = new Vector2[dropCount];
         for (int i = 0; i < dropCount; i++)
         {
-            // A fixed, even spread: ±55° around the forward direction, at 1.2 to 3.6 m/s.
+            // A fixed, even spread: ±55° around the forward direction, at 1.5 to 4 m/s.
             float angle = MathHelper.ToRadians((Fraction(i * 0.618034f) - 0.5f) * 110f);
-            float speed = 1.2f + 2.4f * Fraction(i * 0.381966f + 0.2f);
+            float speed = 1.5f + 2.5f * Fraction(i * 0.381966f + 0.2f);
             burst.dropVelocities[i] = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * speed;
-            int size = 6 + i % 3 * 3;
+            int size = 8 + i % 3 * 4;
             burst.drops[i] = Part(root, $"Drop {i}", SpriteFactory.Circle(size), Vector2.Zero, i % 2 == 0 ? s_blood : s_darkBlood, BloodSortingOrder + 1);
         }
-        burst.stain = Part(root, "Stain", SpriteFactory.ShadowEllipse(22, 18, 0.5f), Vector2.Zero, s_darkBlood, BloodSortingOrder);
+        burst.stain = Part(root, "Stain", SpriteFactory.Circle(16), Vector2.Zero, s_darkBlood, BloodSortingOrder);
         return root;
     }
 

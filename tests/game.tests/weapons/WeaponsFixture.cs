@@ -21,6 +21,8 @@ internal sealed class WeaponsFixture : IDisposable
         Physics = Runtime.Subsystem<PhysicsWorld2D>();
         Physics.SetLayerName(CharacterLayer, "Character");
         Physics.SetLayerName(AttachedWeaponLayer, "AttachedWeapon");
+        Physics.IgnoreLayerCollision(CharacterLayer, CharacterLayer);
+        Physics.IgnoreLayerCollision(CharacterLayer, AttachedWeaponLayer);
         Simulation = new SceneObject("Simulation").AddComponent<WeaponsSimulation>();
         Config.weapons.weaponPrefabs =
         [
@@ -57,10 +59,15 @@ internal sealed class WeaponsFixture : IDisposable
 
     public void Frame(float seconds) => Runtime.Step(seconds);
 
-    /// <summary>A flying weapon of <paramref name="type"/> at <paramref name="position"/> with its entity, as a throw leaves it.</summary>
-    public EcsEntity FlyingWeapon(WeaponType type, Vector2 position, Vector2 velocity = default)
+    /// <summary>
+    /// A flying weapon of <paramref name="type"/> with its entity, as a throw leaves it: at <paramref name="position"/>,
+    /// its blade pointing along <paramref name="bladeDirection"/> (up by default).
+    /// </summary>
+    public EcsEntity FlyingWeapon(WeaponType type, Vector2 position, Vector2 velocity = default, Vector2? bladeDirection = null)
     {
-        BladedWeapon weapon = SceneObject.Instantiate(Weapons.GetWeaponPrefab(type)!, position: new Vector3(position, 0f), rotation: Quaternion.Identity);
+        Vector2 blade = bladeDirection ?? Vector2.UnitY;
+        Quaternion rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.Atan2(-blade.X, blade.Y));
+        BladedWeapon weapon = SceneObject.Instantiate(Weapons.GetWeaponPrefab(type)!, position: new Vector3(position, 0f), rotation: rotation);
         EcsEntity entity = World.NewEntity();
         weapon.GetEcsEntityLink().entity = entity;
         ref CWeapon w = ref entity.Get<CWeapon>();

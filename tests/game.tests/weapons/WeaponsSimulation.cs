@@ -11,8 +11,15 @@ internal sealed class WeaponsSimulation : EcsSimulationHolderBase
 
     public InterfaceLinking Interface { get; } = new();
 
+    /// <summary>Runs where the match's result screen does, right after the hits: sees this pass's damage events.</summary>
+    public ProbeSystem AfterHits { get; } = new();
+
     protected override void SetupUpdateSystems(EcsSystems updateSystems) =>
         updateSystems
+            .Add(new SHandsMovements())
+            .Add(new SThrowWeapon())
+            .Add(new SWeaponHits())
+            .Add(AfterHits)
             .Add(new SFadingWeapons())
             .Add(new SDestroyAfter())
             .Add(new SDestroyCompositeEntity())
