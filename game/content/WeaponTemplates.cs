@@ -1,0 +1,147 @@
+using Engine.Core;
+using Engine.Physics;
+using Engine.Rendering;
+using Microsoft.Xna.Framework;
+
+namespace Game;
+
+/// <summary>
+/// The weapon templates of the match and the on-hit blood effect, drawn with procedural sprites. A weapon
+/// points along its local +y with the grip at its origin (where the hand holds it); every collider sits on
+/// the root, beside the body, so contacts and the weapon's velocity come from one object.
+/// </summary>
+public static class WeaponTemplates
+{
+    // Above the fighters, with the blood above the weapons.
+    private const int WeaponSortingOrder = 20;
+    private const int BloodSortingOrder = 30;
+
+    private static readonly Color s_steel = new(178, 186, 198);
+    private static readonly Color s_edge = new(236, 241, 247);
+    private static readonly Color s_darkSteel = new(64, 66, 76);
+    private static readonly Color s_wood = new(128, 82, 46);
+    private static readonly Color s_leather = new(62, 40, 30);
+    private static readonly Color s_brass = new(212, 178, 104);
+    private static readonly Color s_blood = new(214, 24, 34);
+    private static readonly Color s_darkBlood = new(150, 10, 22);
+
+    /// <summary>
+    /// Makes the templates and hands them to <paramref name="weapons"/>: every weapon entry gets the template
+    /// of its type (its stats stay as authored) and the blood effect becomes the on-hit effect.
+    /// </summary>
+    public static void Create(WeaponsConfig weapons)
+    {
+        BladedWeapon knife = Knife();
+        BladedWeapon axe = Axe();
+        foreach (WeaponsConfig.WeaponPrefab entry in weapons.weaponPrefabs)
+        {
+            entry.prefab = entry.type switch
+            {
+                WeaponType.Knife => knife,
+                WeaponType.Axe => axe,
+                _ => entry.prefab,
+            };
+        }
+        weapons.onHitBloodEffectPrefabs = [BloodEffect()];
+    }
+
+    /// <summary>A throwing knife, 0.7 m: steel blade with a bright edge, dark guard, wooden handle.</summary>
+    public static BladedWeapon Knife()
+    {
+        SceneObject root = SceneObject.CreateTemplate("Knife");
+        Part(root, "Blade", SpriteFactory.Capsule(10, 44), new Vector2(0f, 0.33f), s_steel, WeaponSortingOrder);
+        Part(root, "Edge", SpriteFactory.Capsule(4, 40), new Vector2(0.025f, 0.34f), s_edge, WeaponSortingOrder + 1);
+        Part(root, "Guard", SpriteFactory.RoundedBox(20, 5, 2f), new Vector2(0f, 0.13f), s_darkSteel, WeaponSortingOrder + 2);
+        Part(root, "Handle", SpriteFactory.RoundedBox(9, 26, 3f), Vector2.Zero, s_wood, WeaponSortingOrder);
+        Part(root, "Rivet 1", SpriteFactory.Circle(3), new Vector2(0f, 0.06f), s_brass, WeaponSortingOrder + 1);
+        Part(root, "Rivet 2", SpriteFactory.Circle(3), new Vector2(0f, -0.06f), s_brass, WeaponSortingOrder + 1);
+        Part(root, "Pommel", SpriteFactory.Circle(11), new Vector2(0f, -0.14f), s_darkSteel, WeaponSortingOrder + 1);
+
+        BoxCollider2D blade = Box(root, new Vector2(0f, 0.34f), new Vector2(0.09f, 0.42f));
+        Box(root, Vector2.Zero, new Vector2(0.09f, 0.28f));
+        return Weapon(root, blade, mass: 1f, forcePoint: new Vector2(0f, 0.28f));
+    }
+
+    /// <summary>A double-bit throwing axe, 0.8 m: a steel head with bright edges on both sides over a wooden haft.</summary>
+    public static BladedWeapon Axe()
+    {
+        SceneObject root = SceneObject.CreateTemplate("Axe");
+        Part(root, "Haft", SpriteFactory.RoundedBox(9, 76, 4f), new Vector2(0f, 0.16f), s_wood, WeaponSortingOrder);
+        Part(root, "Grip", SpriteFactory.RoundedBox(12, 22, 4f), new Vector2(0f, -0.1f), s_leather, WeaponSortingOrder + 1);
+        Part(root, "Left Bit", SpriteFactory.Circle(32), new Vector2(-0.1f, 0.42f), s_steel, WeaponSortingOrder + 1);
+        Part(root, "Right Bit", SpriteFactory.Circle(32), new Vector2(0.1f, 0.42f), s_steel, WeaponSortingOrder + 1);
+        Part(root, "Left Edge", SpriteFactory.Capsule(6, 24), new Vector2(-0.2f, 0.42f), s_edge, WeaponSortingOrder + 2);
+        Part(root, "Right Edge", SpriteFactory.Capsule(6, 24), new Vector2(0.2f, 0.42f), s_edge, WeaponSortingOrder + 2);
+        Part(root, "Eye", SpriteFactory.RoundedBox(13, 24, 3f), new Vector2(0f, 0.42f), s_darkSteel, WeaponSortingOrder + 3);
+
+        BoxCollider2D blade = Box(root, new Vector2(0f, 0.42f), new Vector2(0.5f, 0.3f));
+        Box(root, new Vector2(0f, 0.02f), new Vector2(0.09f, 0.52f));
+        return Weapon(root, blade, mass: 1.2f, forcePoint: new Vector2(0f, 0.38f));
+    }
+
+    /// <summary>
+    /// A short burst of red drops thrown out along the effect's forward direction, fading within a second, and
+    /// a stain that fades over the five seconds the effect lives.
+    /// </summary>
+    public static SceneObject BloodEffect()
+    {
+        const int dropCount = 14;
+        SceneObject root = SceneObject.CreateTemplate("OnHitBlood");
+        BloodBurst burst = root.AddComponent<BloodBurst>();
+        burst.drops = new SpriteRenderer[dropCount];
+        burst.dropVelocities = new Vector2[dropCount];
+        for (int i = 0; i < dropCount; i++)
+        {
+            // A fixed, even spread: ±55° around the forward direction, at 1.5 to 4 m/s.
+            float angle = MathHelper.ToRadians((Fraction(i * 0.618034f) - 0.5f) * 110f);
+            float speed = 1.5f + 2.5f * Fraction(i * 0.381966f + 0.2f);
+            burst.dropVelocities[i] = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * speed;
+            int size = 8 + i % 3 * 4;
+            burst.drops[i] = Part(root, $"Drop {i}", SpriteFactory.Circle(size), Vector2.Zero, i % 2 == 0 ? s_blood : s_darkBlood, BloodSortingOrder + 1);
+        }
+        burst.stain = Part(root, "Stain", SpriteFactory.Circle(16), Vector2.Zero, s_darkBlood, BloodSortingOrder);
+        return root;
+    }
+
+    private static BladedWeapon Weapon(SceneObject root, BoxCollider2D blade, float mass, Vector2 forcePoint)
+    {
+        RigidBody2D body = root.AddComponent<RigidBody2D>();
+        body.Mass = mass;
+        EcsEntityLink link = root.AddComponent<EcsEntityLink>();
+        // Contacts with the stage (no entity) count too: a blade sticks in the floor.
+        EcsOnContactBegin2DSender sender = root.AddComponent<EcsOnContactBegin2DSender>();
+        sender.EntityLink = link;
+        sender.AllowNonEcsCollisions = true;
+
+        SceneObject point = SceneObject.CreateTemplate("Force Point");
+        point.Transform.SetParent(root.Transform, worldPositionStays: false);
+        point.Transform.LocalPosition = new Vector3(forcePoint, 0f);
+
+        BladedWeapon weapon = root.AddComponent<BladedWeapon>();
+        weapon.blade = blade;
+        weapon.forceApplicationPoint = point.Transform;
+        return weapon;
+    }
+
+    private static BoxCollider2D Box(SceneObject root, Vector2 offset, Vector2 size)
+    {
+        BoxCollider2D box = root.AddComponent<BoxCollider2D>();
+        box.Offset = offset;
+        box.Size = size;
+        return box;
+    }
+
+    private static SpriteRenderer Part(SceneObject root, string name, Sprite sprite, Vector2 position, Color color, int sortingOrder)
+    {
+        SceneObject part = SceneObject.CreateTemplate(name);
+        part.Transform.SetParent(root.Transform, worldPositionStays: false);
+        part.Transform.LocalPosition = new Vector3(position, 0f);
+        SpriteRenderer renderer = part.AddComponent<SpriteRenderer>();
+        renderer.Sprite = sprite;
+        renderer.Color = color;
+        renderer.SortingOrder = sortingOrder;
+        return renderer;
+    }
+
+    private static float Fraction(float value) => value - MathF.Floor(value);
+}

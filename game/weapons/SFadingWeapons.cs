@@ -1,0 +1,41 @@
+using Engine.Animation;
+using Engine.Core;
+using Engine.Ecs;
+using Engine.Rendering;
+
+namespace Game;
+
+/// <summary>Fades out spent weapons over their destruction timer, along the configured opacity curve.</summary>
+public sealed class SFadingWeapons : IEcsRunSystem
+{
+    private SimulationConfig m_config = null!;
+    private EcsFilter<CWeapon, CDestroyAfter, CViewObject>.Exclude<CFadingWeapon> m_toSetUp = null!;
+    private EcsFilter<CWeapon, CDestroyAfter, CViewObject, CFadingWeapon> m_fading = null!;
+
+    public void Run()
+    {
+        foreach (EcsEntity weapon in m_toSetUp)
+        {
+            float timer = weapon.Get<CDestroyAfter>().timer;
+            // A timer that has already run out leaves nothing to fade over.
+            if (timer <= 0f) continue;
+            SceneObject view = weapon.Get<CViewObject>().gameObject;
+            ref CFadingWeapon fading = ref weapon.Get<CFadingWeapon>();
+            fading.fullDuration = timer;
+            fading.sprites = view.IsAlive() ? view.GetComponentsInChildren<SpriteRenderer>().ToArray() : [];
+        }
+
+        AnimationCurve? curve = m_config.weapons.fadeOutCurve;
+        if (curve == null) return;
+        foreach (EcsEntity weapon in m_fading)
+        {
+            ref CFadingWeapon fading = ref weapon.Get<CFadingWeapon>();
+            float remaining = Math.Clamp(weapon.Get<CDestroyAfter>().timer / fading.fullDuration, 0f, 1f);
+            float alpha = curve.Evaluate(1f - remaining);
+            foreach (SpriteRenderer sprite in fading.sprites)
+            {
+                if (sprite.IsAlive()) sprite.Color = sprite.Color.WithAlpha(alpha);
+            }
+        }
+    }
+}

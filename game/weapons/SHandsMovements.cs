@@ -1,0 +1,114 @@
+using Engine.Core;
+using Engine.Ecs;
+using Engine.Physics;
+using Microsoft.Xna.Framework;
+
+namespace Game;
+
+/// <summary>
+/// Drives the palms and throwing arms from aim and release events: raises the arm while aiming with a weapon
+/// in the hand, and once an accepted release has swung the arm out of its high zone, raises the throw.
+/// </summary>
+public sealed class SHandsMovements : IEcsRunSystem
+{
+    // The share of the shoulder's range, from the raised end, in which the arm counts as high.
+    private const float HighAngleSplit = 0.7f;
+
+    private SimulationConfig m_config = null!;
+    private LevelSetup m_levelSetup = null!;
+    private EcsFilter<CHand>.Exclude<CThrowingHand> m_otherHands = null!;
+    private EcsFilter<CHand, CThrowingHand> m_throwingHands = null!;
+
+    public void Run()
+    {
+        foreach (EcsEntity hand in m_otherHands)
+        {
+            ref CHand h = ref hand.Get<CHand>();
+            h.palmTargetJoint.Target = Planar(h.idlePalmTransform.Position);
+        }
+        foreach (EcsEntity hand in m_throwingHands) MoveThrowingArm(ref hand.Get<CHand>(), ref hand.Get<CThrowingHand>());
+    }
+
+    private void MoveThrowingArm(ref CHand h, ref CThrowingHand t)
+    {
+        EcsEntity player = t.ePlayer;
+        if (!player.IsAlive) return;
+        PlayerController fighter = player.Get<CPlayer>().playerController;
+        bool aiming = player.Has<OnWeaponAiming>();
+        bool high = fighter.HandIsHigh(t.upperHingeJoint, HighAngleSplit);
+
+        if (!t.wasInThrowingPosition && aiming) t.wasInThrowingPosition = fighter.HandCanThrow(t.upperHingeJoint);
+        if (t.wasInThrowingPosition && player.Has<OnWeaponThrown>())
+        {
+            t.throwEvent = player.Get<OnWeaponThrown>();
+            t.wasInThrowingPosition = false;
+            t.shouldThrow = true;
+        }
+        h.palmTargetJoint.Target = Planar((aiming ? t.throwingPalmTransform : h.idlePalmTransform).Position);
+
+        if (!high && t.shouldThrow)
+        {
+            t.shouldThrow = false;
+            player.Get<OnPerformWeaponThrow>() = new OnPerformWeaponThrow { force = t.throwEvent.force, direction = t.throwEvent.direction };
+            DropHeldWeapon(ref t);
+        }
+        if (!high && !aiming)
+        {
+            t.upperHingeJoint.UseMotor = false;
+            t.lowerHingeJoint.UseMotor = false;
+        }
+        else
+        {
+            // Negative speeds raise the arm towards the shoulder's lower limit; mirroring negates the angles.
+            float speed = fighter.IsFlipped ? -m_config.controls.throwAimingArmSpeed : m_config.controls.throwAimingArmSpeed;
+            Drive(t.upperHingeJoint, aiming ? -speed : speed);
+            if (!aiming) Drive(t.lowerHingeJoint, speed);
+            else t.lowerHingeJoint.UseMotor = false;
+        }
+
+        // A fallen fighter holds nothing.
+        bool holding = (aiming || t.shouldThrow) && fighter.physics.bodyTargetJoint.Enabled;
+        if (holding && !t.attachedWeapon.IsAlive()) PutWeaponInHand(player, fighter, ref t);
+        else if (!holding && t.attachedWeapon != null) DropHeldWeapon(ref t);
+    }
+
+    private void PutWeaponInHand(EcsEntity player, PlayerController fighter, ref CThrowingHand t)
+    {
+        WeaponsConfig weapons = m_config.weapons;
+        WeaponType type = weapons.NextWeaponToThrow();
+        player.Get<CPlayer>().nextWeapon = type;
+        BladedWeapon? template = weapons.GetWeaponPrefab(type);
+        if (template == null) return;
+
+        Transform attach = t.weaponAttachTransform;
+        BladedWeapon weapon = SceneObject.Instantiate(template, m_levelSetup.weaponsContainer, attach.Position, attach.Rotation);
+        // The held weapon stands for no entity; its link must not take it away.
+        weapon.GetEcsEntityLink().SetAutoDestroy(false);
+        fighter.DisableCollisionsWith(weapon);
+        t.attachedWeapon = weapon;
+        weapon.SceneObject.AddComponent<FixedJoint2D>().ConnectedBody = attach.SceneObject.GetComponentInParent<RigidBody2D>();
+    }
+
+    /// <summary>
+    /// Removes the weapon in the hand. It is switched off at once as well: this frame's physics steps still
+    /// come before the end-of-frame destruction, and the flying weapon starts where the held one is.
+    /// </summary>
+    private static void DropHeldWeapon(ref CThrowingHand t)
+    {
+        if (t.attachedWeapon.IsAlive())
+        {
+            SceneObject held = t.attachedWeapon!.SceneObject;
+            held.SetActive(false);
+            held.Destroy();
+        }
+        t.attachedWeapon = null;
+    }
+
+    private static void Drive(HingeJoint2D joint, float speed)
+    {
+        joint.Motor = joint.Motor with { MotorSpeed = speed };
+        joint.UseMotor = true;
+    }
+
+    private static Vector2 Planar(Vector3 position) => new(position.X, position.Y);
+}

@@ -1,0 +1,44 @@
+using Engine.Core;
+using Engine.Ecs;
+using Engine.Physics;
+using Microsoft.Xna.Framework;
+
+namespace Game;
+
+/// <summary>Turns each throw into a flying weapon: a new instance at the fighter's weapon point, its entity and one push.</summary>
+public sealed class SThrowWeapon : IEcsRunSystem
+{
+    private EcsWorld m_world = null!;
+    private SimulationConfig m_config = null!;
+    private EcsFilter<CPlayer, OnPerformWeaponThrow> m_throws = null!;
+
+    public void Run()
+    {
+        WeaponsConfig weapons = m_config.weapons;
+        foreach (EcsEntity player in m_throws)
+        {
+            ref CPlayer c = ref player.Get<CPlayer>();
+            OnPerformWeaponThrow e = player.Get<OnPerformWeaponThrow>();
+            WeaponsConfig.WeaponStats? stats = weapons.GetWeaponStats(c.nextWeapon);
+            BladedWeapon? template = weapons.GetWeaponPrefab(c.nextWeapon);
+            // Both lookups have logged what is missing.
+            if (stats == null || template == null) continue;
+
+            Vector3 position = c.playerController.physics.aimingPoint.Position;
+            BladedWeapon instance = SceneObject.Instantiate(template, null, position, Quaternion.Identity);
+            EcsEntity weapon = m_world.NewEntity();
+            instance.GetEcsEntityLink().entity = weapon;
+            ref CWeapon w = ref weapon.Get<CWeapon>();
+            w.bladedWeapon = instance;
+            w.hitSomething = false;
+            w.damage = stats.damage;
+
+            RigidBody2D body = instance.GetComponent<RigidBody2D>()!;
+            // Fast and thin: swept, so that it cannot pass through a limb between two steps.
+            body.ContinuousCollision = true;
+            Vector3 point = instance.forceApplicationPoint.Position;
+            body.AddForceAtPosition(e.direction * (e.force * stats.maxThrowForce), new Vector2(point.X, point.Y));
+            c.playerController.DisableCollisionsWith(instance);
+        }
+    }
+}

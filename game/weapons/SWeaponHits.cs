@@ -1,0 +1,177 @@
+using Engine.Animation;
+using Engine.Core;
+using Engine.Ecs;
+using Engine.Physics;
+using Microsoft.Xna.Framework;
+
+namespace Game;
+
+/// <summary>
+/// Decides what a flying weapon's first contacts mean: a blade contact sticks the weapon where it struck and
+/// hurts the fighter it struck; anything else, and any meeting with another weapon, puts it out of play to fade.
+/// Every contact pushes the struck body.
+/// </summary>
+public sealed class SWeaponHits : IEcsRunSystem
+{
+    private const string CharacterLayer = "Character";
+    private const string AttachedWeaponLayer = "AttachedWeapon";
+    private const float BloodFollowSeconds = 4.9f;
+    private const float BloodLifetimeSeconds = 5f;
+
+    private SimulationConfig m_config = null!;
+    private LevelSetup m_levelSetup = null!;
+    private EcsFilter<CEventQueue<OnContactBegin2D>, CWeapon> m_contacts = null!;
+    private EcsFilter<CPlayer, CHealth> m_characters = null!;
+
+    public void Run()
+    {
+        foreach (EcsEntity weapon in m_contacts)
+        {
+            List<OnContactBegin2D> events = weapon.Get<CEventQueue<OnContactBegin2D>>().events;
+            if (events.Count == 0) continue;
+            ref CWeapon w = ref weapon.Get<CWeapon>();
+            if (CheckWeaponToWeaponCollisions(events))
+            {
+                w.hitSomething = true;
+                ScheduleWeaponDestruction(weapon);
+                continue;
+            }
+            if (w.hitSomething) continue;
+
+            for (int i = 0; i < events.Count; i++)
+            {
+                OnContactBegin2D e = events[i];
+                ApplyHitImpact(e.otherCollider, FlightDirection(e.collider));
+                if (e.collider != w.bladedWeapon.blade) continue;
+                Stick(ref w, e.otherCollider);
+                w.hitSomething = true;
+                DealDamage(e, w.damage);
+                MaybeSpawnOnHitEffect(e);
+                break;
+            }
+            if (w.hitSomething) continue;
+            // No blade among the first contacts: the weapon bounced off.
+            w.hitSomething = true;
+            ScheduleWeaponDestruction(weapon);
+        }
+    }
+
+    /// <summary>Puts every other weapon met out of play (freeing it if it was stuck); true if any was met.</summary>
+    private bool CheckWeaponToWeaponCollisions(List<OnContactBegin2D> events)
+    {
+        bool met = false;
+        for (int i = 0; i < events.Count; i++)
+        {
+            EcsEntity other = events[i].otherEntity;
+            if (!other.Has<CWeapon>()) continue;
+            ref CWeapon o = ref other.Get<CWeapon>();
+            if (o.attachment.IsAlive())
+            {
+                // Disabled at once: the joint would hold through this frame's physics steps otherwise.
+                o.attachment!.Enabled = false;
+                o.attachment.Destroy();
+            }
+            o.attachment = null;
+            o.hitSomething = true;
+            ScheduleWeaponDestruction(other);
+            met = true;
+        }
+        return met;
+    }
+
+    private void ScheduleWeaponDestruction(EcsEntity weapon)
+    {
+        if (!weapon.Has<CDestroyAfter>()) weapon.Get<CDestroyAfter>().timer = m_config.weapons.fadeOutDuration;
+    }
+
+    /// <summary>Pins the weapon to the body it struck, or in place in the world for a static collider.</summary>
+    private static void Stick(ref CWeapon w, Collider2D struck)
+    {
+        SceneObject view = w.bladedWeapon.SceneObject;
+        FixedJoint2D joint = view.AddComponent<FixedJoint2D>();
+        joint.ConnectedBody = struck.AttachedRigidBody;
+        w.attachment = joint;
+        int layer = PhysicsWorld2D.Current.NameToLayer(AttachedWeaponLayer);
+        if (layer >= 0) view.Layer = layer;
+        else Log.Error($"Physics layer '{AttachedWeaponLayer}' is not set up; the weapon stuck in '{struck.Name}' keeps its layer.");
+    }
+
+    private void DealDamage(in OnContactBegin2D e, int damage)
+    {
+        foreach (EcsEntity player in m_characters)
+        {
+            ref CPlayer c = ref player.Get<CPlayer>();
+            if (!c.playerController.ContainsCollider(e.otherCollider)) continue;
+            ref CHealth health = ref player.Get<CHealth>();
+            health.DealDamage(damage);
+            if (!health.HasPositiveHealth() && !player.Has<CDead>())
+            {
+                Vector2 direction = FlightDirection(e.collider);
+                EnableBodyRagDollOnDeath(c.playerController);
+                // The killing blow pushes the struck part a second time.
+                ApplyHitImpact(e.otherCollider, direction);
+                player.Get<CDead>();
+            }
+            player.AddEventToQueue(new OnAfterDamageReceived { damage = damage });
+        }
+    }
+
+    /// <summary>Releases every pull of the fighter and switches its hinge motors off: the body falls as a rag-doll.</summary>
+    private static void EnableBodyRagDollOnDeath(PlayerController fighter)
+    {
+        foreach (TargetJoint2D joint in fighter.GetComponentsInChildren<TargetJoint2D>()) joint.Enabled = false;
+        foreach (HingeJoint2D hinge in fighter.GetComponentsInChildren<HingeJoint2D>()) hinge.UseMotor = false;
+    }
+
+    /// <summary>Gives the struck body a change of speed along the weapon's flight, whatever its mass.</summary>
+    private void ApplyHitImpact(Collider2D struck, Vector2 direction)
+    {
+        RigidBody2D? body = struck.SceneObject.GetComponent<RigidBody2D>();
+        if (body == null) return;
+        WeaponsConfig weapons = m_config.weapons;
+        float speedChange = struck.SceneObject.Layer == PhysicsWorld2D.Current.NameToLayer(CharacterLayer) ? weapons.onHitImpulseCharacter : weapons.onHitImpulseOther;
+        body.AddForce(direction * (speedChange * body.Mass), ForceMode2D.Impulse);
+    }
+
+    /// <summary>The unit velocity of the weapon's body (on its own collider's object); zero at rest.</summary>
+    private static Vector2 FlightDirection(Collider2D weaponCollider)
+    {
+        RigidBody2D? body = weaponCollider.SceneObject.GetComponent<RigidBody2D>();
+        if (body == null) return Vector2.Zero;
+        Vector2 velocity = body.Velocity;
+        return velocity.LengthSquared() > 1e-12f ? Vector2.Normalize(velocity) : Vector2.Zero;
+    }
+
+    /// <summary>Blood where a blade struck a body part, following the part for as long as it shows.</summary>
+    private void MaybeSpawnOnHitEffect(in OnContactBegin2D e)
+    {
+        Collider2D struck = e.otherCollider;
+        if (struck.SceneObject.Layer != PhysicsWorld2D.Current.NameToLayer(CharacterLayer)) return;
+        if (e.collision.PointCount == 0) return;
+
+        var marker = new SceneObject("OnHitEffectMarker");
+        marker.Transform.SetParent(struck.Transform, worldPositionStays: false);
+        Vector3 point = new(e.collision.GetPoint(0), 0f);
+        marker.Transform.Position = point;
+        marker.Transform.LookAt(point + new Vector3(e.collision.Normal, 0f));
+
+        foreach (SceneObject template in m_config.weapons.onHitBloodEffectPrefabs)
+        {
+            SceneObject effect = SceneObject.Instantiate(template, m_levelSetup.effectsContainer);
+            Follow(effect, marker);
+            Tweens.To(BloodFollowSeconds, _ =>
+            {
+                if (effect.IsAlive() && marker.IsAlive()) Follow(effect, marker);
+            });
+            effect.Destroy(BloodLifetimeSeconds);
+        }
+        marker.Destroy(BloodLifetimeSeconds);
+    }
+
+    private static void Follow(SceneObject effect, SceneObject marker)
+    {
+        Vector3 position = marker.Transform.Position;
+        effect.Transform.Position = position;
+        effect.Transform.LookAt(position + marker.Transform.Forward);
+    }
+}

@@ -1,0 +1,106 @@
+using Engine.Core;
+using Engine.Ecs;
+using Engine.Physics;
+using Microsoft.Xna.Framework;
+
+namespace Game.Tests;
+
+public sealed class SThrowWeaponTests : IDisposable
+{
+    private readonly WeaponsFixture m_f = new();
+    private readonly TestFighter m_player;
+    private readonly TestFighter m_bot;
+
+    public SThrowWeaponTests()
+    {
+        m_player = new TestFighter(m_f.World, -3f);
+        m_bot = new TestFighter(m_f.World, 3f, flipped: true, id: 2);
+        m_f.Frames(1);
+    }
+
+    public void Dispose() => m_f.Dispose();
+
+    private EcsFilter<CWeapon> Weapons => m_f.World.GetFilter<EcsFilter<CWeapon>>();
+
+    private static void Throw(TestFighter fighter, WeaponType type, float force, Vector2 direction)
+    {
+        fighter.Player.Get<CPlayer>().nextWeapon = type;
+        fighter.Player.Get<OnPerformWeaponThrow>() = new OnPerformWeaponThrow { force = force, direction = direction };
+    }
+
+    [Theory]
+    [InlineData(WeaponType.Knife, 1f)]
+    [InlineData(WeaponType.Axe, 1.2f)]
+    public void ThrowForceActsForOneStepAtTheForcePointAndSpinsTheWeapon(WeaponType type, float mass)
+    {
+        m_f.Weapons.GetWeaponStats(type)!.maxThrowForce = 100f;
+        Vector3 start = m_player.Controller.physics.aimingPoint.Position;
+        Throw(m_player, type, 0.5f, new Vector2(0.6f, 0.8f));
+
+        m_f.Frames(1);
+
+        EcsEntity weapon = Weapons.First();
+        CWeapon w = weapon.Get<CWeapon>();
+        RigidBody2D body = w.bladedWeapon.GetComponent<RigidBody2D>()!;
+        Assert.Equal(type.ToString(), w.bladedWeapon.Name);
+        Assert.Equal(m_f.Weapons.GetWeaponStats(type)!.damage, w.damage);
+        Assert.False(w.hitSomething);
+        Assert.Null(w.attachment);
+        Assert.Same(w.bladedWeapon.SceneObject, weapon.Get<CViewObject>().gameObject);
+        Assert.Null(w.bladedWeapon.Transform.Parent);
+        Assert.True(body.ContinuousCollision);
+        // A force of (30, 40) for one 0.02 s step, and gravity.
+        Vector2 expected = new Vector2(30f, 40f) * 0.02f / mass + m_f.Physics.Gravity * 0.02f;
+        Assert.Equal(expected.X, body.Velocity.X, 3);
+        Assert.Equal(expected.Y, body.Velocity.Y, 3);
+        Assert.True(body.AngularVelocity < -1f, $"a push above the centre of mass spins the blade forwards, got {body.AngularVelocity}");
+        Assert.True(Vector2.Distance(new Vector2(start.X, start.Y), body.Position) < 0.1f);
+    }
+
+    [Fact]
+    public void ThrownWeaponPassesThroughItsThrowerButCollidesWithTheOtherFighter()
+    {
+        Throw(m_player, WeaponType.Knife, 1f, Vector2.UnitX);
+
+        m_f.Frames(1);
+
+        BladedWeapon weapon = Weapons.First().Get<CWeapon>().bladedWeapon;
+        foreach (Collider2D own in m_player.Controller.GetComponentsInChildren<Collider2D>())
+        {
+            Assert.True(m_f.Physics.GetIgnoreCollision(weapon.blade, own));
+        }
+        foreach (Collider2D other in m_bot.Controller.GetComponentsInChildren<Collider2D>())
+        {
+            Assert.False(m_f.Physics.GetIgnoreCollision(weapon.blade, other));
+        }
+    }
+
+    [Fact]
+    public void TwoFightersThrowingInOnePassMakeTwoWeapons()
+    {
+        Throw(m_player, WeaponType.Knife, 1f, Vector2.UnitX);
+        Throw(m_bot, WeaponType.Axe, 1f, -Vector2.UnitX);
+
+        m_f.Frames(1);
+
+        Assert.Equal(2, Weapons.Count);
+        var names = new List<string>();
+        foreach (EcsEntity weapon in Weapons) names.Add(weapon.Get<CWeapon>().bladedWeapon.Name);
+        Assert.Equal(["Axe", "Knife"], names.Order());
+        // The throw event is gone at the end of its pass: no weapon is made twice.
+        m_f.Frames(1);
+        Assert.Equal(2, Weapons.Count);
+    }
+
+    [Fact]
+    public void ThrowOfATypeWithoutStatsMakesNoWeaponAndSaysWhy()
+    {
+        m_f.Weapons.weaponPrefabs.RemoveAll(e => e.type == WeaponType.Axe);
+        Throw(m_player, WeaponType.Axe, 1f, Vector2.UnitX);
+
+        m_f.Frames(1);
+
+        Assert.Equal(0, Weapons.Count);
+        Assert.Contains("Stats for a weapon type 'Axe' was not found.", m_f.Errors);
+    }
+}
