@@ -46,6 +46,7 @@ public static class MatchScene
         levelSetup.enemyPlayer = Fighter("Bot", SpawnX, s_botShirt, s_botWood, levelSetup.playersSpawnContainer);
 
         SimulationConfig config = SimulationConfig.Load(runtime);
+        WeaponTemplates.Create(config.weapons);
         InterfaceLinking interfaceLinking = MatchInterface.Build(config, levelSetup.localPlayer.physics.aimingPoint);
 
         var simulationObject = new SceneObject("Game Simulation");

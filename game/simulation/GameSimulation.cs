@@ -57,10 +57,10 @@ public class GameSimulation : EcsSimulationHolderBase, IGameplayCallbacks
             .Add(new SMarionette()) // 5
             .Add(new SLocalPlayerMovementControls()) // 6
             .Add(new SBots()) // 7
-            // 8 SHandsMovements
-            // 9 SThrowWeapon
-            // 10 SWeaponHits
-            // 11 SFadingWeapons
+            .Add(new SHandsMovements()) // 8
+            .Add(new SThrowWeapon()) // 9
+            .Add(new SWeaponHits()) // 10
+            .Add(new SFadingWeapons()) // 11
             .Add(new SUpdateHealthBars()) // 12
             .Add(new SResultScreen()) // 13
             .Add(new SJoystickVisibility()) // 14
