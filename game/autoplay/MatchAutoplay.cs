@@ -74,14 +74,15 @@ public sealed class MatchAutoplay : Behaviour
 
     private bool PressContinue(InterfaceLinking links)
     {
-        ResultScreen? result = links.resultScreen;
-        if (!result.IsAlive() || !result!.SceneObject.ActiveInHierarchy) return false;
+        // The panel's content only becomes active once the result is shown.
+        Button? next = links.resultScreen.IsAlive() ? links.resultScreen.GetComponentInChildren<Button>() : null;
+        if (next == null) return false;
         Release();
         float now = Runtime.Clock.RealtimeSinceStartup;
         if (m_resultSeenAt < 0f) m_resultSeenAt = now;
         if (now - m_resultSeenAt >= ResultReadSeconds)
         {
-            Tap(result.SceneObject.GetComponentsInChildren<Button>().Find(b => b.Name == "Continue Button"));
+            Tap(next);
             m_resultSeenAt = float.MaxValue;
         }
         return true;

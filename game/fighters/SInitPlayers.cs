@@ -19,6 +19,7 @@ public sealed class SInitPlayers : IEcsInitSystem
     {
         // A stage without its two fighters holds no match; the rest of the pass then has nobody to move.
         if (!m_levelSetup.localPlayer.IsAlive() || !m_levelSetup.enemyPlayer.IsAlive()) return;
+        MatchStats.Current.BeginMatch();
         EcsEntity localPlayer = InitCommonPlayer(1, m_levelSetup.localPlayer, m_interface.leftPlayerHealth);
         localPlayer.Get<CLocalPlayer>();
 

@@ -55,6 +55,7 @@ public sealed class SResultScreen : IEcsRunSystem, IEcsPostDestroySystem
         m_gameFinished = true;
         EnableSlowMotion(m_config.general.deathSlowMotionDuration);
         string winner = m_alivePlayers.First().Get<CPlayer>().name;
+        MatchStats.Current.OnMatchWon(winner);
         if (m_interface.resultScreen.IsAlive()) m_interface.resultScreen.OnGameWon(winner);
     }
 

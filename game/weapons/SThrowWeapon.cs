@@ -39,6 +39,7 @@ public sealed class SThrowWeapon : IEcsRunSystem
             Vector3 point = instance.forceApplicationPoint.Position;
             body.AddForceAtPosition(e.direction * (e.force * stats.maxThrowForce), new Vector2(point.X, point.Y));
             c.playerController.DisableCollisionsWith(instance);
+            MatchStats.Current.OnThrow(c.id);
         }
     }
 }

@@ -52,6 +52,7 @@ public sealed class SWeaponHits : IEcsRunSystem
             if (w.hitSomething) continue;
             // No blade among the first contacts: the weapon bounced off.
             w.hitSomething = true;
+            MatchStats.Current.OnBounce();
             ScheduleWeaponDestruction(weapon);
         }
     }
@@ -104,6 +105,7 @@ public sealed class SWeaponHits : IEcsRunSystem
             if (!c.playerController.ContainsCollider(e.otherCollider)) continue;
             ref CHealth health = ref player.Get<CHealth>();
             health.DealDamage(damage);
+            MatchStats.Current.OnBladeHit(c.id);
             if (!health.HasPositiveHealth() && !player.Has<CDead>())
             {
                 Vector2 direction = FlightDirection(e.collider);

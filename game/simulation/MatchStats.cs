@@ -1,0 +1,98 @@
+using Engine.Core;
+using Engine.Ecs;
+
+namespace Game;
+
+/// <summary>
+/// What the matches of this run did, for the run's report: finished matches and wins by name over the run,
+/// and for the current match its throws, blade hits and bounces. The match systems tell it as things happen.
+/// </summary>
+public sealed class MatchStats : ISubsystem<MatchStats>
+{
+    private readonly Runtime m_runtime;
+    private readonly Dictionary<string, int> m_wins = new();
+    private readonly int[] m_throws = new int[3];
+    private readonly int[] m_bladeHitsTaken = new int[3];
+
+    private MatchStats(Runtime runtime)
+    {
+        m_runtime = runtime;
+        runtime.Subsystem<RunReport>().SetSection("match", Report);
+    }
+
+    public static MatchStats Create(Runtime runtime) => new(runtime);
+
+    public static MatchStats Current => Runtime.Current.Subsystem<MatchStats>();
+
+    public int Matches { get; private set; }
+
+    public int Bounces { get; private set; }
+
+    public string? Winner { get; private set; }
+
+    public IReadOnlyDictionary<string, int> Wins => m_wins;
+
+    public int ThrowsBy(int playerId) => m_throws[Slot(playerId)];
+
+    /// <summary>Blade hits that <paramref name="playerId"/> took.</summary>
+    public int BladeHitsTaken(int playerId) => m_bladeHitsTaken[Slot(playerId)];
+
+    public void BeginMatch()
+    {
+        Array.Clear(m_throws);
+        Array.Clear(m_bladeHitsTaken);
+        Bounces = 0;
+        Winner = null;
+    }
+
+    public void OnThrow(int playerId) => m_throws[Slot(playerId)]++;
+
+    public void OnBladeHit(int struckPlayerId) => m_bladeHitsTaken[Slot(struckPlayerId)]++;
+
+    public void OnBounce() => Bounces++;
+
+    public void OnMatchWon(string winner)
+    {
+        Matches++;
+        Winner = winner;
+        m_wins[winner] = m_wins.GetValueOrDefault(winner) + 1;
+    }
+
+    // Player ids are 1 and 2; anything else is counted apart so that it cannot hide in theirs.
+    private static int Slot(int playerId) => playerId is 1 or 2 ? playerId : 0;
+
+    private object Report()
+    {
+        var players = new List<object>();
+        EcsWorld? world = m_runtime.Scenes.FindFirst<GameSimulation>()?.GetWorld();
+        if (world is { IsAlive: true })
+        {
+            foreach (EcsEntity entity in world.GetFilter<EcsFilter<CPlayer, CHealth>>())
+            {
+                ref CPlayer player = ref entity.Get<CPlayer>();
+                ref CHealth health = ref entity.Get<CHealth>();
+                int other = player.id == 1 ? 2 : 1;
+                players.Add(new
+                {
+                    player.name,
+                    health = health.current,
+                    health.max,
+                    dead = entity.Has<CDead>(),
+                    throws = ThrowsBy(player.id),
+                    bladeHits = BladeHitsTaken(other),
+                });
+            }
+        }
+        return new
+        {
+            matches = Matches,
+            wins = m_wins,
+            finished = Winner != null,
+            winner = Winner,
+            players,
+            throws = m_throws.Sum(),
+            bladeHits = m_bladeHitsTaken.Sum(),
+            bounces = Bounces,
+        };
+    }
+}
