@@ -14,7 +14,8 @@ namespace Game;
 public static class MatchScene
 {
     public const int CharacterLayer = 8;
-    public const int WeaponLayer = 9;
+    /// <summary>Weapons stuck in something.</summary>
+    public const int AttachedWeaponLayer = 9;
     public const int GroundLayer = 10;
 
     /// <summary>World y of the stage floor's top; the feet are pulled to just above it.</summary>
@@ -32,8 +33,8 @@ public static class MatchScene
         Runtime runtime = Runtime.Current;
         SetUpPhysics(runtime.Subsystem<PhysicsWorld2D>());
         Stage();
-        Lantern("Left Lantern", new Vector2(-1.3f, 5.6f), 1.5f);
-        Lantern("Right Lantern", new Vector2(1.1f, 5.6f), 1.9f);
+        Lantern("Left Lantern", new Vector2(-1.3f, 5.6f), 2f);
+        Lantern("Right Lantern", new Vector2(1.1f, 5.6f), 2.4f);
 
         var levelSetup = new LevelSetup
         {
@@ -60,10 +61,13 @@ public static class MatchScene
     private static void SetUpPhysics(PhysicsWorld2D physics)
     {
         physics.SetLayerName(CharacterLayer, "Character");
-        physics.SetLayerName(WeaponLayer, "Weapon");
+        physics.SetLayerName(AttachedWeaponLayer, "AttachedWeapon");
         physics.SetLayerName(GroundLayer, "Ground");
         // A fighter's parts are joined and overlap at every joint; fighters never reach each other.
         physics.IgnoreLayerCollision(CharacterLayer, CharacterLayer);
+        // A stuck blade rides in what it struck; flying weapons (on the default layer) still meet it.
+        physics.IgnoreLayerCollision(AttachedWeaponLayer, CharacterLayer);
+        physics.IgnoreLayerCollision(AttachedWeaponLayer, AttachedWeaponLayer);
     }
 
     private static PlayerController Fighter(string name, float x, Color shirt, Color wood, Transform spawns)

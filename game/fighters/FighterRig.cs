@@ -18,9 +18,12 @@ namespace Game;
 /// </remarks>
 public static class FighterRig
 {
-    // Heights in the root's space, laid out for the torso pulled to y 1.9 and the feet to y -0.3.
+    // Sprites are drawn at twice the engine's default density, so they stay crisp close to the camera.
     private const float Ppu = 200f;
+
+    // Lengths in the root's space, laid out for the torso pulled to y 1.9 and the feet to y -0.3.
     private const float TorsoPull = 1.9f;
+    private const float TorsoMiddle = 1.6f;
     private const float FootPull = -0.3f;
     private const float FeetApart = 0.33f;
     private const float TorsoWidth = 0.54f;
@@ -67,11 +70,12 @@ public static class FighterRig
         {
             Shadow();
 
-            RigidBody2D torso = Body("Torso", new Vector2(0f, 1.6f), 0f);
+            RigidBody2D torso = Body("Torso", new Vector2(0f, TorsoMiddle), 0f);
             torso.SceneObject.AddComponent<CapsuleCollider2D>().Size = new Vector2(TorsoWidth, TorsoHeight);
             Draw(torso.SceneObject, SpriteFactory.Capsule(Px(TorsoWidth), Px(TorsoHeight), Ppu), shirt, 3);
             physics.body = torso;
-            physics.bodyTargetJoint = Target(torso, new Vector2(0f, TorsoPull - 1.6f));
+            // Pulled high on the chest, the torso hangs upright from its pull like a marionette from its string.
+            physics.bodyTargetJoint = Target(torso, new Vector2(0f, TorsoPull - TorsoMiddle));
 
             Head(torso);
 
@@ -79,9 +83,11 @@ public static class FighterRig
             physics.foot2TargetJoint = Leg("Front", 1f, torso, wood, 4);
 
             // The guard arm: elbow low, palm held up in front of the chest.
-            (RigidBody2D guardUpper, _) = Limb("Guard Upper Arm", s_shoulder + new Vector2(-0.04f, 0f), new Vector2(0.06f, 1.55f), ArmWidth, m_backColor, 1);
+            Vector2 guardElbow = new(0.06f, 1.55f);
+            Vector2 guardWrist = new(0.4f, 1.75f);
+            RigidBody2D guardUpper = Limb("Guard Upper Arm", s_shoulder + new Vector2(-0.04f, 0f), guardElbow, ArmWidth, m_backColor, 1);
             Hinge(guardUpper, torso, new JointAngleLimits2D(-100f, 150f));
-            (RigidBody2D guardLower, Vector2 guardWrist) = Limb("Guard Forearm", new Vector2(0.06f, 1.55f), new Vector2(0.4f, 1.75f), ArmWidth, m_backColor, 1);
+            RigidBody2D guardLower = Limb("Guard Forearm", guardElbow, guardWrist, ArmWidth, m_backColor, 1);
             Hinge(guardLower, guardUpper, new JointAngleLimits2D(-20f, 120f));
             RigidBody2D guardPalm = Palm("Guard Palm", guardWrist, guardLower, m_backColor, 1);
             physics.palm1TargetJoint = Target(guardPalm, Vector2.Zero);
@@ -89,16 +95,19 @@ public static class FighterRig
 
             // The throwing arm hangs at the side with the forearm forwards; its hinges carry the motors the aim drives.
             Vector2 elbow = new(0f, 1.52f);
-            (RigidBody2D upper, _) = Limb("Throwing Upper Arm", s_shoulder, elbow, ArmWidth, wood, 6);
+            Vector2 wrist = new(0.34f, 1.34f);
+            RigidBody2D upper = Limb("Throwing Upper Arm", s_shoulder, elbow, ArmWidth, wood, 6);
             physics.throwingUpperArmHingeJoint = Hinge(upper, torso, ShoulderLimits);
-            (RigidBody2D lower, Vector2 wrist) = Limb("Throwing Forearm", elbow, new Vector2(0.34f, 1.34f), ArmWidth, wood, 6);
+            RigidBody2D lower = Limb("Throwing Forearm", elbow, wrist, ArmWidth, wood, 6);
             physics.throwingLowerArmHingeJoint = Hinge(lower, upper, new JointAngleLimits2D(-60f, 80f));
             RigidBody2D palm = Palm("Throwing Palm", wrist, lower, wood, 7);
             physics.palm2TargetJoint = Target(palm, Vector2.Zero);
             physics.rightPalmPoint = Point("Throwing Palm Rest", torso, palm.Transform.Position);
             physics.aimingPoint = Point("Aiming Point", palm, palm.Transform.Position);
+            // A held weapon points along the point's +y: out of the fist, in line with the forearm.
+            physics.aimingPoint.Rotation = lower.Transform.Rotation * Rotations.FromAngle2D(180f);
             // Where the palm is pulled while aiming: the arm stretched back and up at its shoulder limit.
-            physics.throwingPalmPoint = Point("Throwing Palm Aim", torso, new Vector3(-0.82f, 2.33f, 0f) + root.Transform.Position);
+            physics.throwingPalmPoint = Point("Throwing Palm Aim", torso, root.Transform.TransformPoint(new Vector3(-0.82f, 2.33f, 0f)));
         }
 
         private void Head(RigidBody2D torso)
@@ -124,10 +133,10 @@ public static class FighterRig
             Vector2 ankle = footMiddle + s_ankleOnFoot;
             Vector2 hip = new(0f, HipHeight);
             Vector2 knee = (hip + ankle) * 0.5f + new Vector2(0.04f, 0f);
-            (RigidBody2D thigh, _) = Limb(side + " Thigh", hip, knee, LimbWidth, tint, order);
+            RigidBody2D thigh = Limb(side + " Thigh", hip, knee, LimbWidth, tint, order);
             // Knees bend forwards: the thigh turns counter-clockwise at the hip, the shin clockwise at the knee.
             Hinge(thigh, torso, new JointAngleLimits2D(-45f, 115f));
-            (RigidBody2D shin, _) = Limb(side + " Shin", knee, ankle, LimbWidth, tint, order);
+            RigidBody2D shin = Limb(side + " Shin", knee, ankle, LimbWidth, tint, order);
             Hinge(shin, thigh, new JointAngleLimits2D(-150f, 5f));
 
             RigidBody2D foot = Body(side + " Foot", footMiddle, 0f);
@@ -140,8 +149,8 @@ public static class FighterRig
             return Target(foot, Vector2.Zero);
         }
 
-        /// <summary>A capsule body from <paramref name="from"/> to <paramref name="to"/>; returns it and its far end.</summary>
-        private (RigidBody2D Body, Vector2 End) Limb(string name, Vector2 from, Vector2 to, float width, Color tint, int order)
+        /// <summary>A capsule body from <paramref name="from"/> down to <paramref name="to"/>, its local +y pointing back up to <paramref name="from"/>.</summary>
+        private RigidBody2D Limb(string name, Vector2 from, Vector2 to, float width, Color tint, int order)
         {
             Vector2 along = to - from;
             float length = along.Length();
@@ -149,7 +158,7 @@ public static class FighterRig
             RigidBody2D body = Body(name, (from + to) * 0.5f, angle);
             body.SceneObject.AddComponent<CapsuleCollider2D>().Size = new Vector2(width, length + width);
             Draw(body.SceneObject, SpriteFactory.Capsule(Px(width), Px(length + width), Ppu), tint, order);
-            return (body, to);
+            return body;
         }
 
         private RigidBody2D Palm(string name, Vector2 wrist, RigidBody2D forearm, Color tint, int order)
@@ -176,10 +185,10 @@ public static class FighterRig
         /// <summary>A hinge at the top end of a limb (its local +y end), joined to <paramref name="parent"/>.</summary>
         private static HingeJoint2D Hinge(RigidBody2D limb, RigidBody2D parent, JointAngleLimits2D limits)
         {
-            float halfLength = limb.SceneObject.GetComponent<CapsuleCollider2D>()!.Size.Y * 0.5f;
-            float width = limb.SceneObject.GetComponent<CapsuleCollider2D>()!.Size.X;
+            // The capsule's length includes its rounded ends; the joint sits at the centre of the top one.
+            Vector2 size = limb.SceneObject.GetComponent<CapsuleCollider2D>()!.Size;
             HingeJoint2D hinge = limb.SceneObject.AddComponent<HingeJoint2D>();
-            hinge.Anchor = new Vector2(0f, halfLength - width * 0.5f);
+            hinge.Anchor = new Vector2(0f, (size.Y - size.X) * 0.5f);
             hinge.ConnectedBody = parent;
             hinge.Limits = limits;
             return hinge;

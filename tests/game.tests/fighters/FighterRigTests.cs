@@ -31,6 +31,8 @@ public sealed class FighterRigTests : IDisposable
         Assert.Equal(FighterRig.ShoulderLimits, physics.throwingUpperArmHingeJoint.Limits);
         // The weapon point rides on the throwing palm, so a held weapon is joined to the hand's body.
         Assert.Same(physics.palm2TargetJoint.AttachedRigidBody, physics.aimingPoint.SceneObject.GetComponentInParent<RigidBody2D>());
+        // A held weapon points out of the fist along the forearm, away from the elbow (the forearm's +y).
+        Assert.True(Vector3.Dot(physics.aimingPoint.Up, -physics.throwingLowerArmHingeJoint.Transform.Up) > 0.99f);
         Assert.Equal(4, new[] { physics.foot1TargetJoint, physics.foot2TargetJoint, physics.palm1TargetJoint, physics.palm2TargetJoint }
             .Select(joint => joint.SceneObject).Distinct().Count());
     }

@@ -53,7 +53,10 @@ public sealed class MatchSceneTests : IDisposable
         Assert.Equal(MatchScene.CharacterLayer, physics.NameToLayer("Character"));
         Assert.True(physics.GetIgnoreLayerCollision(MatchScene.CharacterLayer, MatchScene.CharacterLayer));
         Assert.False(physics.GetIgnoreLayerCollision(MatchScene.CharacterLayer, MatchScene.GroundLayer));
-        Assert.False(physics.GetIgnoreLayerCollision(MatchScene.WeaponLayer, MatchScene.CharacterLayer));
+        Assert.Equal(MatchScene.AttachedWeaponLayer, physics.NameToLayer("AttachedWeapon"));
+        Assert.True(physics.GetIgnoreLayerCollision(MatchScene.AttachedWeaponLayer, MatchScene.CharacterLayer));
+        Assert.False(physics.GetIgnoreLayerCollision(MatchScene.AttachedWeaponLayer, 0));
+        Assert.False(physics.GetIgnoreLayerCollision(0, MatchScene.CharacterLayer));
         Assert.All(m_f.Runtime.Scenes.FindAll<TraversableObstacle>(), lantern => Assert.True(lantern.GetComponent<Collider2D>()!.IsTrigger));
         Assert.Equal(2, m_f.Runtime.Scenes.FindAll<TraversableObstacle>().Count);
     }
