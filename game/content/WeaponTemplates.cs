@@ -59,7 +59,7 @@ public static class WeaponTemplates
 
         BoxCollider2D blade = Box(root, new Vector2(0f, 0.34f), new Vector2(0.09f, 0.42f));
         Box(root, Vector2.Zero, new Vector2(0.09f, 0.28f));
-        return Weapon(root, blade, mass: 1f, forcePoint: new Vector2(0f, 0.28f));
+        return Weapon(root, blade, mass: 1f, forcePoint: new Vector2(0f, 0.22f));
     }
 
     /// <summary>A double-bit throwing axe, 0.8 m: a steel head with bright edges on both sides over a wooden haft.</summary>
@@ -76,7 +76,7 @@ public static class WeaponTemplates
 
         BoxCollider2D blade = Box(root, new Vector2(0f, 0.42f), new Vector2(0.5f, 0.3f));
         Box(root, new Vector2(0f, 0.02f), new Vector2(0.09f, 0.52f));
-        return Weapon(root, blade, mass: 1.2f, forcePoint: new Vector2(0f, 0.38f));
+        return Weapon(root, blade, mass: 1.2f, forcePoint: new Vector2(0f, 0.34f));
     }
 
     /// <summary>
@@ -103,6 +103,11 @@ public static class WeaponTemplates
         return root;
     }
 
+    /// <summary>
+    /// The weapon's root. <paramref name="forcePoint"/> lies just beyond the centre of mass towards the blade: a
+    /// throw then turns the weapon blade-forwards by about a quarter turn on its way across the stage, whatever
+    /// its strength (a stronger throw spins faster and arrives sooner), so the blade arrives first.
+    /// </summary>
     private static BladedWeapon Weapon(SceneObject root, BoxCollider2D blade, float mass, Vector2 forcePoint)
     {
         RigidBody2D body = root.AddComponent<RigidBody2D>();

@@ -15,7 +15,7 @@ public sealed class BloodBurst : Behaviour
     public SpriteRenderer[] drops = [];
     /// <summary>Per drop, metres per second: x along the forward direction, y across it.</summary>
     public Vector2[] dropVelocities = [];
-    public float dropLifetime = 0.9f;
+    public float dropLifetime = 0.65f;
     public SpriteRenderer? stain;
     public float stainLifetime = 4.5f;
 

@@ -94,6 +94,10 @@ public sealed class SHandsMovementsTests : IDisposable
         Assert.False(m_player.Arm.shouldThrow);
         Assert.Null(m_player.Arm.attachedWeapon);
         Assert.True(held.SceneObject.IsDestroyed);
+        // The held copy went with the throw's own physics steps: the flying weapon, started in its place, flies on untouched.
+        EcsEntity flying = m_f.World.GetFilter<EcsFilter<CWeapon>>().First();
+        m_f.Frames(5);
+        Assert.False(flying.Get<CWeapon>().hitSomething);
         Assert.Empty(m_f.Errors);
     }
 

@@ -200,6 +200,34 @@ public sealed class SWeaponHitsTests : IDisposable
         Assert.True(stuckBody.Position.Y < stuckAt.Y - 0.1f, "the freed knife falls");
     }
 
+    [Fact]
+    public void BladeHitWithoutBloodTemplatesLeavesNoMarkerBehind()
+    {
+        m_f.Weapons.onHitBloodEffectPrefabs = [];
+        EcsEntity weapon = m_f.FlyingWeapon(WeaponType.Knife, new Vector2(4.2f, 2.1f), new Vector2(-12f, 0f), -Vector2.UnitX);
+        FramesUntilHit(weapon);
+        Transform marker = m_bot.Torso.Transform.Find("OnHitEffectMarker")!;
+
+        m_f.Frames(260);
+
+        Assert.True(marker.SceneObject.IsDestroyed);
+        Assert.Equal(90f, m_bot.Health.current);
+    }
+
+    [Fact]
+    public void BladeHitWithoutAnAttachedWeaponLayerStillSticksAndSaysSo()
+    {
+        m_f.Physics.SetLayerName(WeaponsFixture.AttachedWeaponLayer, "");
+        Wall(new Vector2(-6f, 2f), new Vector2(1f, 4f));
+        EcsEntity weapon = m_f.FlyingWeapon(WeaponType.Knife, new Vector2(-4.5f, 2f), new Vector2(-10f, 0f), -Vector2.UnitX);
+
+        FramesUntilHit(weapon);
+
+        Assert.NotNull(weapon.Get<CWeapon>().attachment);
+        Assert.Equal(0, weapon.Get<CViewObject>().gameObject.Layer);
+        Assert.Contains(m_f.Errors, e => e.Contains("'AttachedWeapon'"));
+    }
+
     [Theory]
     [InlineData(WeaponsFixture.CharacterLayer, 4f)]
     [InlineData(0, 2f)]

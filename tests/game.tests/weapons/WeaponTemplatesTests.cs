@@ -1,4 +1,5 @@
 using Engine.Core;
+using Engine.Ecs;
 using Engine.Physics;
 using Engine.Rendering;
 using Microsoft.Xna.Framework;
@@ -51,6 +52,47 @@ public sealed class WeaponTemplatesTests : IDisposable
         }
         // The force point lies towards the blade from the grip, so a throw spins the blade forwards.
         Assert.True(weapon.forceApplicationPoint.LocalPosition.Y > 0f);
+    }
+
+    [Theory]
+    [InlineData(WeaponType.Knife)]
+    [InlineData(WeaponType.Axe)]
+    public void ThrownAcrossTheStageByTheBotTheBladeArrivesFirst(WeaponType type)
+    {
+        // The authored throw strength, the fighters' own rigs, and every aim the bot can draw.
+        m_f.Weapons.GetWeaponStats(type)!.maxThrowForce = SimulationConfig.Load(m_f.Runtime).weapons.GetWeaponStats(type)!.maxThrowForce;
+        PlayerController target = FighterRig.Build("Player", new Vector3(-3.3f, 0f, 0f), Color.SteelBlue, Color.Tan, WeaponsFixture.CharacterLayer);
+        PlayerController thrower = FighterRig.Build("Bot", new Vector3(3.3f, 0f, 0f), Color.IndianRed, Color.Tan, WeaponsFixture.CharacterLayer);
+        SInitPlayers.FlipPlayer(thrower);
+        var floor = new SceneObject("Floor");
+        floor.Transform.Position = new Vector3(0f, -0.92f, 0f);
+        floor.AddComponent<BoxCollider2D>().Size = new Vector2(40f, 1f);
+        EcsEntity bot = m_f.World.NewEntity();
+        bot.Get<CPlayer>() = new CPlayer { playerController = thrower, nextWeapon = type };
+        EcsFilter<CWeapon> flying = m_f.World.GetFilter<EcsFilter<CWeapon>>();
+        m_f.Frames(30);
+        Vector2 low = Vector2.Normalize(new Vector2(-5f, -1f)), high = Vector2.Normalize(new Vector2(-2f, 1f));
+        int bladeFirst = 0;
+        foreach (float share in new[] { 0f, 0.25f, 0.5f, 0.75f, 1f })
+        {
+            foreach (float force in new[] { 0.6f, 0.8f, 1f })
+            {
+                bot.Get<OnPerformWeaponThrow>() = new OnPerformWeaponThrow { force = force, direction = Vector2.Normalize(share * low + (1f - share) * high) };
+                m_f.Frames(1);
+                EcsEntity weapon = flying.First();
+                BladedWeapon thrown = weapon.Get<CWeapon>().bladedWeapon;
+                for (int i = 0; i < 150 && !weapon.Has<CEventQueue<OnContactBegin2D>>(); i++) m_f.Frames(1);
+                OnContactBegin2D first = weapon.Get<CEventQueue<OnContactBegin2D>>().events[0];
+                if (target.ContainsCollider(first.otherCollider))
+                {
+                    Assert.True(first.collider == thrown.blade, $"force {force}, aim {share}: struck {first.otherCollider.Name} with the handle");
+                    bladeFirst++;
+                }
+                weapon.Get<CDestroy>();
+                m_f.Frames(1);
+            }
+        }
+        Assert.True(bladeFirst >= 8, $"only {bladeFirst} of 15 throws reached the player");
     }
 
     [Fact]
