@@ -21,6 +21,7 @@ public sealed class FrontEndAutoplay : Behaviour
     private const float ReadyRetrySeconds = 2f;
 
     private Scene? m_scene;
+    private Behaviour? m_controller;
     private float m_nextActionAt;
     private float m_aloneSince = -1f;
     private int m_step;
@@ -45,17 +46,29 @@ public sealed class FrontEndAutoplay : Behaviour
         Scene? scene = Runtime.Scenes.ActiveScene;
         if (scene != m_scene)
         {
+            // A scene is built whole before its first frame, so its controller is there now.
             m_scene = scene;
+            m_controller = (Behaviour?)Runtime.Scenes.FindFirst<LoginSceneController>() ?? (Behaviour?)Runtime.Scenes.FindFirst<NameInputSceneController>()
+                ?? Runtime.Scenes.FindFirst<LobbySceneController>();
             m_step = 0;
             m_aloneSince = -1f;
             m_nextActionAt = now + ReactionSeconds;
         }
-        if (now < m_nextActionAt) return;
+        if (now < m_nextActionAt || !m_controller.IsAlive()) return;
         m_nextActionAt = now + PollSeconds;
 
-        if (Runtime.Scenes.FindFirst<LoginSceneController>() != null) Tap(FindInScene<Button>(FrontEndUi.ReadyButton));
-        else if (Runtime.Scenes.FindFirst<NameInputSceneController>() != null) PlayNameInput(now);
-        else if (Runtime.Scenes.FindFirst<LobbySceneController>() is { } lobby) PlayLobby(lobby, now);
+        switch (m_controller)
+        {
+            case LoginSceneController:
+                Tap(FindInScene<Button>(FrontEndUi.ReadyButton));
+                break;
+            case NameInputSceneController:
+                PlayNameInput(now);
+                break;
+            case LobbySceneController lobby:
+                PlayLobby(lobby, now);
+                break;
+        }
     }
 
     /// <summary>Ends last frame's press and key chord; true when there was one to end.</summary>

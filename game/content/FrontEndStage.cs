@@ -10,6 +10,9 @@ namespace Game;
 /// </summary>
 public static class FrontEndStage
 {
+    /// <summary>How far from the middle the puppets and their spotlights stand.</summary>
+    private const float PuppetX = 4f;
+
     private static readonly Color s_curtain = new(122, 28, 36);
     private static readonly Color s_warmLight = new(255, 214, 150);
     private static readonly Color s_gold = new(214, 168, 72);
@@ -34,8 +37,8 @@ public static class FrontEndStage
         floor.Transform.LocalEulerAngles = new Vector3(-90f, 0f, 0f);
         Quad("Stage Front", SpriteFactory.VerticalGradient(8, 32, new Color(26, 18, 16), new Color(70, 48, 36), 8f), new Vector3(0f, -0.6f, 3f), new Vector3(30f, 0.3f, 1f), Color.White, -19);
 
-        Spotlight("Left Spot", -3.2f);
-        Spotlight("Right Spot", 3.2f);
+        Spotlight("Left Spot", -PuppetX);
+        Spotlight("Right Spot", PuppetX);
 
         Drape("Left Drape", -7.6f, flip: false);
         Drape("Right Drape", 7.6f, flip: true);
@@ -43,8 +46,8 @@ public static class FrontEndStage
         Quad("Valance Trim", SpriteFactory.RoundedBox(64, 8, 3f), new Vector3(0f, 4.8f, 2.55f), new Vector3(40f, 1.5f, 1f), s_gold, 13);
 
         if (!withPuppets) return;
-        Puppet("Left Puppet", new Vector3(-3.2f, 0f, 0f), new Color(222, 214, 196), mirrored: false);
-        Puppet("Right Puppet", new Vector3(3.2f, 0f, 0f), new Color(200, 90, 80), mirrored: true);
+        Puppet("Left Puppet", new Vector3(-PuppetX, 0f, 0f), new Color(222, 214, 196), mirrored: false);
+        Puppet("Right Puppet", new Vector3(PuppetX, 0f, 0f), new Color(200, 90, 80), mirrored: true);
     }
 
     private static void Spotlight(string name, float x)
@@ -53,18 +56,18 @@ public static class FrontEndStage
         Quad(name + " Pool", pool, new Vector3(x, 0.01f, 0.3f), Scale(pool, 3.4f, 1.9f), new Color(s_warmLight, 0.30f), -18)
             .Transform.LocalEulerAngles = new Vector3(-90f, 0f, 0f);
         // The beam leans in from a lamp above the audience's side of the stage.
-        Quad(name + " Beam", s_beam.Value, new Vector3(x * 1.15f, 3.3f, 0.3f), Scale(s_beam.Value, 3.4f, 6.8f), s_warmLight, 5)
-            .Transform.LocalEulerAngles = new Vector3(0f, 0f, -x * 2.5f);
+        Quad(name + " Beam", s_beam.Value, new Vector3(x * 1.1f, 3.3f, 0.3f), Scale(s_beam.Value, 3.4f, 6.8f), s_warmLight, 5)
+            .Transform.LocalEulerAngles = new Vector3(0f, 0f, -x * 2f);
     }
 
     private static void Drape(string name, float x, bool flip)
     {
         SpriteRenderer drape = Quad(name, s_folds.Value, new Vector3(x, 3.5f, 2f), Scale(s_folds.Value, 4.5f, 10f), s_curtain, 10);
         drape.FlipX = flip;
-        // The tie-back gathers the drape at the side.
+        // The tie-back: a gold sash around the drape where it is gathered.
         Sprite tie = SpriteFactory.Capsule(24, 160);
-        Quad(name + " Tie", tie, new Vector3(x + (flip ? -1.5f : 1.5f), 1.9f, 2.05f), Scale(tie, 0.12f, 0.75f), s_gold, 11)
-            .Transform.LocalEulerAngles = new Vector3(0f, 0f, flip ? -65f : 65f);
+        Quad(name + " Tie", tie, new Vector3(x * 0.83f, 1.9f, 2.05f), Scale(tie, 0.16f, 1.6f), s_gold, 11)
+            .Transform.LocalEulerAngles = new Vector3(0f, 0f, flip ? 76f : -76f);
     }
 
     private static void Puppet(string name, Vector3 position, Color color, bool mirrored)
