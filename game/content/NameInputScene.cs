@@ -22,7 +22,7 @@ public static class NameInputScene
         RectTransform card = FrontEndUi.Card(screen, "Card", centre, new Vector2(0f, -30f), new Vector2(900f, 600f)).RectTransform;
         var top = new Vector2(0.5f, 1f);
         FrontEndUi.Text(card, "Heading", "WHAT'S YOUR NAME?", FrontEndUi.HeadingSize, true, FrontEndUi.Gold, top, new Vector2(0f, -92f), new Vector2(820f, 80f));
-        Label body = FrontEndUi.Text(card, "Explanation", "The players you meet in the lobby will see it above your line. Three characters or more.",
+        Label body = FrontEndUi.Text(card, "Explanation", "The players you meet in the lobby will see it on your line. Three characters or more.",
             UiStyle.BodySize, false, UiStyle.TextMuted, top, new Vector2(0f, -190f), new Vector2(720f, 90f));
         body.Wrap = true;
 

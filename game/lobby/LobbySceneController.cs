@@ -71,6 +71,7 @@ public sealed class LobbySceneController : SceneController<LobbySceneController,
         RoomClient client = Client;
         if (!client.InRoom) return;
         string userId = client.LocalPlayer!.UserId;
+        // Recorded on joining; a missing record counts as the Knife every player starts with.
         WeaponType next = m_selectedWeapons.TryGetValue(userId, out WeaponType current) ? current + 1 : WeaponType.Axe;
         if (!Enum.IsDefined(next) || next == WeaponType.Random) next = WeaponType.Knife;
         m_selectedWeapons[userId] = next;

@@ -28,6 +28,7 @@ public sealed class NetworkManager : Behaviour
     private SceneObject? m_connectingVisual;
     private bool m_connected;
     private bool m_connecting;
+    private bool m_downLogged;
     private RoomClient? m_client;
     private LobbyReport? m_report;
 
@@ -188,6 +189,7 @@ public sealed class NetworkManager : Behaviour
     {
         SetVisualShown(false);
         m_connected = true;
+        m_downLogged = false;
         m_report!.Connected = true;
     }
 
@@ -196,7 +198,9 @@ public sealed class NetworkManager : Behaviour
         SetVisualShown(true);
         m_connected = false;
         m_report!.Connected = false;
-        Runtime.Logger.Info($"Room service connection down ({cause}): {message}");
+        // Once per outage, not once per attempt.
+        if (!m_downLogged) Runtime.Logger.Info($"Room service connection down ({cause}): {message}");
+        m_downLogged = true;
         StartRoutine(TryReconnect());
     }
 
