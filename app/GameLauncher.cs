@@ -41,6 +41,8 @@ public static class GameLauncher
             runtime.Subsystem<Engine.Audio.AudioSystem>().Muted = options.Mute;
             if (options.SafeArea is var (left, right, bottom, top)) runtime.Device.SetSafeAreaInsets(left, right, bottom, top);
 
+            runtime.Subsystem<Game.RoomServiceEndpoint>().Configure(options.Server, StartEmbeddedRoomService);
+            if (options.Autoplay) Game.FrontEndAutoplay.Install(runtime);
             Game.GameScenes.Register(runtime.Scenes);
             string scene = options.Scene ?? FirstScene;
             if (runtime.Scenes.IndexOf(scene) < 0)
@@ -61,6 +63,20 @@ public static class GameLauncher
 
             if (options.Report != null) RunReportWriter.Write(options.Report, runtime, errors.Messages(LogLevel.Error).ToList());
             return exitCode;
+        }
+    }
+
+    /// <summary>The room service inside this process, or null when another process listens on the address already.</summary>
+    private static async Task<IAsyncDisposable?> StartEmbeddedRoomService(string url)
+    {
+        try
+        {
+            // Its notes and warnings would only crowd the game's console; errors still show.
+            return await RoomService.RoomServiceHost.StartAsync(url, new RoomService.RoomServiceOptions { MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Error });
+        }
+        catch (RoomService.RoomServiceBindException)
+        {
+            return null;
         }
     }
 

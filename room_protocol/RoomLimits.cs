@@ -10,7 +10,7 @@ public static class RoomLimits
     public const int MaxLevelNameLength = 64;
     public const int MaxPlayersPerRoom = 64;
     public const int MaxEmptyRoomTtlMs = 300_000;
-    public const int MaxFilterLength = 512;
+    public const int MaxFilterLength = 1024;
     public const int MaxFilterDepth = 32;
 
     public const int MaxPropertyKeyLength = 32;

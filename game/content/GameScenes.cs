@@ -7,7 +7,10 @@ public static class GameScenes
 {
     public static void Register(SceneSystem scenes)
     {
-        scenes.Register("LoginScene", StartupScene.Build);
+        scenes.Register("LoginScene", LoginScene.Build);
+        scenes.Register("NameInputScene", NameInputScene.Build);
+        scenes.Register("WelcomeScene", WelcomeScene.Build);
+        scenes.Register("LobbyScene", LobbyScene.Build);
         scenes.Register("LevelDefault", MatchScene.Build);
     }
 }

@@ -9,7 +9,7 @@ public class HeadlessRunTests
     public void SixHundredHeadlessFramesReportTenSimulatedSecondsAndLeaveTheStore()
     {
         using var dir = new TempDir();
-        int exit = AppProcess.Run(out AppProcess app, "--headless", "--frames", "600", "--report", dir["r.json"], "--data-dir", dir["data"]);
+        int exit = AppProcess.Run(out AppProcess app, "--headless", "--frames", "600", "--report", dir["r.json"], "--data-dir", dir["data"], "--server", FreeLoopbackUrl.Next());
         using (app)
         {
             Assert.True(exit == 0, app.Error);
@@ -60,10 +60,10 @@ public class HeadlessRunTests
     public void SecondGameOnTheSameDataDirIsRefusedWithAHintAboutDataDir()
     {
         using var dir = new TempDir();
-        using var first = new AppProcess("--headless", "--fps", "60", "--data-dir", dir["data"]);
+        using var first = new AppProcess("--headless", "--fps", "60", "--data-dir", dir["data"], "--server", FreeLoopbackUrl.Next());
         WaitUntil(() => first.Output.Contains("starting in headless mode"), first);
 
-        int exit = AppProcess.Run(out AppProcess second, "--headless", "--frames", "5", "--data-dir", dir["data"]);
+        int exit = AppProcess.Run(out AppProcess second, "--headless", "--frames", "5", "--data-dir", dir["data"], "--server", FreeLoopbackUrl.Next());
         using (second)
         {
             Assert.Equal(3, exit);
@@ -75,7 +75,7 @@ public class HeadlessRunTests
     public void SigtermIsAQuitThatSavesAndReports()
     {
         using var dir = new TempDir();
-        using var app = new AppProcess("--headless", "--fps", "60", "--data-dir", dir["data"], "--report", dir["r.json"]);
+        using var app = new AppProcess("--headless", "--fps", "60", "--data-dir", dir["data"], "--report", dir["r.json"], "--server", FreeLoopbackUrl.Next());
         WaitUntil(() => app.Output.Contains("starting in headless mode"), app);
         Thread.Sleep(300);
         app.Signal("TERM");

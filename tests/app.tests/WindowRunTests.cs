@@ -6,19 +6,19 @@ namespace App.Tests;
 public class WindowRunTests(DisplayFixture display) : IClassFixture<DisplayFixture>
 {
     [Fact]
-    public void WindowRunWritesAScreenshotOfTheStartUpStage()
+    public void WindowRunWritesAScreenshotOfTheLoginScreen()
     {
         using var dir = new TempDir();
-        using (var app = AppProcess.OnDisplay(display.Display, "--frames", "120", "--screenshot", dir["s.png"], "--data-dir", dir["data"]))
+        using (var app = AppProcess.OnDisplay(display.Display, "--frames", "120", "--screenshot", dir["s.png"], "--data-dir", dir["data"], "--server", FreeLoopbackUrl.Next()))
         {
             Assert.True(app.WaitForExit() == 0, app.Error + app.Output);
         }
 
         var shot = new Screenshot(dir["s.png"]);
         Assert.Equal((1280, 720), (shot.Width, shot.Height));
-        // The sky behind the stage is dark; the title is warm and light; the bot's torso is red.
-        Assert.True(shot.At(20, 700).R < 60, $"sky {shot.At(20, 700)}");
-        Assert.True(shot.Count(new Rectangle(380, 520, 520, 80), c => c.R > 200 && c.G > 190 && c.B > 150) > 2000, "title text is missing");
-        Assert.True(shot.Count(new Rectangle(840, 340, 60, 80), c => c.R > 170 && c.G < 120 && c.B < 110) > 1500, "the red puppet is missing");
+        // A red drape at the side, the gold title above the stage, the orange ready button below it.
+        Assert.True(shot.Count(new Rectangle(0, 200, 120, 300), c => c.R > 50 && c.R > 3 * c.G && c.R > 2 * c.B) > 30000, "the drape is missing");
+        Assert.True(shot.Count(new Rectangle(320, 490, 640, 100), c => Screenshot.Near(c, new Color(0xF6, 0xD7, 0x8B), 24)) > 4000, "the title is missing");
+        Assert.True(shot.Count(new Rectangle(480, 110, 320, 60), c => Screenshot.Near(c, new Color(0xF2, 0x9E, 0x2E), 12)) > 14000, "the ready button is missing");
     }
 }

@@ -1,0 +1,270 @@
+using System.Collections;
+using Engine.Core;
+using Engine.UI;
+using RoomProtocol;
+
+namespace Game;
+
+/// <summary>
+/// The lobby: joins a random room once connected, balances the player into one of two teams, shows both
+/// teams' lines, keeps every player's weapon choice and readiness, and has the master client start the match
+/// for the whole room once everybody is ready (a player alone starts a training match the same way).
+/// </summary>
+[SceneName("LobbyScene"), SceneStartUp]
+public sealed class LobbySceneController : SceneController<LobbySceneController, LobbySceneSettings>
+{
+    public const string MatchScene = "LevelDefault";
+    public const string ReadyCall = "OnPlayerReady";
+    public const string SoloReadyText = "Train\nwith bots";
+    public const string TeamReadyText = "Ready!";
+    public const string WeaponTypeKey = m_weaponTypeKey;
+    public const string TeamIdKey = m_teamIdKey;
+
+    private const string m_weaponTypeKey = "SelectedWeaponType";
+    private const string m_teamIdKey = "SelectedTeam";
+    private const float ConnectionPollSeconds = 0.3f;
+
+    private SceneObject? m_loading;
+    private LobbyPlayerLine[] m_firstTeamLines = [];
+    private LobbyPlayerLine[] m_secondTeamLines = [];
+    private NetworkView? m_view;
+    private Label? m_readyButtonText;
+    private readonly HashSet<string> m_readyPlayers = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, WeaponType> m_selectedWeapons = new(StringComparer.Ordinal);
+    private bool m_soloMode = true;
+    private bool m_matchRequested;
+    // Players whose odd property was reported already, by actor number and key; actor numbers are per room.
+    private readonly HashSet<(int Actor, string Key)> m_reportedProperties = new();
+
+    /// <summary>Authored: the loading overlay, both teams' lines (team 1 first), the network view and the ready button's text.</summary>
+    public void Link(SceneObject loading, LobbyPlayerLine[] firstTeamLines, LobbyPlayerLine[] secondTeamLines, NetworkView view, Label readyButtonText)
+    {
+        m_loading = loading;
+        m_firstTeamLines = firstTeamLines;
+        m_secondTeamLines = secondTeamLines;
+        m_view = view;
+        m_readyButtonText = readyButtonText;
+    }
+
+    public IReadOnlyCollection<string> ReadyPlayers => m_readyPlayers;
+
+    public IReadOnlyDictionary<string, WeaponType> SelectedWeapons => m_selectedWeapons;
+
+    public IReadOnlyList<LobbyPlayerLine> FirstTeamLines => m_firstTeamLines;
+
+    public IReadOnlyList<LobbyPlayerLine> SecondTeamLines => m_secondTeamLines;
+
+    public string ReadyButtonText => m_readyButtonText?.Text ?? "";
+
+    private static RoomClient Client => NetworkManager.Registered.Client;
+
+    public void OnReady()
+    {
+        RoomClient client = Client;
+        if (!client.InRoom) return;
+        string userId = client.LocalPlayer!.UserId;
+        SendReady(userId, !m_readyPlayers.Contains(userId));
+    }
+
+    public void OnChangeWeapon()
+    {
+        RoomClient client = Client;
+        if (!client.InRoom) return;
+        string userId = client.LocalPlayer!.UserId;
+        // Recorded on joining; a missing record counts as the Knife every player starts with.
+        WeaponType next = m_selectedWeapons.TryGetValue(userId, out WeaponType current) ? current + 1 : WeaponType.Axe;
+        if (!Enum.IsDefined(next) || next == WeaponType.Random) next = WeaponType.Knife;
+        m_selectedWeapons[userId] = next;
+        SetLocalProperties(new Dictionary<string, RoomValue> { [m_weaponTypeKey] = (int)next });
+        UpdatePlayerLines();
+    }
+
+    public void OnChangeTeam()
+    {
+        RoomClient client = Client;
+        if (client.CurrentRoom is not { } room) return;
+        int target = (TeamId(room.LocalPlayer) + 1) % 2;
+        int taken = 0;
+        foreach (RoomPlayer player in room.Players)
+        {
+            if (!player.IsLocal && TeamId(player) == target) taken++;
+        }
+        if (taken >= (target == 1 ? m_firstTeamLines : m_secondTeamLines).Length) return;
+        SetLocalProperties(new Dictionary<string, RoomValue> { [m_teamIdKey] = target });
+    }
+
+    public void OnExit()
+    {
+        NetworkManager network = NetworkManager.Registered;
+        // A match started by the room being left is not followed.
+        network.Client.AutomaticallySyncScene = false;
+        network.ExitRoomAndBanIt();
+        Scenes.SwitchTo<LoginSceneController, LoginSceneSettings>(new LoginSceneSettings());
+    }
+
+    internal void OnJoined()
+    {
+        RoomClient client = Client;
+        if (client.CurrentRoom is not { } room) return;
+        m_loading?.SetActive(false);
+        m_reportedProperties.Clear();
+        RoomPlayer local = room.LocalPlayer;
+        m_selectedWeapons[local.UserId] = WeaponType.Knife;
+
+        int balance = 0;
+        foreach (RoomPlayer player in room.Players)
+        {
+            if (!player.IsLocal) balance += TeamId(player) == 0 ? 1 : -1;
+        }
+        int team = balance > 0 ? 1 : balance < 0 ? 0 : TeamId(local);
+        SetLocalProperties(new Dictionary<string, RoomValue> { [m_weaponTypeKey] = (int)WeaponType.Knife, [m_teamIdKey] = team });
+        UpdatePlayerLines();
+    }
+
+    internal void OnPlayersListChanged()
+    {
+        if (Client.CurrentRoom is not { } room) return;
+        foreach (RoomPlayer player in room.Players)
+        {
+            if (TryGetInt(player, m_weaponTypeKey, out int weapon)) m_selectedWeapons[player.UserId] = (WeaponType)weapon;
+        }
+        UpdatePlayerLines();
+    }
+
+    /// <summary>The connection went down and the room with it: back to waiting, and into a room again once connected.</summary>
+    internal void OnConnectionLost()
+    {
+        StopAllRoutines();
+        m_loading?.SetActive(true);
+        m_readyPlayers.Clear();
+        Runtime.Subsystem<LobbyReport>().SetReadyPlayers(m_readyPlayers);
+        m_selectedWeapons.Clear();
+        m_matchRequested = false;
+        SetSoloMode(true);
+        StartRoutine(JoinWhenConnected());
+    }
+
+    internal void CheckReadiness()
+    {
+        RoomClient client = Client;
+        if (!client.IsMasterClient || client.CurrentRoom is not { } room || m_matchRequested) return;
+        foreach (RoomPlayer player in room.Players)
+        {
+            if (!m_readyPlayers.Contains(player.UserId)) return;
+        }
+        // Once asked, the load reaches every client; asking again would restart their matches.
+        m_matchRequested = true;
+        NetworkManager network = NetworkManager.Registered;
+        network.LogIfFailed(client.CloseRoom(), "Closing the room");
+        network.LogIfFailed(client.LoadLevel(MatchScene), "Starting the match");
+    }
+
+    /// <summary>The target of the ready call: only a player's own calls change its readiness.</summary>
+    internal void OnPlayerReady(string playerId, bool ready, RoomPlayer sender)
+    {
+        if (playerId.Length == 0 || !string.Equals(sender.UserId, playerId, StringComparison.Ordinal)) return;
+        if (ready) m_readyPlayers.Add(playerId);
+        else m_readyPlayers.Remove(playerId);
+        Runtime.Subsystem<LobbyReport>().SetReadyPlayers(m_readyPlayers);
+        UpdatePlayerLines();
+    }
+
+    protected override void OnAwake() => m_view?.Bind(ReadyCall, OnReadyCall);
+
+    protected override void Start() => StartRoutine(JoinWhenConnected());
+
+    private IEnumerator JoinWhenConnected()
+    {
+        ClearLines(m_firstTeamLines, 0);
+        ClearLines(m_secondTeamLines, 0);
+        NetworkManager network = NetworkManager.Registered;
+        while (!network.IsConnected()) yield return new WaitForSecondsRealtime(ConnectionPollSeconds);
+        // A room kept from an earlier visit (left while its join was under way) is left for a fresh one.
+        if (network.Client.InRoom) network.LogIfFailed(network.Client.LeaveRoom(), "Leaving the earlier room");
+        network.JoinRandomRoom();
+        network.Client.AutomaticallySyncScene = true;
+    }
+
+    private void UpdatePlayerLines()
+    {
+        if (Client.CurrentRoom is not { } room) return;
+        UpdateReadyButtonText();
+        int first = 0;
+        int second = 0;
+        foreach (RoomPlayer player in room.Players)
+        {
+            bool firstTeam = TeamId(player) == 1;
+            LobbyPlayerLine[] column = firstTeam ? m_firstTeamLines : m_secondTeamLines;
+            int line = firstTeam ? first : second;
+            if (line >= column.Length) break;
+            column[line].Init(player.UserId, line, player.NickName, true, m_readyPlayers.Contains(player.UserId));
+            if (firstTeam) first++;
+            else second++;
+        }
+        ClearLines(m_firstTeamLines, first);
+        ClearLines(m_secondTeamLines, second);
+        CheckReadiness();
+    }
+
+    /// <summary>
+    /// The ready button offers training while the player is alone and a team match with company. Crossing
+    /// between the two takes back the player's readiness, which was given for the other kind of match: that
+    /// goes to every client as a ready call, so later joiners replay it from the room's buffer too.
+    /// </summary>
+    private void UpdateReadyButtonText()
+    {
+        if (Client.CurrentRoom is not { } room) return;
+        bool solo = room.PlayerCount < 2;
+        if (solo == m_soloMode) return;
+        string userId = room.LocalPlayer.UserId;
+        if (m_readyPlayers.Remove(userId))
+        {
+            Runtime.Subsystem<LobbyReport>().SetReadyPlayers(m_readyPlayers);
+            SendReady(userId, false);
+        }
+        SetSoloMode(solo);
+    }
+
+    private void SetSoloMode(bool solo)
+    {
+        m_soloMode = solo;
+        if (m_readyButtonText != null) m_readyButtonText.Text = solo ? SoloReadyText : TeamReadyText;
+    }
+
+    private void SendReady(string userId, bool ready) =>
+        NetworkManager.Registered.LogIfFailed(m_view!.RpcAll(ReadyCall, userId, ready), "Sending readiness");
+
+    private void SetLocalProperties(Dictionary<string, RoomValue> properties) =>
+        NetworkManager.Registered.LogIfFailed(Client.SetLocalPlayerProperties(properties), "Setting the player's properties");
+
+    private void OnReadyCall(IReadOnlyList<RoomValue> args, RoomPlayer sender)
+    {
+        if (args.Count != 2 || !args[0].TryGetString(out string playerId) || args[1].Kind != RoomValueKind.Bool)
+        {
+            Runtime.Logger.Warning($"Ignored a malformed {ReadyCall} call from {sender}.");
+            return;
+        }
+        OnPlayerReady(playerId, args[1].AsBool(), sender);
+    }
+
+    /// <summary>The stored team, or the actor number's parity for a player without one.</summary>
+    private int TeamId(RoomPlayer player) => TryGetInt(player, m_teamIdKey, out int team) ? team : player.ActorNumber % 2;
+
+    /// <summary>A property another client may have set to anything: only a 32-bit integer counts; anything else is absent.</summary>
+    private bool TryGetInt(RoomPlayer player, string key, out int value)
+    {
+        value = 0;
+        if (!player.CustomProperties.TryGetValue(key, out RoomValue raw) || raw.IsNull) return false;
+        if (raw.TryGetInt(out value)) return true;
+        if (m_reportedProperties.Add((player.ActorNumber, key)))
+        {
+            Runtime.Logger.Warning($"Player {player.ActorNumber} has a {key} of kind {raw.Kind}, not a 32-bit integer; it counts as not set.");
+        }
+        return false;
+    }
+
+    private static void ClearLines(LobbyPlayerLine[] lines, int from)
+    {
+        for (int i = from; i < lines.Length; i++) lines[i].Init("", i, "", false, false);
+    }
+}

@@ -1,0 +1,44 @@
+using System.Text.Json;
+
+namespace App.Tests;
+
+public class LobbyRunTests
+{
+    [Fact]
+    public void TwoAutoplayedGamesStartedASecondApartMeetInOneRoomAndStartTheMatch()
+    {
+        using var dir = new TempDir();
+        string server = FreeLoopbackUrl.Next();
+        // The first game outlives the second, so whoever hosts the service keeps it to the end.
+        using var first = new AppProcess(Args(dir, server, "1", frames: 1800));
+        Thread.Sleep(1000);
+        using var second = new AppProcess(Args(dir, server, "2", frames: 1200));
+        Assert.True(second.WaitForExit() == 0, second.Error + second.Output);
+        Assert.True(first.WaitForExit() == 0, first.Error + first.Output);
+
+        JsonElement[] reports = [Read(dir["r1.json"]), Read(dir["r2.json"])];
+        JsonElement[] lobbies = reports.Select(r => r.GetProperty("lobby")).ToArray();
+        foreach (JsonElement report in reports)
+        {
+            Assert.Equal(0, report.GetProperty("errors").GetArrayLength());
+            Assert.Equal("LevelDefault", report.GetProperty("scene").GetString());
+            JsonElement lobby = report.GetProperty("lobby");
+            Assert.True(lobby.GetProperty("matchStarted").GetBoolean(), lobby.ToString());
+            Assert.Equal(2, lobby.GetProperty("players").GetArrayLength());
+            Assert.Equal(2, lobby.GetProperty("readyPlayers").GetArrayLength());
+        }
+        Assert.Equal(lobbies[0].GetProperty("roomId").GetString(), lobbies[1].GetProperty("roomId").GetString());
+        Assert.NotNull(lobbies[0].GetProperty("roomId").GetString());
+        Assert.Equal(Names(lobbies[0], "players"), Names(lobbies[1], "players"));
+        Assert.Equal(lobbies[0].GetProperty("masterClient").GetString(), lobbies[1].GetProperty("masterClient").GetString());
+        Assert.Single(lobbies, lobby => lobby.GetProperty("service").GetString() == "embedded");
+        Assert.Single(lobbies, lobby => lobby.GetProperty("service").GetString() == "remote");
+    }
+
+    private static string[] Args(TempDir dir, string server, string n, int frames) =>
+        ["--headless", "--autoplay", "--fps", "60", "--frames", frames.ToString(), "--server", server, "--data-dir", dir["data" + n], "--report", dir[$"r{n}.json"]];
+
+    private static JsonElement Read(string path) => JsonDocument.Parse(File.ReadAllText(path)).RootElement;
+
+    private static string[] Names(JsonElement lobby, string key) => lobby.GetProperty(key).EnumerateArray().Select(e => e.GetString()!).Order().ToArray();
+}
