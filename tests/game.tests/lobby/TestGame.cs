@@ -12,6 +12,7 @@ namespace Game.Tests;
 /// </summary>
 internal sealed class TestGame : IDisposable
 {
+    private readonly GameRuntimeOptions m_options = new();
     public const string MatchMarker = "Match Stand-in";
 
     // The game the process-wide registry and scene manager belong to now.
@@ -156,6 +157,7 @@ internal sealed class TestGame : IDisposable
         s_active = this;
         Services.ResetForTests();
         Services.Set(m_profile);
+        Services.Set(m_options);
         if (m_network is { IsDestroyed: false }) Services.Set(m_network);
         Scenes.ResetForTests();
     }
