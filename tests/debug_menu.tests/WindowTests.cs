@@ -12,7 +12,7 @@ namespace DebugMenu.Tests;
 public class WindowTests(DisplayFixture display) : IClassFixture<DisplayFixture>, IDisposable
 {
     private const string Notch = "120,0,0,60";
-    private const int Frames = 50;
+    private const int Frames = 90;
     private readonly string m_directory = Directory.CreateTempSubdirectory("debug-menu-window-").FullName;
 
     public void Dispose()
