@@ -1,3 +1,4 @@
+using Bench.Analytics;
 using Bench.Ecs;
 
 // Usage: dotnet run -c Release --project bench -- <suite> [BenchmarkDotNet options]
@@ -8,7 +9,10 @@ switch (suite)
     case "ecs":
         EcsScheduleBenchmark.Run(rest);
         return 0;
+    case "analytics":
+        PendingQueueBenchmark.Run();
+        return 0;
     default:
-        Console.Error.WriteLine("usage: bench <suite> [options]; suites: ecs");
+        Console.Error.WriteLine("usage: bench <suite> [options]; suites: ecs, analytics");
         return 1;
 }
