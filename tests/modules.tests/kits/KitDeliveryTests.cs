@@ -72,7 +72,11 @@ public sealed class KitDeliveryTests
         Assert.Equal("LEVEL", (string)appsFlyerBody["eventName"]!);
         Assert.Equal("{\"level\":\"3\",\"gone\":\"\"}", appsFlyerBody["eventValue"]!.ToJsonString());
 
-        Assert.All(collector.On("/314159/activities"), r => Assert.Equal("fb_mobile_activate_app", (string)Body(r)["custom_events"]![0]!["_eventName"]!));
+        Assert.All(collector.On("/314159/activities"), r =>
+        {
+            Assert.Equal("fb_mobile_activate_app", (string)Body(r)["custom_events"]![0]!["_eventName"]!);
+            Assert.True((bool)Body(r)["advertiser_tracking_enabled"]!);
+        });
 
         string everything = string.Join("\n", f.Log.Entries.Select(e => e.Message)) +
             JsonSerializer.Serialize(f.Runtime.Subsystem<RunReport>().Sections["analytics"](), new JsonSerializerOptions { IncludeFields = true });
@@ -80,6 +84,23 @@ public sealed class KitDeliveryTests
         Assert.DoesNotContain(ModuleFixture.AppsFlyerKey, everything);
         Assert.DoesNotContain(ModuleFixture.FirebaseSecret, everything);
         Assert.Empty(f.Errors);
+    }
+
+    [Fact]
+    public void RevenueAndTheCustomUserIdReachAmplitude()
+    {
+        using LocalCollector collector = LocalCollector.Start();
+        using var f = new ModuleFixture();
+        f.WriteCollectorSettings(collector);
+        f.Initialize("player-7");
+        new TestTracker().TrackRevenue("axe", 2, 1.5f);
+        f.Runtime.Quit();
+
+        Assert.True(collector.WaitFor(c => AmplitudeEvents(c).Count == 1));
+        JsonObject revenue = AmplitudeEvents(collector).Single();
+        Assert.Equal("revenue_amount", (string)revenue["event_type"]!);
+        Assert.Equal(("axe", 2, 1.5, "player-7"), ((string)revenue["productId"]!, (int)revenue["quantity"]!, (double)revenue["price"]!, (string)revenue["user_id"]!));
+        Assert.Equal(3, f.Module.pendingQueue!.Count);
     }
 
     [Fact]
