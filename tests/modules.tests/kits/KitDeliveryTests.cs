@@ -190,6 +190,34 @@ public sealed class KitDeliveryTests
     }
 
     [Fact]
+    public void MisconfiguredAddressIsReportedOnceAndKeepsTheRequests()
+    {
+        using LocalCollector collector = LocalCollector.Start();
+        using var f = new ModuleFixture();
+        f.WriteCollectorSettings(collector);
+        f.WriteSettings(s =>
+        {
+            s["appsflyerApiKey"] = ModuleFixture.AppsFlyerKey;
+            s["appleAppId"] = "id1";
+            s["appsFlyerBaseUrl"] = "not an address";
+            s["kitRetryMinSeconds"] = 0.01;
+            s["kitRetryMaxSeconds"] = 0.02;
+        });
+        f.StoreTimedOut();
+        f.Initialize();
+        var tracker = new TestTracker();
+        tracker.Track("ONE", ETrackingEndpoint.APPSFLYER);
+        tracker.Track("TWO", ETrackingEndpoint.APPSFLYER);
+
+        Assert.True(f.FramesUntil(() => f.Warnings.Any(w => w.StartsWith("AppsFlyer kit: delivery failed", StringComparison.Ordinal))));
+        f.Frames(30);
+        f.Runtime.Quit();
+        Assert.Single(f.Warnings, w => w.StartsWith("AppsFlyer kit", StringComparison.Ordinal));
+        Assert.Equal(2, Directory.GetFiles(Path.Combine(f.DataDir, "analytics", "appsflyer"), "*.request").Length);
+        Assert.Empty(f.Errors);
+    }
+
+    [Fact]
     public void KitsWithoutKeysStayIdleWithOneLineEach()
     {
         using LocalCollector collector = LocalCollector.Start();
