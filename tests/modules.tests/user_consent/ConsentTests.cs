@@ -124,6 +124,19 @@ public sealed class ConsentTests
         Assert.True(UserConsentModule.personalizedAds.consent);
     }
 
+    [Theory]
+    [InlineData("{\"forceLegalTermsPopup\":true,\"m_tracker\":\"User Consent/UserConsentTracker\"}")]
+    [InlineData("{\"m_forceLegalTermsPopup\":true,\"m_tracker\":\"User Consent/UserConsentTracker\"}")]
+    public void SettingsReadTheSwitchUnderEitherName(string json)
+    {
+        using var f = new ModuleFixture();
+        f.WriteAssetText("User Consent/Settings", json);
+        UserConsentSettings settings = UserConsentSettings.Load()!;
+        Assert.True(settings.forceLegalTermsPopup);
+        Assert.Equal("UserConsentTracker", settings.tracker.Name);
+        Assert.True(settings.canvas.SceneObject.IsTemplate);
+    }
+
     [Fact]
     public void PopupClosesOnce()
     {
