@@ -91,7 +91,7 @@ public sealed class AdvertisingIdentifierTests
 
     [Theory]
     [InlineData("14.5", true)]
-    [InlineData("15.0.1", false)]
+    [InlineData("15.0.1", true)]
     [InlineData("14.4", false)]
     [InlineData("13", false)]
     public void TrackingPromptIsShownFromIos145WhileUndetermined(string version, bool prompts)
