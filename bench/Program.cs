@@ -1,3 +1,4 @@
+using Bench.Analytics;
 using Bench.Ecs;
 using Bench.FrameLoop;
 using Bench.Rooms;
@@ -11,6 +12,9 @@ switch (args.FirstOrDefault())
     case "ecs":
         EcsScheduleBenchmark.Run(rest);
         return 0;
+    case "analytics":
+        PendingQueueBenchmark.Run();
+        return 0;
     case "frames":
         return FrameLoopBenchmark.Run(rest);
     case "physics":
@@ -21,6 +25,6 @@ switch (args.FirstOrDefault())
     case "store":
         return StoreSaveBenchmark.Run(rest);
     default:
-        Console.Error.WriteLine("usage: bench NAME [ARGS]; names: ecs, frames [OBJECTS], physics, rooms, store [DIR]");
+        Console.Error.WriteLine("usage: bench NAME [ARGS]; names: analytics, ecs, frames [OBJECTS], physics, rooms, store [DIR]");
         return 2;
 }

@@ -375,16 +375,12 @@ public sealed class AnalyticsModule : Behaviour
         };
     }
 
-    /// <summary>The module's state for tests: the instance, its counters and its drain.</summary>
+    /// <summary>The module's state for tests: the instance, its queue and its session tracker.</summary>
     internal static AnalyticsModule? instance => m_instance;
 
     internal TrackEventCacheDataQueue? pendingQueue => m_eventsToTrack;
 
-    internal ConversionData? conversionData => m_conversionData;
-
     internal AnalyticsModuleTracker? sessionTracker => m_analyticsTracker;
-
-    internal int EventsHanded(ETrackingEndpoint endPoint) => m_eventsHanded[(int)endPoint];
 
     /// <summary>Stops the kits (waiting for them) and forgets the module, its settings and its subscriptions.</summary>
     internal static void ResetForTests()

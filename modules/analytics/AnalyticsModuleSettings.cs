@@ -16,6 +16,7 @@ public sealed class AnalyticsModuleSettings : ModuleAsset
     // Environment variables that override the asset, so that keys need not be shipped in it.
     public const string AMPLITUDE_API_KEY_VARIABLE = "PUPPET_DUEL_AMPLITUDE_API_KEY";
     public const string APPSFLYER_DEV_KEY_VARIABLE = "PUPPET_DUEL_APPSFLYER_DEV_KEY";
+    public const string APPSFLYER_APP_ID_VARIABLE = "PUPPET_DUEL_APPSFLYER_APP_ID";
     public const string FACEBOOK_APP_ID_VARIABLE = "PUPPET_DUEL_FACEBOOK_APP_ID";
     public const string FIREBASE_MEASUREMENT_ID_VARIABLE = "PUPPET_DUEL_FIREBASE_MEASUREMENT_ID";
     public const string FIREBASE_API_SECRET_VARIABLE = "PUPPET_DUEL_FIREBASE_API_SECRET";
@@ -103,6 +104,7 @@ public sealed class AnalyticsModuleSettings : ModuleAsset
     {
         amplitudeApiKey = FromEnvironment(AMPLITUDE_API_KEY_VARIABLE, amplitudeApiKey);
         appsflyerApiKey = FromEnvironment(APPSFLYER_DEV_KEY_VARIABLE, appsflyerApiKey);
+        appleAppId = FromEnvironment(APPSFLYER_APP_ID_VARIABLE, appleAppId);
         facebookAppId = FromEnvironment(FACEBOOK_APP_ID_VARIABLE, facebookAppId);
         firebaseMeasurementId = FromEnvironment(FIREBASE_MEASUREMENT_ID_VARIABLE, firebaseMeasurementId);
         firebaseApiSecret = FromEnvironment(FIREBASE_API_SECRET_VARIABLE, firebaseApiSecret);

@@ -23,6 +23,8 @@ public sealed class IDFA : AAdvertisingIdentifier
     // Native code may call back long after the request: the delegate must outlive it.
     private static readonly TrackingAuthorizationReply s_reply = OnTrackingAuthorizationReply;
 
+    private static readonly Version s_firstPromptingVersion = new(14, 5);
+
     private static Version m_systemVersion = ParseSystemVersion();
     private static TaskCompletionSource? m_trackingAuthorizationRequest;
 
@@ -37,7 +39,8 @@ public sealed class IDFA : AAdvertisingIdentifier
     public override async Task RequestTrackingAuthorizationAsync()
     {
         if (IsValid(IosDevice.advertisingIdentifier)) return;
-        if (m_systemVersion.Major < 14 || m_systemVersion.Minor < 5 || GetTrackingAuthorizationStatus() != TrackingAuthorizationStatus.NOT_DETERMINED) return;
+        // The prompt exists from iOS 14.5 on, later major versions included.
+        if (m_systemVersion < s_firstPromptingVersion || GetTrackingAuthorizationStatus() != TrackingAuthorizationStatus.NOT_DETERMINED) return;
         var request = new TaskCompletionSource();
         m_trackingAuthorizationRequest = request;
         requestAuthorization(s_reply);

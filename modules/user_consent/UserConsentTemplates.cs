@@ -8,7 +8,7 @@ namespace VModules.UserConsent;
 /// <summary>The consent templates, in the game's style: a canvas that dims the screen, and the two popups as centred panels.</summary>
 internal static class UserConsentTemplates
 {
-    private static readonly Vector2 s_popupSize = new(1100f, 600f);
+    private static readonly Vector2 s_popupSize = new(1100f, 460f);
     private static readonly Vector2 s_buttonSize = new(300f, UiStyle.ControlHeight);
 
     public static Canvas BuildCanvas()
@@ -61,6 +61,7 @@ internal static class UserConsentTemplates
             place.SetAnchors(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
             place.SizeDelta = s_buttonSize;
             place.AnchoredPosition = new Vector2((i - (buttons.Length - 1) * 0.5f) * (s_buttonSize.X + UiStyle.Spacing * 2f), UiStyle.Padding);
+            if (buttons[i].answer != EConsent.ACCEPT) Quiet(button);
             switch (buttons[i].answer)
             {
                 case EConsent.ACCEPT: popup.m_acceptButton = button; break;
@@ -69,5 +70,13 @@ internal static class UserConsentTemplates
             }
         }
         return popup;
+    }
+
+    /// <summary>Only the accepting button carries the accent; the others sit back.</summary>
+    private static void Quiet(Button button)
+    {
+        if (button.TargetGraphic != null) button.TargetGraphic.Color = UiStyle.PanelRaised;
+        Label? caption = button.GetComponentInChildren<Label>(includeInactive: true);
+        if (caption != null) caption.Color = UiStyle.Text;
     }
 }

@@ -11,9 +11,10 @@ namespace Modules.Tests;
 
 /// <summary>
 /// A local HTTP server on a free loopback port standing in for the outside analytics services: it records every
-/// request and answers with <see cref="Respond"/>. It can go away and come back on the same port.
+/// request and answers with <see cref="Respond"/>. It can go away and come back on the same port. Its calls block:
+/// the test's thread carries the engine's main-thread context, which only runs between frames.
 /// </summary>
-internal sealed class LocalCollector : IAsyncDisposable
+internal sealed class LocalCollector : IDisposable
 {
     public sealed record Request(string Method, string Path, string Query, IReadOnlyDictionary<string, string> Headers, string Body);
 
@@ -32,41 +33,47 @@ internal sealed class LocalCollector : IAsyncDisposable
     /// <summary>Status code and body for a request; 200 with an empty object unless the test says otherwise.</summary>
     public Func<Request, (int Status, string Body)> Respond { get; set; } = _ => (200, "{}");
 
-    public static async Task<LocalCollector> StartAsync()
+    public static LocalCollector Start()
     {
         var collector = new LocalCollector();
-        await collector.ListenAsync(0);
+        collector.Listen(0);
         return collector;
     }
 
-    public async Task StopAsync()
+    public void Stop()
     {
-        if (m_app == null) return;
-        await m_app.StopAsync();
-        await m_app.DisposeAsync();
+        WebApplication? app = m_app;
+        if (app == null) return;
         m_app = null;
+        Task.Run(async () =>
+        {
+            await app.StopAsync();
+            await app.DisposeAsync();
+        }).GetAwaiter().GetResult();
     }
 
     /// <summary>Listens again on the port it had.</summary>
-    public Task RestartAsync() => ListenAsync(Port);
+    public void Restart() => Listen(Port);
 
     public List<Request> On(string pathPrefix) => Requests.Where(r => r.Path.StartsWith(pathPrefix, StringComparison.Ordinal)).ToList();
 
     /// <summary>Waits until the recorded requests satisfy <paramref name="condition"/>; false when they do not within the limit.</summary>
-    public async Task<bool> WaitForAsync(Func<LocalCollector, bool> condition, double limitSeconds = 10)
+    public bool WaitFor(Func<LocalCollector, bool> condition, double limitSeconds = 10)
     {
         DateTime end = DateTime.UtcNow.AddSeconds(limitSeconds);
         while (!condition(this))
         {
             if (DateTime.UtcNow > end) return false;
-            await Task.Delay(20);
+            Thread.Sleep(10);
         }
         return true;
     }
 
-    public async ValueTask DisposeAsync() => await StopAsync();
+    public void Dispose() => Stop();
 
-    private async Task ListenAsync(int port)
+    private void Listen(int port) => m_app = Task.Run(() => ListenAsync(port)).GetAwaiter().GetResult();
+
+    private async Task<WebApplication> ListenAsync(int port)
     {
         WebApplicationBuilder builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
@@ -86,6 +93,6 @@ internal sealed class LocalCollector : IAsyncDisposable
         await app.StartAsync();
         string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         Port = new Uri(address).Port;
-        m_app = app;
+        return app;
     }
 }

@@ -48,6 +48,45 @@ internal sealed class ModuleFixture : IDisposable
 
     public void Frames(int count = 1) => Host.Step(count);
 
+    /// <summary>Runs frames until <paramref name="condition"/> holds, letting the kits' threads work between them; false past the limit.</summary>
+    public bool FramesUntil(Func<bool> condition, double limitSeconds = 10)
+    {
+        DateTime end = DateTime.UtcNow.AddSeconds(limitSeconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > end) return false;
+            Frames();
+            Thread.Sleep(2);
+        }
+        return true;
+    }
+
+    /// <summary>Settings whose kits all deliver to <paramref name="collector"/>, with test keys and a quick retry.</summary>
+    public void WriteCollectorSettings(LocalCollector collector, bool conversionData = false, int bufferCapacity = 1000) => WriteSettings(s =>
+    {
+        s["amplitudeApiKey"] = AmplitudeKey;
+        s["appsflyerApiKey"] = AppsFlyerKey;
+        s["appleAppId"] = "id1234567";
+        s["facebookAppId"] = "314159";
+        s["enableFirebaseAndroid"] = true;
+        s["firebaseMeasurementId"] = "G-TEST42";
+        s["firebaseApiSecret"] = FirebaseSecret;
+        PointKitsAt(s, collector);
+        s["appsFlyerConversionDataUrl"] = conversionData ? collector.BaseUrl + "/install_data" : "";
+        s["kitBufferCapacity"] = bufferCapacity;
+        s["kitRetryMinSeconds"] = 0.05;
+        s["kitRetryMaxSeconds"] = 0.2;
+    });
+
+    public static void PointKitsAt(JsonObject settings, LocalCollector collector)
+    {
+        foreach (string field in (string[])["amplitudeBaseUrl", "appsFlyerBaseUrl", "firebaseBaseUrl", "facebookBaseUrl"]) settings[field] = collector.BaseUrl;
+    }
+
+    public const string AmplitudeKey = "amp-key-0b9d";
+    public const string AppsFlyerKey = "af-dev-key-77c1";
+    public const string FirebaseSecret = "mp-secret-51aa";
+
     /// <summary>The shipped analytics settings with the test's changes, in front of the shipped ones.</summary>
     public void WriteSettings(Action<JsonObject> change) => WriteAsset(AnalyticsModuleSettings.SETTINGS_RESOURCE_PATH, "Analytics/Settings", change);
 
@@ -65,8 +104,8 @@ internal sealed class ModuleFixture : IDisposable
         File.WriteAllText(file, json);
     }
 
-    /// <summary>Starts the module as start-up does; returns its task.</summary>
-    public Task Initialize(string? customUserId = null) => AnalyticsModule.Initialize(customUserId);
+    /// <summary>Starts the module as start-up does, without waiting.</summary>
+    public void Initialize(string? customUserId = null) => _ = AnalyticsModule.Initialize(customUserId);
 
     /// <summary>The log's messages of a level without the modules' prefixes.</summary>
     public List<string> Messages(LogLevel level) => Log.Messages(level).Select(Unprefixed).ToList();

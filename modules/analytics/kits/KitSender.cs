@@ -87,7 +87,22 @@ internal sealed class KitSender
             Logger.Warning($"{m_name}: cannot keep requests in {m_config.Directory} ({e.Message}); the kit stays idle");
             return;
         }
+        try
+        {
+            await DeliverAsync(outbox);
+        }
+        catch (Exception e)
+        {
+            Logger.Exception(e, $"{m_name}: delivery stopped");
+        }
+        finally
+        {
+            m_http.Dispose();
+        }
+    }
 
+    private async Task DeliverAsync(KitOutbox outbox)
+    {
         TimeSpan backoff = m_config.RetryMin;
         DateTime nextAttempt = DateTime.MinValue;
         DateTime oldestSince = DateTime.UtcNow;
@@ -133,8 +148,8 @@ internal sealed class KitSender
             }
             await m_wake.WaitAsync(wait);
         }
-        m_buffered = outbox.Count;
-        m_http.Dispose();
+        // What was handed over during the last attempt still reaches the disk.
+        KeepIncoming(outbox, warnedFull);
     }
 
     /// <summary>Moves what the main thread handed over into the on-disk buffer, dropping the oldest when it is full.</summary>
@@ -181,14 +196,18 @@ internal sealed class KitSender
         try
         {
             using HttpRequestMessage request = m_buildRequest(m_batch);
-            // At quit there is time for one quick try only; what fails stays on disk for the next run.
-            using var timeout = new CancellationTokenSource(stopping ? TimeSpan.FromSeconds(1) : s_requestTimeout);
-            using HttpResponseMessage response = await m_http.SendAsync(request, timeout.Token);
+            // A stop cuts a running attempt short; at quit there is time for one quick try only, and what fails
+            // stays on disk for the next run.
+            using CancellationTokenSource cancel = stopping
+                ? new CancellationTokenSource(TimeSpan.FromSeconds(1))
+                : CancellationTokenSource.CreateLinkedTokenSource(m_stop.Token);
+            using HttpResponseMessage response = await m_http.SendAsync(request, cancel.Token);
             status = response.StatusCode;
             problem = response.IsSuccessStatusCode ? null : $"HTTP {(int)response.StatusCode}";
         }
-        catch (Exception e) when (e is HttpRequestException or OperationCanceledException)
+        catch (Exception e) when (e is HttpRequestException or OperationCanceledException or UriFormatException or InvalidOperationException)
         {
+            // A misconfigured address fails like an unreachable server: logged once, kept, retried slowly.
             problem = e.Message;
         }
 

@@ -160,7 +160,7 @@ public sealed class AnalyticsModuleTests
     {
         using var f = new ModuleFixture();
         f.WriteSettings(s => s["trackers"] = JsonNode.Parse(trackers));
-        Task init = f.Initialize();
+        Task init = AnalyticsModule.Initialize(null);
 
         Assert.True(init.IsCompletedSuccessfully);
         Assert.False(AnalyticsModule.isInitialized);

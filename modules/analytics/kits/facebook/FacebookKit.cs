@@ -17,8 +17,6 @@ public sealed class FacebookKit
 
     public KitStatus Status => m_sender?.Status ?? KitStatus.Idle;
 
-    public bool IsInitialized => m_sender != null;
-
     public void SetAutoLogAppEventsEnabled(bool enabled) => m_autoLogAppEvents = enabled;
 
     /// <summary>Whether the advertiser id may be collected; reported with every app event.</summary>

@@ -23,6 +23,4 @@ public readonly struct FirebaseParameter
     public double DoubleValue { get; }
 
     public bool IsDouble { get; }
-
-    public override string ToString() => IsDouble ? $"{Name}={DoubleValue}" : $"{Name}='{StringValue}'";
 }
