@@ -1,6 +1,7 @@
 using Engine.Core;
 using Engine.Rendering;
 using Engine.UI;
+using VModules.SafeArea;
 using Microsoft.Xna.Framework;
 
 namespace Game;
@@ -25,8 +26,14 @@ public static class FrontEndUi
         return new SceneObject(name).AddComponent<TController>();
     }
 
-    /// <summary>A screen's canvas, its root stretched over the screen.</summary>
-    public static RectTransform CreateScreen(string name, int sortingOrder = 0) => UiFactory.CreateCanvas(name, sortingOrder).RectTransform;
+    /// <summary>A screen's canvas; what the screen places goes into its safe area, clear of notches and rounded corners.</summary>
+    public static RectTransform CreateScreen(string name, int sortingOrder = 0)
+    {
+        RectTransform safeArea = UiFactory.CreateRect("Safe Area", UiFactory.CreateCanvas(name, sortingOrder).RectTransform);
+        safeArea.Stretch();
+        safeArea.SceneObject.AddComponent<SafeAreaContainer>();
+        return safeArea;
+    }
 
     /// <summary>A rect pinned at an anchor of its parent with its pivot at that anchor.</summary>
     public static RectTransform Pin(RectTransform rect, Vector2 anchor, Vector2 position, Vector2 size)

@@ -2,6 +2,7 @@ using Engine.Animation;
 using Engine.Core;
 using Engine.Rendering;
 using Engine.UI;
+using VModules.SafeArea;
 using Microsoft.Xna.Framework;
 
 namespace Game;
@@ -47,17 +48,23 @@ public static class MatchInterface
         links.floatingUiContainer = UiFactory.CreateRect("Floating UI", root);
         links.floatingUiContainer.Stretch();
 
-        links.leftPlayerHealth = HealthBar(root, "Left Player Health", s_localHealth, rightSide: false);
-        links.rightPlayerHealth = HealthBar(root, "Right Player Health", s_botHealth, rightSide: true);
+        // The controls keep clear of notches and rounded corners, and the debug menu can hide them.
+        RectTransform controls = UiFactory.CreateRect("Controls", root);
+        controls.Stretch();
+        controls.SceneObject.AddComponent<SafeAreaContainer>();
+        controls.SceneObject.AddComponent<InvisibleUI>();
 
-        RectTransform joysticks = UiFactory.CreateRect("Joysticks", root);
+        links.leftPlayerHealth = HealthBar(controls, "Left Player Health", s_localHealth, rightSide: false);
+        links.rightPlayerHealth = HealthBar(controls, "Right Player Health", s_botHealth, rightSide: true);
+
+        RectTransform joysticks = UiFactory.CreateRect("Joysticks", controls);
         joysticks.Stretch();
         links.movementJoystick = Stick(joysticks, "Movement Joystick", "MOVE", rightSide: false);
         Joystick throwing = Stick(joysticks, "Throwing Joystick", "THROW", rightSide: true);
         links.joystick = JoystickVisibility(joysticks);
         links.aimingIndicator = Indicator(throwing, config, aimingOrigin);
 
-        links.preFightPlayButton = PlayButton(root);
+        links.preFightPlayButton = PlayButton(controls);
         links.resultScreen = ResultPanel(root);
 
         links.floatingUiPiecePrefab = FloatingPiece();
