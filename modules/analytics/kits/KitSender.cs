@@ -131,8 +131,8 @@ internal sealed class KitSender
                 }
                 else
                 {
-                    // One warning per outage, not one per retry.
-                    if (!failing) Logger.Warning($"{m_name}: delivery failed ({m_lastProblem}); {outbox.Count} request(s) kept, retrying");
+                    // One warning per outage, not one per retry; an attempt cut short by the stop is no outage.
+                    if (!failing && !m_stop.IsCancellationRequested) Logger.Warning($"{m_name}: delivery failed ({m_lastProblem}); {outbox.Count} request(s) kept, retrying");
                     failing = true;
                     nextAttempt = DateTime.UtcNow + backoff;
                     backoff = TimeSpan.FromTicks(Math.Min(backoff.Ticks * 2, m_config.RetryMax.Ticks));

@@ -91,7 +91,13 @@ public sealed class KitDeliveryTests
     {
         using LocalCollector collector = LocalCollector.Start();
         using var f = new ModuleFixture();
-        f.WriteCollectorSettings(collector);
+        f.WriteSettings(s =>
+        {
+            s["amplitudeApiKey"] = ModuleFixture.AmplitudeKey;
+            s["amplitudeBaseUrl"] = collector.BaseUrl;
+            s["trackIPAddress"] = false;
+            s["trackCity"] = false;
+        });
         f.Initialize("player-7");
         new TestTracker().TrackRevenue("axe", 2, 1.5f);
         f.Runtime.Quit();
@@ -101,6 +107,8 @@ public sealed class KitDeliveryTests
         Assert.Equal("revenue_amount", (string)revenue["event_type"]!);
         Assert.Equal(("axe", 2, 1.5, "player-7"), ((string)revenue["productId"]!, (int)revenue["quantity"]!, (double)revenue["price"]!, (string)revenue["user_id"]!));
         Assert.Equal(3, f.Module.pendingQueue!.Count);
+        Assert.False(revenue.ContainsKey("ip"));
+        Assert.Equal("{\"city\":false,\"ip_address\":false,\"carrier\":false}", revenue["api_properties"]!["tracking_options"]!.ToJsonString());
     }
 
     [Fact]
@@ -192,9 +200,7 @@ public sealed class KitDeliveryTests
     [Fact]
     public void MisconfiguredAddressIsReportedOnceAndKeepsTheRequests()
     {
-        using LocalCollector collector = LocalCollector.Start();
         using var f = new ModuleFixture();
-        f.WriteCollectorSettings(collector);
         f.WriteSettings(s =>
         {
             s["appsflyerApiKey"] = ModuleFixture.AppsFlyerKey;
@@ -215,6 +221,29 @@ public sealed class KitDeliveryTests
         Assert.Single(f.Warnings, w => w.StartsWith("AppsFlyer kit", StringComparison.Ordinal));
         Assert.Equal(2, Directory.GetFiles(Path.Combine(f.DataDir, "analytics", "appsflyer"), "*.request").Length);
         Assert.Empty(f.Errors);
+    }
+
+    [Fact]
+    public void QuitDuringASlowDeliveryKeepsEveryRequestOnDisk()
+    {
+        using LocalCollector collector = LocalCollector.Start();
+        collector.Respond = _ =>
+        {
+            Thread.Sleep(2500);
+            return (200, "{}");
+        };
+        using var f = new ModuleFixture();
+        f.WriteCollectorSettings(collector);
+        f.StoreTimedOut();
+        f.Initialize();
+        var tracker = new TestTracker();
+        tracker.Track("SLOW", ETrackingEndpoint.APPSFLYER);
+        Assert.True(collector.WaitFor(c => c.On("/inappevent/").Count == 1));
+        tracker.Track("BEHIND", ETrackingEndpoint.APPSFLYER);
+        f.Runtime.Quit();
+
+        Assert.Equal(2, Directory.GetFiles(Path.Combine(f.DataDir, "analytics", "appsflyer"), "*.request").Length);
+        Assert.DoesNotContain(f.Warnings, w => w.StartsWith("AppsFlyer kit", StringComparison.Ordinal));
     }
 
     [Fact]
