@@ -12,6 +12,7 @@ namespace Modules.Tests;
 /// </summary>
 internal sealed class ModuleFixture : IDisposable
 {
+    private readonly SynchronizationContext? m_outerContext;
     public const string DeviceId = "0f8fad5b-d9cb-469f-a165-70867728950e";
 
     private readonly TemporaryDirectory? m_ownDataDir;
@@ -24,7 +25,10 @@ internal sealed class ModuleFixture : IDisposable
         if (dataDir == null) m_ownDataDir = new TemporaryDirectory();
         DataDir = dataDir ?? m_ownDataDir!.Path;
         Runtime = new Runtime(1);
-        Runtime.MakeCurrent();
+        // As in the game, the test's thread is the main thread for good: continuations of the modules'
+        // tasks, started outside frames here, resume in the frame loop. Dispose hands the thread back.
+        m_outerContext = SynchronizationContext.Current;
+        Runtime.InstallMainThreadContext();
         Runtime.Logger.AddSink(Log);
         Store = KeyValueStore.Open(DataDir, Runtime.Logger);
         Runtime.Store = Store;
@@ -139,6 +143,7 @@ internal sealed class ModuleFixture : IDisposable
 
     public void Dispose()
     {
+        SynchronizationContext.SetSynchronizationContext(m_outerContext);
         ModuleStatics.Reset();
         Store.Dispose();
         m_resources.Dispose();
