@@ -66,7 +66,7 @@ public sealed class ClusterTests : IAsyncLifetime
         // Created through the other node, the room lives there.
         Assert.True((await doomed.Client.CreateRoom(null, new RoomOptions { MaxPlayers = 6 }, Lobby)).IsOk);
         await doomed.Next<TestClient.JoinedRoom>();
-        Assert.True((await survivor.Client.JoinRandomRoom(Lobby, null, 0)).IsOk);
+        await JoinWhenListed(survivor);
         await survivor.Next<TestClient.JoinedRoom>();
         Assert.True((await survivor.Client.RpcAll("Kept", 1)).IsOk);
         Assert.True((await doomed.Client.RpcAll("Dropped", 2)).IsOk);
@@ -81,9 +81,25 @@ public sealed class ClusterTests : IAsyncLifetime
         await survivor.Next<TestClient.RoomPropertiesChanged>();
 
         await using TestClient newcomer = await TestClient.Connect(LocalUrl, version, "newcomer");
-        Assert.True((await newcomer.Client.JoinRandomRoom(Lobby, null, 0)).IsOk);
+        await JoinWhenListed(newcomer);
         TestClient.JoinedRoom joined = await newcomer.Next<TestClient.JoinedRoom>();
         Assert.Equal(survivor.Room.Name, joined.Room.Name);
         Assert.Equal(["Kept"], newcomer.Events<TestClient.RpcReceived>().Select(call => call.Method));
+    }
+
+    /// <summary>
+    /// The lobby's index of rooms follows the rooms themselves a moment later (and is rebuilt after a node
+    /// goes), so a join right after a change may find nothing yet: try again for a few seconds.
+    /// </summary>
+    private static async Task JoinWhenListed(TestClient client)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (true)
+        {
+            var result = await client.Client.JoinRandomRoom(Lobby, null, 0);
+            if (result.IsOk) return;
+            Assert.True(DateTime.UtcNow < deadline, $"no room listed: {result}");
+            await Task.Delay(100);
+        }
     }
 }
