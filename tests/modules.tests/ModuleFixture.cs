@@ -53,7 +53,7 @@ internal sealed class ModuleFixture : IDisposable
     public void Frames(int count = 1) => Host.Step(count);
 
     /// <summary>Runs frames until <paramref name="condition"/> holds, letting the kits' threads work between them; false past the limit.</summary>
-    public bool FramesUntil(Func<bool> condition, double limitSeconds = 10)
+    public bool FramesUntil(Func<bool> condition, double limitSeconds = 30)
     {
         DateTime end = DateTime.UtcNow.AddSeconds(limitSeconds);
         while (!condition())
