@@ -31,6 +31,8 @@ public sealed class RpcTests(ServiceFixture service) : IClassFixture<ServiceFixt
         Assert.True((await b.Client.RpcAll("Three", 3)).IsOk);
 
         await using TestClient late = await TestRoom.Join(service, a, "late");
+        // The buffer follows the join; once its last call is in, the order can be read.
+        await late.Next<TestClient.RpcReceived>(call => call.Method == "Three");
 
         Assert.Equal(
             [("One", a.Actor), ("Two", a.Actor), ("Three", b.Actor)],
@@ -48,6 +50,7 @@ public sealed class RpcTests(ServiceFixture service) : IClassFixture<ServiceFixt
         await stays.Next<TestClient.PlayerLeft>();
 
         await using TestClient late = await TestRoom.Join(service, stays, "late");
+        await late.Next<TestClient.RpcReceived>(call => call.Method == "FromStayer");
 
         Assert.Equal(["FromStayer"], late.Events<TestClient.RpcReceived>().Select(call => call.Method));
     }
