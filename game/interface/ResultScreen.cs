@@ -25,6 +25,13 @@ public sealed class ResultScreen : Behaviour
         m_animation.Play(m_appearanceClip.Name);
     }
 
+    /// <summary>Both fighters fell together: says so and brings the panel in.</summary>
+    public void OnDraw()
+    {
+        m_someoneWon.Text = "DRAW";
+        m_animation.Play(m_appearanceClip.Name);
+    }
+
     /// <summary>Bound to the continue button: the next match starts without the play button.</summary>
     public void OnContinuePressed() =>
         Scenes.SwitchTo<GameSceneController, GameSceneSettings>(new GameSceneSettings { startPaused = false });

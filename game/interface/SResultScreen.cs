@@ -50,10 +50,20 @@ public sealed class SResultScreen : IEcsRunSystem, IEcsPostDestroySystem
 
     private void TryFinishGame()
     {
-        if (m_gameFinished || m_deadPlayers.Count != 1 || m_alivePlayers.Count != 1) return;
+        if (m_gameFinished || m_deadPlayers.Count == 0) return;
+        // Both fighters killed in one frame leave nobody standing: the match ends as a draw, so it can
+        // always be left through the result panel.
+        bool draw = m_alivePlayers.Count == 0;
+        if (!draw && (m_deadPlayers.Count != 1 || m_alivePlayers.Count != 1)) return;
         m_world.NewEntity().Get<CGameFinished>();
         m_gameFinished = true;
         EnableSlowMotion(m_config.general.deathSlowMotionDuration);
+        if (draw)
+        {
+            MatchStats.Current.OnMatchDrawn();
+            if (m_interface.resultScreen.IsAlive()) m_interface.resultScreen.OnDraw();
+            return;
+        }
         string winner = m_alivePlayers.First().Get<CPlayer>().name;
         MatchStats.Current.OnMatchWon(winner);
         if (m_interface.resultScreen.IsAlive()) m_interface.resultScreen.OnGameWon(winner);

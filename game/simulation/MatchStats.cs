@@ -30,6 +30,8 @@ public sealed class MatchStats : ISubsystem<MatchStats>
 
     public string? Winner { get; private set; }
 
+    public bool Finished { get; private set; }
+
     public IReadOnlyDictionary<string, int> Wins => m_wins;
 
     public int ThrowsBy(int playerId) => m_throws[Slot(playerId)];
@@ -43,6 +45,7 @@ public sealed class MatchStats : ISubsystem<MatchStats>
         Array.Clear(m_bladeHitsTaken);
         Bounces = 0;
         Winner = null;
+        Finished = false;
     }
 
     public void OnThrow(int playerId) => m_throws[Slot(playerId)]++;
@@ -54,8 +57,15 @@ public sealed class MatchStats : ISubsystem<MatchStats>
     public void OnMatchWon(string winner)
     {
         Matches++;
+        Finished = true;
         Winner = winner;
         m_wins[winner] = m_wins.GetValueOrDefault(winner) + 1;
+    }
+
+    public void OnMatchDrawn()
+    {
+        Matches++;
+        Finished = true;
     }
 
     // Player ids are 1 and 2; anything else is counted apart so that it cannot hide in theirs.
@@ -87,7 +97,7 @@ public sealed class MatchStats : ISubsystem<MatchStats>
         {
             matches = Matches,
             wins = m_wins,
-            finished = Winner != null,
+            finished = Finished,
             winner = Winner,
             players,
             throws = m_throws.Sum(),

@@ -19,8 +19,6 @@ public sealed class MatchEndTests : IDisposable
     [Theory]
     [InlineData(1, 1, true)]
     [InlineData(0, 2, false)]
-    // Both died in the same frame: nobody is left to win.
-    [InlineData(2, 0, false)]
     [InlineData(2, 1, false)]
     [InlineData(1, 2, false)]
     public void MatchIsDecidedWhenExactlyOneFighterIsDeadAndOneAlive(int dead, int alive, bool decided)
@@ -33,6 +31,22 @@ public sealed class MatchEndTests : IDisposable
         Assert.Equal(decided ? 1 : 0, m_f.Count<CGameFinished>());
         Assert.Equal(decided, PanelShown);
         Assert.Equal(decided, m_f.Clock.TimeScale < 1f);
+    }
+
+    [Fact]
+    public void BothFightersFallingInOneFrameEndTheMatchAsADrawThatCanBeLeft()
+    {
+        m_f.AddFighter(1, "YOU").Get<CDead>();
+        m_f.AddFighter(2, "Grumpy Gus").Get<CDead>();
+
+        m_f.Frames(2);
+
+        Assert.Equal(1, m_f.Count<CGameFinished>());
+        Assert.True(PanelShown);
+        Assert.Equal("DRAW", WinnerLine);
+        Assert.True(m_f.Links.resultScreen.GetComponentInChildren<Button>() != null);
+        Assert.True(MatchStats.Current.Finished);
+        Assert.Null(MatchStats.Current.Winner);
     }
 
     [Fact]
