@@ -1,6 +1,7 @@
 using Bench.Analytics;
 using Bench.Ecs;
 using Bench.FrameLoop;
+using Bench.Match;
 using Bench.Rooms;
 using Bench.Storage;
 using BenchmarkDotNet.Running;
@@ -17,6 +18,8 @@ switch (args.FirstOrDefault())
         return 0;
     case "frames":
         return FrameLoopBenchmark.Run(rest);
+    case "match":
+        return MatchBenchmark.Run(rest);
     case "physics":
         BenchmarkRunner.Run<Bench.Physics.PhysicsStepBenchmark>(args: rest);
         return 0;
@@ -25,6 +28,6 @@ switch (args.FirstOrDefault())
     case "store":
         return StoreSaveBenchmark.Run(rest);
     default:
-        Console.Error.WriteLine("usage: bench NAME [ARGS]; names: analytics, ecs, frames [OBJECTS], physics, rooms, store [DIR]");
+        Console.Error.WriteLine("usage: bench NAME [ARGS]; names: analytics, ecs, frames [OBJECTS], match [THROWS], physics, rooms, store [DIR]");
         return 2;
 }
