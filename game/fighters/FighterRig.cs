@@ -57,6 +57,7 @@ public static class FighterRig
             var rig = new Rig(root, layer, shirt, wood);
             PlayerController controller = root.AddComponent<PlayerController>();
             rig.Assemble(controller.physics);
+            root.AddComponent<MarionetteStrings>();
             return controller;
         }
     }
