@@ -16,6 +16,7 @@ public sealed class Joystick : Behaviour, IPointerDownHandler, IDragHandler, IPo
 
     private Vector2 m_input;
     private bool m_held;
+    private bool m_keyboard;
     private int m_pointerId;
 
     /// <summary>The ring; its half width is the stick's radius. Null: the joystick's own rectangle.</summary>
@@ -34,6 +35,9 @@ public sealed class Joystick : Behaviour, IPointerDownHandler, IDragHandler, IPo
     public bool SnapX { get; set; }
 
     public bool SnapY { get; set; }
+
+    /// <summary>W A S D and the arrow keys push the stick while no pointer holds it, through the same input a drag gives.</summary>
+    public bool KeyboardDriven { get; set; }
 
     /// <summary>Real seconds the handle takes to glide back to the centre from full deflection.</summary>
     public float HandleReturnSeconds { get; set; } = 0.08f;
@@ -73,6 +77,7 @@ public sealed class Joystick : Behaviour, IPointerDownHandler, IDragHandler, IPo
     {
         if (m_held) return;
         m_held = true;
+        m_keyboard = false;
         m_pointerId = eventData.PointerId;
         eventData.UseDragThreshold = false;
         Follow(eventData.Position);
@@ -90,13 +95,32 @@ public sealed class Joystick : Behaviour, IPointerDownHandler, IDragHandler, IPo
     protected internal override void OnDisable()
     {
         m_held = false;
+        m_keyboard = false;
         m_input = Vector2.Zero;
         if (Handle != null) Handle.AnchoredPosition = Vector2.Zero;
     }
 
+    protected internal override void Update()
+    {
+        if (!KeyboardDriven || m_held) return;
+        InputQueue input = Runtime.Input;
+        var keys = new Vector2(Held(input, Key.D, Key.Right) - Held(input, Key.A, Key.Left), Held(input, Key.W, Key.Up) - Held(input, Key.S, Key.Down));
+        if (keys == Vector2.Zero)
+        {
+            // Letting go of the keys centres the axes at once, like letting go of the stick.
+            if (m_keyboard) m_input = Vector2.Zero;
+            m_keyboard = false;
+            return;
+        }
+        m_keyboard = true;
+        SetInput(keys);
+    }
+
+    private static float Held(InputQueue input, Key key, Key alternative) => input.IsKeyDown(key) || input.IsKeyDown(alternative) ? 1f : 0f;
+
     protected internal override void LateUpdate()
     {
-        if (m_held || Handle == null || Handle.AnchoredPosition == Vector2.Zero) return;
+        if (m_held || m_keyboard || Handle == null || Handle.AnchoredPosition == Vector2.Zero) return;
         float travel = Ring.Rect.Width * 0.5f * HandleRange;
         float step = HandleReturnSeconds <= 0f ? float.MaxValue : travel / HandleReturnSeconds * Runtime.Clock.UnscaledDeltaTime;
         Vector2 position = Handle.AnchoredPosition;

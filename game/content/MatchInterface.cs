@@ -60,6 +60,7 @@ public static class MatchInterface
         RectTransform joysticks = UiFactory.CreateRect("Joysticks", controls);
         joysticks.Stretch();
         links.movementJoystick = Stick(joysticks, "Movement Joystick", "MOVE", rightSide: false);
+        links.movementJoystick.KeyboardDriven = true;
         Joystick throwing = Stick(joysticks, "Throwing Joystick", "THROW", rightSide: true);
         links.joystick = JoystickVisibility(joysticks);
         links.aimingIndicator = Indicator(throwing, config, aimingOrigin);

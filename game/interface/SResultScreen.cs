@@ -1,4 +1,5 @@
 using Engine.Animation;
+using Engine.Audio;
 using Engine.Core;
 using Engine.Ecs;
 
@@ -43,6 +44,8 @@ public sealed class SResultScreen : IEcsRunSystem, IEcsPostDestroySystem
 
     private void EnableSlowMotion(float duration)
     {
+        // The swell marks the clock starting to slow, not every hit that stretches a slow motion already running.
+        if (!m_slowMotionEnabled || m_slowMotionTimer < 0f) Runtime.Current.Subsystem<AudioSystem>().Play(SoundSynth.Swell);
         m_slowMotionEnabled = true;
         m_slowMotionDuration = MathF.Max(m_slowMotionDuration, duration);
         m_slowMotionTimer = MathF.Max(m_slowMotionTimer, duration);

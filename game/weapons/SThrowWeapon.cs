@@ -1,3 +1,4 @@
+using Engine.Audio;
 using Engine.Core;
 using Engine.Ecs;
 using Engine.Physics;
@@ -40,6 +41,7 @@ public sealed class SThrowWeapon : IEcsRunSystem
             body.AddForceAtPosition(e.direction * (e.force * stats.maxThrowForce), new Vector2(point.X, point.Y));
             c.playerController.DisableCollisionsWith(instance);
             MatchStats.Current.OnThrow(c.id);
+            Runtime.Current.Subsystem<AudioSystem>().Play(SoundSynth.Swish, pitch: Runtime.Current.Random.Range(-0.15f, 0.15f));
         }
     }
 }

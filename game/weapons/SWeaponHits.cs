@@ -1,4 +1,5 @@
 using Engine.Animation;
+using Engine.Audio;
 using Engine.Core;
 using Engine.Ecs;
 using Engine.Physics;
@@ -53,6 +54,7 @@ public sealed class SWeaponHits : IEcsRunSystem
             // No blade among the first contacts: the weapon bounced off.
             w.hitSomething = true;
             MatchStats.Current.OnBounce();
+            Runtime.Current.Subsystem<AudioSystem>().Play(SoundSynth.Clank, volume: 0.7f);
             ScheduleWeaponDestruction(weapon);
         }
     }
@@ -75,6 +77,7 @@ public sealed class SWeaponHits : IEcsRunSystem
             o.attachment = null;
             o.hitSomething = true;
             ScheduleWeaponDestruction(other);
+            if (!met) Runtime.Current.Subsystem<AudioSystem>().Play(SoundSynth.Clank);
             met = true;
         }
         return met;
@@ -106,6 +109,7 @@ public sealed class SWeaponHits : IEcsRunSystem
             ref CHealth health = ref player.Get<CHealth>();
             health.DealDamage(damage);
             MatchStats.Current.OnBladeHit(c.id);
+            Runtime.Current.Subsystem<AudioSystem>().Play(SoundSynth.Thud);
             if (!health.HasPositiveHealth() && !player.Has<CDead>())
             {
                 Vector2 direction = FlightDirection(e.collider);

@@ -86,6 +86,40 @@ public class JoystickTests
         Assert.All(reader.Seen.Skip(1), axes => Assert.Equal(Vector2.Zero, axes));
     }
 
+    [Theory]
+    [InlineData(Key.D, 1f, 0f)]
+    [InlineData(Key.Left, -1f, 0f)]
+    [InlineData(Key.W, 0f, 1f)]
+    [InlineData(Key.Down, 0f, -1f)]
+    public void KeysPushAKeyboardDrivenStickAndLettingGoCentresIt(Key key, float horizontal, float vertical)
+    {
+        var f = new UiFixture();
+        Joystick stick = MakeStick(f, new Vector2(500f, 500f));
+        stick.KeyboardDriven = true;
+        Joystick deaf = MakeStick(f, new Vector2(900f, 500f), "deaf");
+
+        f.Runtime.Input.Enqueue(new KeyEvent(key, true));
+        f.Frames();
+        Near(new Vector2(horizontal, vertical), stick.Direction);
+        Assert.Equal(Vector2.Zero, deaf.Direction);
+
+        f.Runtime.Input.Enqueue(new KeyEvent(key, false));
+        f.Frames();
+        Assert.Equal(Vector2.Zero, stick.Direction);
+    }
+
+    [Fact]
+    public void TwoKeysLeanTheStickDiagonallyWithinItsRing()
+    {
+        var f = new UiFixture();
+        Joystick stick = MakeStick(f, new Vector2(500f, 500f));
+        stick.KeyboardDriven = true;
+        f.Runtime.Input.Enqueue(new KeyEvent(Key.A, true));
+        f.Runtime.Input.Enqueue(new KeyEvent(Key.Up, true));
+        f.Frames();
+        Near(new Vector2(-1f, 1f) / MathF.Sqrt(2f), stick.Direction);
+    }
+
     [Fact]
     public void TwoTouchesDriveTwoJoysticksAtOnce()
     {

@@ -1,3 +1,4 @@
+using Engine.Audio;
 using Engine.Core;
 using Engine.Ecs;
 using Engine.Physics;
@@ -55,6 +56,19 @@ public sealed class SThrowWeaponTests : IDisposable
         Assert.Equal(expected.Y, body.Velocity.Y, 3);
         Assert.True(body.AngularVelocity < -1f, $"a push above the centre of mass spins the blade forwards, got {body.AngularVelocity}");
         Assert.True(Vector2.Distance(new Vector2(start.X, start.Y), body.Position) < 0.1f);
+    }
+
+    [Fact]
+    public void ThrowIsHeardAndCountedForItsThrower()
+    {
+        var heard = new List<SoundRequest>();
+        m_f.Runtime.Subsystem<AudioSystem>().Output = heard.Add;
+        Throw(m_bot, WeaponType.Axe, 1f, -Vector2.UnitX);
+
+        m_f.Frames(1);
+
+        Assert.Equal(["swish"], heard.Select(r => r.Clip.Name));
+        Assert.Equal((0, 1), (MatchStats.Current.ThrowsBy(1), MatchStats.Current.ThrowsBy(2)));
     }
 
     [Fact]
