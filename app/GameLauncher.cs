@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Engine.Core;
 using Engine.Desktop;
@@ -58,6 +59,7 @@ public static class GameLauncher
             runtime.Scenes.LoadSceneAsync(scene);
             runtime.Logger.Info($"Puppet Duel {runtime.Device.Version} starting in {(options.Headless ? "headless" : "window")} mode, data in {dataDir.Path}");
 
+            ReportFrames(runtime);
             int exitCode = options.Headless ? RunHeadless(runtime, options) : RunWindow(runtime, options);
             runtime.Quit();
 
@@ -80,6 +82,20 @@ public static class GameLauncher
         }
     }
 
+    /// <summary>The report's "render" section: how long frames took and how often the collector ran.</summary>
+    private static void ReportFrames(Runtime runtime)
+    {
+        FrameTimes times = runtime.Subsystem<FrameTimes>();
+        int collectionsAtStart = GC.CollectionCount(0);
+        runtime.Subsystem<RunReport>().SetSection("render", () => new
+        {
+            frames = times.Count,
+            frameMsP50 = Math.Round(times.Percentile(0.5), 2),
+            frameMsP99 = Math.Round(times.Percentile(0.99), 2),
+            gcCollections = GC.CollectionCount(0) - collectionsAtStart,
+        });
+    }
+
     private static int RunHeadless(Runtime runtime, AppOptions options)
     {
         using var quit = new CancellationTokenSource();
@@ -88,18 +104,16 @@ public static class GameLauncher
 
         float frameSeconds = options.Fps is int fps ? 1f / fps : HeadlessHost.FrameSeconds;
         var host = new HeadlessHost(runtime, frameSeconds);
-        if (options.Fps == null)
-        {
-            host.Run(options.Frames, quit.Token);
-            return 0;
-        }
-
-        // Paced: each frame takes its share of wall time, so processes that meet over the network keep step.
-        var clock = System.Diagnostics.Stopwatch.StartNew();
+        FrameTimes times = runtime.Subsystem<FrameTimes>();
+        var clock = Stopwatch.StartNew();
         for (int frame = 0; options.Frames is null || frame < options.Frames; frame++)
         {
             if (runtime.QuitRequested || quit.IsCancellationRequested) break;
+            long start = Stopwatch.GetTimestamp();
             host.Step();
+            times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            if (options.Fps == null) continue;
+            // Paced: each frame takes its share of wall time, so processes that meet over the network keep step.
             TimeSpan due = TimeSpan.FromSeconds((frame + 1) * (double)frameSeconds) - clock.Elapsed;
             if (due > TimeSpan.Zero) Thread.Sleep(due);
         }

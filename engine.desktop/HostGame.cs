@@ -37,6 +37,8 @@ internal sealed class HostGame : Game
     private long m_drawCalls;
     private int m_maxDrawCalls;
     private long m_allocatedAfterWarmUp;
+    private long m_frameStartTicks;
+    private FrameTimes m_frameTimes = null!;
 
     public HostGame(Runtime runtime, DesktopHostOptions options)
     {
@@ -73,6 +75,7 @@ internal sealed class HostGame : Game
         m_runtime.Input.ClipboardReader = Sdl.GetClipboardText;
         Sdl.KeepTouchesFromTheMouse();
         m_renderSystem = m_runtime.Subsystem<RenderSystem>();
+        m_frameTimes = m_runtime.Subsystem<FrameTimes>();
         m_renderer = new DrawListRenderer(GraphicsDevice, m_runtime.Subsystem<Fonts>());
         if (m_options.ScreenshotPath != null) m_screenshots = new Screenshots(GraphicsDevice, m_options.ScreenshotPath);
         AudioSystem audio = m_runtime.Subsystem<AudioSystem>();
@@ -100,6 +103,7 @@ internal sealed class HostGame : Game
         UpdateScreenSize();
         m_input.Poll(m_runtime.Device.ScreenHeight);
         if (m_input.FullScreenToggled) m_graphics.ToggleFullScreen();
+        m_frameStartTicks = Stopwatch.GetTimestamp();
         m_runtime.Step(frameSeconds);
         m_stepAwaitsDraw = true;
         base.Update(gameTime);
@@ -117,6 +121,7 @@ internal sealed class HostGame : Game
         m_renderer.Draw(m_drawList, width, height);
         m_screenshots?.EndFrame();
         if (m_frames >= WarmUpFrames) m_allocatedAfterWarmUp += GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+        m_frameTimes.Add(Stopwatch.GetElapsedTime(m_frameStartTicks).TotalMilliseconds);
 
         m_frames++;
         int drawCalls = m_renderer.DrawCalls + (m_screenshots != null ? 1 : 0);

@@ -15,17 +15,6 @@ public sealed class HeadlessHost
 
     public float FrameTime { get; }
 
-    /// <summary>Runs frames until <paramref name="frames"/> have run or quit is requested; null runs until quit.</summary>
-    public void Run(int? frames, CancellationToken cancel = default)
-    {
-        Runtime.MakeCurrent();
-        for (int i = 0; frames is null || i < frames; i++)
-        {
-            if (Runtime.QuitRequested || cancel.IsCancellationRequested) break;
-            Runtime.Step(FrameTime);
-        }
-    }
-
     public void Step(int frames = 1)
     {
         for (int i = 0; i < frames; i++) Runtime.Step(FrameTime);

@@ -19,6 +19,9 @@ public class HeadlessRunTests
             Assert.Equal(10.0, root.GetProperty("simulatedSeconds").GetDouble(), 3);
             Assert.Equal("LoginScene", root.GetProperty("scene").GetString());
             Assert.Equal(0, root.GetProperty("errors").GetArrayLength());
+            JsonElement render = root.GetProperty("render");
+            Assert.Equal(600, render.GetProperty("frames").GetInt32());
+            Assert.True(render.GetProperty("frameMsP99").GetDouble() >= render.GetProperty("frameMsP50").GetDouble());
         }
 
         using var db = new SqliteConnection($"Data Source={dir["data/prefs.db"]};Mode=ReadOnly");
