@@ -117,20 +117,41 @@ public sealed class ContactSenderTests : IDisposable
         Assert.Equal(log.Others, Contacts(thrown.Entity).Select(c => c.otherCollider));
     }
 
-    [Fact]
-    public void SenderWithoutLiveLinkedEntityQueuesNothing()
+    public enum OwnLink
+    {
+        None,
+        Unbound,
+        DeadEntity,
+    }
+
+    [Theory]
+    [InlineData(OwnLink.None)]
+    [InlineData(OwnLink.Unbound)]
+    [InlineData(OwnLink.DeadEntity)]
+    public void SenderWithoutALiveLinkedEntityDropsItsContactsSilently(OwnLink own)
     {
         Block("floor", new Vector2(0f, -0.5f), new Vector2(40f, 1f));
         var thrown = Thrown(new Vector2(0f, 1f));
         thrown.Sender.AllowNonEcsCollisions = true;
         ContactLog log = thrown.Body.SceneObject.AddComponent<ContactLog>();
-        EcsEntity entity = thrown.Entity;
-        entity.Destroy();
-        thrown.Body.SceneObject.GetEcsEntityLink().SetAutoDestroy(false);
+        EcsEntityLink link = thrown.Body.SceneObject.GetEcsEntityLink();
+        link.SetAutoDestroy(false);
+        switch (own)
+        {
+            case OwnLink.None:
+                thrown.Sender.EntityLink = null;
+                break;
+            case OwnLink.Unbound:
+                link.entity = EcsEntity.Null;
+                break;
+            case OwnLink.DeadEntity:
+                thrown.Entity.Destroy();
+                break;
+        }
 
         StepsUntil(() => log.Others.Count > 0);
 
-        Assert.False(entity.IsAlive);
+        Assert.Equal(0, m_world.GetFilter<EcsFilter<CEventQueue<OnContactBegin2D>>>().Count);
         Assert.Empty(m_f.Log.Messages(LogLevel.Error));
     }
 
@@ -169,6 +190,12 @@ public sealed class ContactSenderTests : IDisposable
         sender.AllowNonEcsCollisions = true;
         sender.OnContactBegin3D(new Contact3D(stage, null, Vector3.Zero, Vector3.UnitY));
         Assert.Equal(EcsEntity.Null, entity.Get<CEventQueue<OnContactBegin>>().events[1].otherEntity);
+
+        // Once its own entity is gone the sender queues nothing, wherever the contact comes from.
+        entity.Destroy();
+        sender.OnContactBegin3D(new Contact3D(collider, body, Vector3.Zero, Vector3.UnitY));
+        Assert.Equal(0, m_world.GetFilter<EcsFilter<CEventQueue<OnContactBegin>>>().Count);
+        Assert.Empty(m_f.Log.Messages(LogLevel.Error));
     }
 
     private sealed class ContactLog : Behaviour, IContactBegin2DHandler

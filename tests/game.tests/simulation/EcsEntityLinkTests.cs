@@ -1,3 +1,4 @@
+using System.Reflection;
 using Engine.Core;
 using Engine.Ecs;
 
@@ -95,6 +96,27 @@ public sealed class EcsEntityLinkTests : IDisposable
     }
 
     [Fact]
+    public void LinkAsksForTheRemovalOfItsSceneObjectOnlyOnce()
+    {
+        var obj = new SceneObject("thrown weapon");
+        EcsEntity entity = m_world.NewEntity();
+        EcsEntityLink link = obj.GetEcsEntityLink();
+        link.entity = entity;
+        m_f.Frames(1);
+        entity.Destroy();
+
+        // Late phases that come again before the end of the frame, where the removal happens, ask nothing more.
+        MethodInfo lateUpdate = typeof(EcsEntityLink).GetMethod("LateUpdate", BindingFlags.Instance | BindingFlags.NonPublic)!;
+        lateUpdate.Invoke(link, null);
+        lateUpdate.Invoke(link, null);
+        Assert.Equal(1, PendingRemovals(obj));
+
+        m_f.Frames(1);
+        Assert.True(obj.IsDestroyed);
+        Assert.Equal(0, PendingRemovals(obj));
+    }
+
+    [Fact]
     public void UnbindingLeavesTheEntityAndRemovesTheSceneObject()
     {
         var obj = new SceneObject("fighter");
@@ -109,6 +131,13 @@ public sealed class EcsEntityLinkTests : IDisposable
         Assert.True(obj.IsDestroyed);
         Assert.True(entity.IsAlive);
         Assert.Null(entity.Get<CViewObject>().transform);
+    }
+
+    private int PendingRemovals(SceneObject obj)
+    {
+        var pending = (List<(SceneObject Obj, Behaviour? Behaviour)>)typeof(Runtime)
+            .GetField("m_destroyAtEndOfFrame", BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(m_f.Runtime)!;
+        return pending.Count(p => p.Obj == obj);
     }
 
     [Fact]

@@ -13,12 +13,15 @@ public sealed class GameSimulationTests : IDisposable
 
     public void Dispose() => m_f.Dispose();
 
-    [Fact]
-    public void PassRunsTheGameEntriesInTheirFixedOrder()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void PassRunsTheGameEntriesInTheirFixedOrderWithThePauseFirstOnlyForAPausedStart(bool startPaused)
     {
+        m_f.Simulation.startPaused = startPaused;
         m_f.Frames(1);
 
-        Assert.Equal(
+        List<string> expected =
         [
             "CEventQueue<OnDealDamage> removal",
             "CEventQueue<OnProvideHealth> removal",
@@ -44,7 +47,10 @@ public sealed class GameSimulationTests : IDisposable
             "OnWeaponThrown removal",
             "OnWeaponThrowCancelled removal",
             "OnPerformWeaponThrow removal",
-        ], GameEntries(m_f.Simulation));
+        ];
+        if (startPaused) expected.Insert(0, "SGamePaused");
+        Assert.Equal(expected, GameEntries(m_f.Simulation));
+        Assert.Equal(startPaused ? 1 : 0, m_f.World.GetFilter<EcsFilter<CGamePaused>>().Count);
     }
 
     [Fact]
