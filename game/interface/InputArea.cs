@@ -49,7 +49,9 @@ public sealed class InputArea : Behaviour, IBeginDragHandler, IDragHandler, IEnd
 
     public void OnDrag(PointerEventData eventData)
     {
-        m_lastFrameDelta = eventData.Delta / ScaleFactor;
+        // Without a canvas there is no scale to measure the drag in.
+        if (!TryGetScaleFactor(out float scaleFactor)) return;
+        m_lastFrameDelta = eventData.Delta / scaleFactor;
         DetectSwipe(eventData.PointerId, eventData.Position);
     }
 
@@ -64,17 +66,20 @@ public sealed class InputArea : Behaviour, IBeginDragHandler, IDragHandler, IEnd
     /// <summary>A press that travelled beyond the swipe distance is one swipe, and its release no tap.</summary>
     public void DetectSwipe(int pointerId, Vector2 endPosition)
     {
-        if (!m_lastTouchDownPosition.TryGetValue(pointerId, out Vector2 start)) return;
-        if (CanvasDistance(start, endPosition) <= m_swipeDistance) return;
+        if (!TryGetScaleFactor(out float scaleFactor) || !m_lastTouchDownPosition.TryGetValue(pointerId, out Vector2 start)) return;
+        if (Vector2.Distance(start, endPosition) / scaleFactor <= m_swipeDistance) return;
         m_lastTouchDownPosition.Remove(pointerId);
         m_lastFrameGesture = RecogniseSwipe(start, endPosition);
     }
 
-    /// <summary>A release within the swipe distance of its press is a tap; a farther one leaves the record for the next press.</summary>
+    /// <summary>
+    /// A release within the swipe distance of its press is a tap; a farther one leaves the record for the next
+    /// press. Without a canvas no distance can be judged and no tap is recognised.
+    /// </summary>
     public void DetectTap(int pointerId, Vector2 endPosition)
     {
-        if (!m_lastTouchDownPosition.TryGetValue(pointerId, out Vector2 start)) return;
-        if (CanvasDistance(start, endPosition) > m_swipeDistance) return;
+        if (!TryGetScaleFactor(out float scaleFactor) || !m_lastTouchDownPosition.TryGetValue(pointerId, out Vector2 start)) return;
+        if (Vector2.Distance(start, endPosition) / scaleFactor > m_swipeDistance) return;
         m_lastTouchDownPosition.Remove(pointerId);
         m_lastFrameGesture = InputAreaGesture.Tap;
     }
@@ -100,8 +105,10 @@ public sealed class InputArea : Behaviour, IBeginDragHandler, IDragHandler, IEnd
         m_lastFrameGesture = InputAreaGesture.None;
     }
 
-    // Without a canvas, screen pixels are taken as canvas units.
-    private float ScaleFactor => m_canvas.IsAlive() && m_canvas!.ScaleFactor > 0f ? m_canvas.ScaleFactor : 1f;
-
-    private float CanvasDistance(Vector2 from, Vector2 to) => Vector2.Distance(from, to) / ScaleFactor;
+    /// <summary>Screen pixels per canvas unit; false when the area found no canvas (or it is gone).</summary>
+    private bool TryGetScaleFactor(out float scaleFactor)
+    {
+        scaleFactor = m_canvas.IsAlive() ? m_canvas!.ScaleFactor : 0f;
+        return scaleFactor > 0f;
+    }
 }

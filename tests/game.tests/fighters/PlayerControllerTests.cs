@@ -28,6 +28,23 @@ public sealed class PlayerControllerTests : IDisposable
         Assert.Equal(expected, fighter.HandIsHigh(shoulder, split));
     }
 
+    // A split of 1 puts the threshold on the lower limit (on the upper one when flipped), so it can sit exactly on the angle.
+    [Theory]
+    [InlineData(false, 0f, false)] // on the threshold: not below it
+    [InlineData(false, 0.01f, true)]
+    [InlineData(true, 0f, true)] // flipped: the threshold itself counts as high
+    [InlineData(true, 0.01f, false)]
+    public void HandIsHighIsStrictlyBelowTheThresholdAndFromItUpwardsWhenFlipped(bool flipped, float thresholdAboveAngle, bool expected)
+    {
+        (PlayerController fighter, HingeJoint2D shoulder) = OneArmFighter(flipped);
+        m_f.Frames(2);
+        float threshold = shoulder.JointAngle + thresholdAboveAngle;
+
+        shoulder.Limits = flipped ? new JointAngleLimits2D(threshold - 100f, threshold) : new JointAngleLimits2D(threshold, threshold + 100f);
+
+        Assert.Equal(expected, fighter.HandIsHigh(shoulder, 1f));
+    }
+
     [Theory]
     [InlineData(-0.001f, true)]
     [InlineData(0f, false)]

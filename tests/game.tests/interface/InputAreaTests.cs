@@ -29,10 +29,12 @@ public sealed class InputAreaTests : IDisposable
 
     private void Pointer(int id, PointerPhase phase, Vector2 position) => m_f.Runtime.Input.Enqueue(new PointerEvent(id, phase, position));
 
-    private FrameRecorder.Frame Frame()
+    private FrameRecorder.Frame Frame() => Frame(m_seen);
+
+    private FrameRecorder.Frame Frame(FrameRecorder recorder)
     {
         m_f.Frames();
-        return m_seen.Last;
+        return recorder.Last;
     }
 
     [Theory]
@@ -131,12 +133,33 @@ public sealed class InputAreaTests : IDisposable
     }
 
     [Fact]
-    public void AreaOutsideAnyCanvasReportsIt()
+    public void AreaThatStartedOutsideAnyCanvasReportsItAndThenIgnoresDragsAndReleases()
     {
-        new SceneObject("Loose Area").AddComponent(new InputArea());
+        Image surface = UiFactory.CreateImage(new SceneObject("Loose", new RectTransform()).Transform, "Loose Area", Color.Transparent);
+        InputArea loose = surface.SceneObject.AddComponent(new InputArea(swipeDistance: 50f));
         m_f.Frames();
-
         Assert.Equal(["The Joystick is not placed inside a canvas"], m_f.Log.Messages(LogLevel.Error));
+
+        // Moved under the canvas later, over the whole screen, it gets pointer events but has no scale to judge them by.
+        m_area.SceneObject.SetActive(false);
+        surface.Transform.SetParent(m_canvas.Transform, worldPositionStays: false);
+        surface.RectTransform.Stretch();
+        var seen = new SceneObject("Loose Recorder").AddComponent(new FrameRecorder(loose));
+        Pointer(1, PointerPhase.Down, s_press);
+        m_f.Frames();
+        Assert.True(seen.Last.IsPressed);
+        Pointer(1, PointerPhase.Move, s_press + new Vector2(200f, 0f));
+        FrameRecorder.Frame dragged = Frame(seen);
+        Pointer(1, PointerPhase.Move, s_press);
+        Pointer(1, PointerPhase.Up, s_press);
+        FrameRecorder.Frame released = Frame(seen);
+        loose.DetectTap(1, s_press);
+
+        Assert.Equal((Vector2.Zero, InputAreaGesture.None), (dragged.Delta, dragged.Gesture));
+        Assert.Equal(InputAreaGesture.None, released.Gesture);
+        Assert.Equal(InputAreaGesture.None, loose.lastFrameGesture);
+        Assert.False(released.IsPressed);
+        Assert.Single(m_f.Log.Messages(LogLevel.Error));
     }
 
     [Fact]

@@ -79,14 +79,35 @@ public sealed class SThrowWeaponTests : IDisposable
         m_f.Frames(1);
 
         BladedWeapon weapon = Weapons.First().Get<CWeapon>().bladedWeapon;
-        foreach (Collider2D own in m_player.Controller.GetComponentsInChildren<Collider2D>())
+        List<Collider2D> weaponColliders = weapon.GetComponentsInChildren<Collider2D>();
+        Assert.Equal(2, weaponColliders.Count);
+        foreach (Collider2D part in weaponColliders)
         {
-            Assert.True(m_f.Physics.GetIgnoreCollision(weapon.blade, own));
+            Assert.All(m_player.Controller.GetComponentsInChildren<Collider2D>(), own => Assert.True(m_f.Physics.GetIgnoreCollision(part, own)));
+            Assert.All(m_bot.Controller.GetComponentsInChildren<Collider2D>(), other => Assert.False(m_f.Physics.GetIgnoreCollision(part, other)));
         }
-        foreach (Collider2D other in m_bot.Controller.GetComponentsInChildren<Collider2D>())
+    }
+
+    [Fact]
+    public void WeaponStartingInsideItsThrowersArmTouchesOnlyAnotherFighterStandingThere()
+    {
+        // A second fighter in the very same place: fighters pass through each other, weapons do not.
+        var twin = new TestFighter(m_f.World, -3f, id: 3);
+        m_f.Frames(1);
+        var touched = new List<Collider2D>();
+        m_f.Simulation.AfterHits.OnRun = () =>
         {
-            Assert.False(m_f.Physics.GetIgnoreCollision(weapon.blade, other));
-        }
+            foreach (EcsEntity weapon in Weapons)
+            {
+                if (weapon.Has<CEventQueue<OnContactBegin2D>>()) touched.AddRange(weapon.Get<CEventQueue<OnContactBegin2D>>().events.Select(e => e.otherCollider));
+            }
+        };
+        Throw(m_player, WeaponType.Knife, 0f, Vector2.Zero);
+
+        m_f.Frames(10);
+
+        Assert.DoesNotContain(touched, c => m_player.Controller.ContainsCollider(c));
+        Assert.Contains(touched, c => twin.Controller.ContainsCollider(c));
     }
 
     [Fact]

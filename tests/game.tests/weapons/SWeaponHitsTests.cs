@@ -312,6 +312,9 @@ public sealed class SWeaponHitsTests : IDisposable
         List<TargetJoint2D> pulls = m_bot.Controller.GetComponentsInChildren<TargetJoint2D>();
         Assert.Equal(dead && health > 0f, pulls.All(j => !j.Enabled));
         Assert.Equal(dead && health > 0f, !motorAfterHit);
+        // The queued contact has no points: there is nowhere to bleed from.
         Assert.Equal(0, m_f.Level.effectsContainer.ChildCount);
+        Assert.Null(m_bot.UpperArm.Transform.Find("OnHitEffectMarker"));
+        Assert.Empty(m_f.Errors);
     }
 }
