@@ -175,16 +175,20 @@ public sealed class AimingIndicatorTests : IDisposable
         Assert.True(Slope(Dot(18), Dot(19)) < Slope(Dot(1), Dot(2)) - 0.1f);
     }
 
-    [Fact]
-    public void PathThatNeverMovesStillEndsWithEveryDotAtTheOrigin()
+    [Theory]
+    [InlineData(0f, false)] // no launch velocity
+    [InlineData(100f, true)] // a drag that stops the weapon within its first sub-step
+    public void PathThatNeverMovesStillEndsWithEveryDotAtTheOrigin(float maxThrowForce, bool stoppingDrag)
     {
-        PhysicsWorld2D.Current.Gravity = Vector2.Zero;
-        Knife(withBody: true, maxThrowForce: 0f);
+        PhysicsWorld2D physics = PhysicsWorld2D.Current;
+        physics.Gravity = Vector2.Zero;
+        Knife(withBody: true, maxThrowForce);
+        if (stoppingDrag) m_config.weapons.weaponPrefabs[0].prefab!.GetComponent<RigidBody2D>()!.LinearDrag = physics.VelocityIterations / physics.FixedDeltaTime;
         StartIndicator();
 
         Frame(1f);
 
-        Assert.Equal(s_origin, Dot(19));
+        for (int i = 0; i < 20; i++) Assert.True(Vector2.Distance(s_origin, Dot(i)) < 1e-3f, $"dot {i} at {Dot(i)}");
     }
 
     [Fact]

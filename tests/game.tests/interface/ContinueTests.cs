@@ -1,4 +1,5 @@
 using Engine.Core;
+using Engine.Ecs;
 using Engine.UI;
 
 namespace Game.Tests;
@@ -33,17 +34,27 @@ public sealed class ContinueTests : IDisposable
 
     private ProbedSimulation Match => m_f.Runtime.Scenes.FindFirst<ProbedSimulation>() ?? throw new InvalidOperationException("No match is loaded.");
 
-    [Fact]
-    public void ContinueStartsTheNextMatchRunningWithoutThePlayButton()
+    [Theory]
+    [InlineData(false, "YOU WON")]
+    [InlineData(true, "DRAW")]
+    public void ContinueStartsTheNextMatchRunningWithoutThePlayButton(bool bothFall, string line)
     {
         // As the lobby opens it: behind the play button.
         m_f.Runtime.Scenes.LoadSceneAsync("LevelDefault");
         m_f.Frames(2);
         ProbedSimulation first = Match;
         Assert.True(first.StartPausedWhenBuilt);
-        ResultScreen result = m_f.Runtime.Scenes.FindFirst<ResultScreen>()!;
-        result.OnGameWon("YOU");
+        EcsWorld world = first.GetWorld()!;
+        foreach ((int id, string name, bool dead) in new[] { (1, "YOU", bothFall), (2, "Grumpy Gus", true) })
+        {
+            EcsEntity fighter = world.NewEntity();
+            fighter.Get<CPlayer>() = new CPlayer { id = id, name = name };
+            fighter.Get<CHealth>().Init(100f);
+            if (dead) fighter.Get<CDead>();
+        }
         m_f.Frames(30);
+        ResultScreen result = m_f.Runtime.Scenes.FindFirst<ResultScreen>()!;
+        Assert.Equal(line, result.Transform.Find("Content")!.Find("Panel")!.Find("Someone Won")!.SceneObject.GetComponent<Label>()!.Text);
 
         Button next = result.Transform.Find("Content")!.Find("Panel")!.Find("Continue Button")!.SceneObject.GetComponent<Button>()!;
         var centre = ((RectTransform)next.Transform).GetWorldRect().Center;

@@ -146,17 +146,25 @@ public sealed class FloatingNumbersTests : IDisposable
     }
 
     [Fact]
-    public void PieceFollowsTheFightersTorsoOnTheCanvas()
+    public void PieceFollowsTheFightersTorsoOnTheCanvasAndTheFighterStays()
     {
         EcsEntity bot = Fighter(2, new Vector3(3f, 1.5f, 0f));
         m_f.Frames(2);
         CFloatingUi ui = bot.Get<CFloatingUi>();
         Canvas canvas = ui.container.GetCanvas()!;
 
+        Assert.Same(bot.Get<CPlayer>().playerController.physics.body.Transform, ui.originTransform);
         Vector2 expected = SFloatingUi.WorldToCanvas(canvas, new Vector3(3f, 1.5f, 0f), m_camera);
         Assert.Equal(expected, ui.container.AnchoredPosition);
         // Right of the camera's line of sight and below its height.
         Assert.True(expected.X > 0f && expected.Y < 0f);
+
+        // With its origin set the fighter is never taken for an orphan piece.
+        ui.originTransform.Position = new Vector3(-2f, 3f, 0f);
+        m_f.Frames(6 * 60);
+        Assert.True(bot.IsAlive);
+        Assert.False(bot.Has<CDestroyAfter>());
+        Assert.Equal(SFloatingUi.WorldToCanvas(canvas, new Vector3(-2f, 3f, 0f), m_camera), ui.container.AnchoredPosition);
     }
 
     [Fact]

@@ -88,6 +88,27 @@ public sealed class MatchFlowTests : IDisposable
         Assert.False(f.JoysticksShown);
     }
 
+    [Theory]
+    [InlineData(false, false, false, false, true)] // running
+    [InlineData(true, true, false, false, false)] // behind the play button
+    [InlineData(true, true, true, false, true)] // pressed, the pause not yet over
+    [InlineData(true, false, false, false, true)] // the button already gone, the pause marker still there
+    [InlineData(false, false, false, true, false)] // match over
+    [InlineData(true, true, true, true, false)] // match over, whatever the pause
+    public void JoysticksShowWhileTheFightersCanBeControlled(bool paused, bool buttonShown, bool pressed, bool finished, bool visible)
+    {
+        MatchFixture f = Start(startPaused: false);
+        PreFightPlayButton button = f.Links.preFightPlayButton;
+        if (paused) f.World.NewEntity().Get<CGamePaused>();
+        button.SceneObject.SetActive(buttonShown);
+        button.alreadyPressed = pressed;
+        if (finished) f.World.NewEntity().Get<CGameFinished>();
+
+        f.Seconds(0.5f);
+
+        Assert.Equal(visible, f.JoysticksShown);
+    }
+
     [Fact]
     public void VisibilityControllerPlaysOneClipPerChange()
     {
