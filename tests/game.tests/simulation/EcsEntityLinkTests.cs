@@ -98,11 +98,8 @@ public sealed class EcsEntityLinkTests : IDisposable
     [Fact]
     public void LinkAsksForTheRemovalOfItsSceneObjectOnlyOnce()
     {
-        var obj = new SceneObject("thrown weapon");
-        EcsEntity entity = m_world.NewEntity();
-        EcsEntityLink link = obj.GetEcsEntityLink();
-        link.entity = entity;
-        m_f.Frames(1);
+        EcsEntityLink link = BoundLink("thrown weapon", out EcsEntity entity);
+        SceneObject obj = link.SceneObject;
         entity.Destroy();
 
         // Late phases that come again before the end of the frame, where the removal happens, ask nothing more.
@@ -119,11 +116,8 @@ public sealed class EcsEntityLinkTests : IDisposable
     [Fact]
     public void UnbindingLeavesTheEntityAndRemovesTheSceneObject()
     {
-        var obj = new SceneObject("fighter");
-        EcsEntity entity = m_world.NewEntity();
-        EcsEntityLink link = obj.GetEcsEntityLink();
-        link.entity = entity;
-        m_f.Frames(1);
+        EcsEntityLink link = BoundLink("fighter", out EcsEntity entity);
+        SceneObject obj = link.SceneObject;
 
         link.entity = EcsEntity.Null;
         m_f.Frames(1);
@@ -131,6 +125,16 @@ public sealed class EcsEntityLinkTests : IDisposable
         Assert.True(obj.IsDestroyed);
         Assert.True(entity.IsAlive);
         Assert.Null(entity.Get<CViewObject>().transform);
+    }
+
+    /// <summary>A link on a new scene object, bound to a new entity, one frame after binding.</summary>
+    private EcsEntityLink BoundLink(string name, out EcsEntity entity)
+    {
+        EcsEntityLink link = new SceneObject(name).GetEcsEntityLink();
+        entity = m_world.NewEntity();
+        link.entity = entity;
+        m_f.Frames(1);
+        return link;
     }
 
     private int PendingRemovals(SceneObject obj)
