@@ -65,7 +65,7 @@ public static class FighterRig
             rig.Assemble(controller.physics);
             rig.Shadow(controller.physics);
             root.AddComponent<MarionetteStrings>();
-            root.AddComponent(new PlayerDamageIndication(root.GetEcsEntityLink(), s_flash, FlashSeconds, s_damagedColor));
+            root.AddComponent(new PlayerDamageIndication(null, s_flash, FlashSeconds, s_damagedColor));
             return controller;
         }
     }

@@ -15,7 +15,7 @@ public sealed class PlayerDamageIndication : Behaviour
 {
     private const float MinHealthChange = 0.0001f;
 
-    private readonly EcsEntityLink m_ecsEntityLink;
+    private EcsEntityLink? m_ecsEntityLink;
     private readonly AnimationCurve m_damagedColorImpact;
     private readonly float m_damagedColorDuration;
     private readonly Color m_damagedColor;
@@ -26,8 +26,12 @@ public sealed class PlayerDamageIndication : Behaviour
     private readonly List<Renderer> m_renderersBuffer = new();
     private float m_previousHealth;
 
+    /// <param name="ecsEntityLink">
+    /// Link to the fighter's player entity; null takes the link on this object once the match has made one (a link
+    /// made earlier, before its entity, would remove the fighter as soon as it saw no live entity).
+    /// </param>
     /// <param name="damagedColorImpact">Strength of the flash over one flash (0 = own colour, 1 = damage colour); needs a key.</param>
-    public PlayerDamageIndication(EcsEntityLink ecsEntityLink, AnimationCurve damagedColorImpact, float damagedColorDuration, Color damagedColor)
+    public PlayerDamageIndication(EcsEntityLink? ecsEntityLink, AnimationCurve damagedColorImpact, float damagedColorDuration, Color damagedColor)
     {
         m_ecsEntityLink = ecsEntityLink;
         m_damagedColorImpact = damagedColorImpact;
@@ -62,9 +66,10 @@ public sealed class PlayerDamageIndication : Behaviour
             else m_timesLeft[i] = left;
         }
 
+        m_ecsEntityLink ??= GetComponent<EcsEntityLink>();
         if (m_ecsEntityLink.IsAlive())
         {
-            EcsEntity entity = m_ecsEntityLink.entity;
+            EcsEntity entity = m_ecsEntityLink!.entity;
             if (entity.IsAlive && entity.Has<CHealth>()) See(entity.Get<CHealth>().current);
         }
 

@@ -30,7 +30,8 @@ public sealed class PlayerDamageIndicationTests : IDisposable
         m_fighter = m_world.NewEntity();
         root.GetEcsEntityLink().entity = m_fighter;
         m_fighter.Get<CHealth>().Init(100f);
-        m_indication = root.AddComponent(new PlayerDamageIndication(root.GetEcsEntityLink(), s_impact, FlashSeconds, s_damage));
+        // As on the stage: no link given, the one the match puts on the fighter is found.
+        m_indication = root.AddComponent(new PlayerDamageIndication(null, s_impact, FlashSeconds, s_damage));
     }
 
     public void Dispose() => m_f.Dispose();
