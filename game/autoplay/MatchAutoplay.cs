@@ -17,6 +17,7 @@ public sealed class MatchAutoplay : Behaviour
     private const float ResultReadSeconds = 3f;
     private const float MaxHoldSeconds = 1.6f;
     private const int DragFrames = 6;
+    private const int TutorialPointer = 23;
 
     private enum ThrowStep { Waiting, Pulling, Holding }
 
@@ -30,6 +31,8 @@ public sealed class MatchAutoplay : Behaviour
     private float m_nextMoveAt;
     private float m_resultSeenAt = -1f;
     private float m_playPressedAt = -1f;
+    private ControlsTutorialUi? m_tutorial;
+    private int m_tutorialFrame;
 
     public static MatchAutoplay Install(Runtime runtime)
     {
@@ -47,6 +50,7 @@ public sealed class MatchAutoplay : Behaviour
 
         if (PressPlay(links)) return;
         if (PressContinue(links)) return;
+        if (FollowTutorial(links)) return;
         Throw(links, match);
         Move(links);
     }
@@ -60,6 +64,38 @@ public sealed class MatchAutoplay : Behaviour
         m_playPressedAt = -1f;
         m_moveUntil = -1f;
         m_nextMoveAt = Runtime.Clock.Time + 0.5f;
+        m_tutorial = Runtime.Scenes.FindFirst<ControlsTutorialUi>();
+        m_tutorialFrame = 0;
+    }
+
+    /// <summary>
+    /// While the controls tips show, does what they ask after reading them for a moment: a drag on the move
+    /// stick, then an upward swipe on the throw stick (tried again if the tips are still up).
+    /// </summary>
+    private bool FollowTutorial(InterfaceLinking links)
+    {
+        Joystick? move = links.movementJoystick;
+        Joystick? throwing = ThrowingStick(links);
+        if (move == null || throwing == null || !throwing.SceneObject.ActiveInHierarchy) return false;
+        // A press under way is let go even when the swipe has just closed the tips.
+        bool holding = m_tutorialFrame is >= 60 and < 75 or >= 100 and < 104;
+        if (!holding && (!m_tutorial.IsAlive() || m_tutorial!.IsFadingOut))
+        {
+            m_tutorialFrame = 0;
+            return false;
+        }
+        m_tutorialFrame = (m_tutorialFrame + 1) % 150;
+        Vector2 up = throwing.ScreenCenter + new Vector2(0f, 0.8f) * throwing.ScreenRadius;
+        switch (m_tutorialFrame)
+        {
+            case 60: Send(TutorialPointer, PointerPhase.Down, move.ScreenCenter); break;
+            case 61: Send(TutorialPointer, PointerPhase.Move, move.ScreenCenter + new Vector2(0.6f, 0.2f) * move.ScreenRadius); break;
+            case 75: Send(TutorialPointer, PointerPhase.Up, move.ScreenCenter); break;
+            case 100: Send(TutorialPointer, PointerPhase.Down, throwing.ScreenCenter); break;
+            case 102: Send(TutorialPointer, PointerPhase.Move, up); break;
+            case 104: Send(TutorialPointer, PointerPhase.Up, up); break;
+        }
+        return true;
     }
 
     private bool PressPlay(InterfaceLinking links)

@@ -11,7 +11,8 @@ namespace Game;
 /// The in-game interface of the match: the movement joystick bottom left and the throwing joystick bottom
 /// right, both fighters' health bars with their names at the top, the pre-fight play button, the result
 /// panel with the winner and a continue button, the container and templates of floating numbers, and the
-/// aiming indicator in the world. Interface clips run on real time, so slow motion does not drag them.
+/// aiming indicator in the world, and the controls tips until the player has once followed them. Interface
+/// clips run on real time, so slow motion does not drag them.
 /// </summary>
 public static class MatchInterface
 {
@@ -64,6 +65,8 @@ public static class MatchInterface
         Joystick throwing = Stick(joysticks, "Throwing Joystick", "THROW", rightSide: true);
         links.joystick = JoystickVisibility(joysticks);
         links.aimingIndicator = Indicator(throwing, config, aimingOrigin);
+        // After the joysticks' clips were made: the tips are no stick of theirs, yet show and hide with them.
+        if (!ControlsTutorialUi.WasCompleted(Runtime.Current)) ControlsTutorial(joysticks, links.movementJoystick, throwing);
 
         links.preFightPlayButton = PlayButton(controls);
         links.resultScreen = ResultPanel(root);
@@ -130,6 +133,48 @@ public static class MatchInterface
         animation.AddClip(disappear);
         return holder.SceneObject.AddComponent(new JoystickVisibilityController(animation, appear, disappear));
     }
+
+    /// <summary>
+    /// Tips over each stick, in place of its caption, and a line between them saying what closes them. They let every
+    /// pointer through to the sticks, and W A S D and the play button go on working whatever they show.
+    /// </summary>
+    private static void ControlsTutorial(RectTransform holder, Joystick move, Joystick throwing)
+    {
+        // On the sticks' own objects, so every press and drag on a stick reaches its area as well.
+        InputArea moveArea = move.SceneObject.AddComponent(new InputArea());
+        InputArea throwArea = throwing.SceneObject.AddComponent(new InputArea());
+
+        RectTransform tips = UiFactory.CreateRect("Controls Tutorial", holder);
+        tips.Stretch();
+        CanvasGroup group = tips.SceneObject.AddComponent<CanvasGroup>();
+        group.BlocksRaycasts = false;
+        group.Interactable = false;
+        Tip(tips, "Move Tip", "Drag the left stick to lean and duck\n(or hold W A S D)", 0f, TextAnchor.LowerLeft);
+        Tip(tips, "Throw Tip", "Pull the right stick away from your target\nand let go to throw", 1f, TextAnchor.LowerRight);
+        Label close = Tip(tips, "Close Tip", "Drag the left stick and swipe up on the right one to close these tips", 0.5f, TextAnchor.LowerCenter);
+        close.Color = UiStyle.TextMuted;
+        close.RectTransform.AnchoredPosition = new Vector2(0f, JoystickMargin);
+
+        const float length = 0.6f;
+        var fade = new AnimationClip("Controls Tutorial Fade", length).AddCurve("", s_groupAlpha, AnimationCurve.EaseInOut(0f, 1f, length, 0f));
+        List<RectTransform> captions = [Caption(move), Caption(throwing)];
+        tips.SceneObject.AddComponent(new ControlsTutorialUi(moveArea, throwArea, InterfacePlayer(tips.SceneObject), fade, group, captions));
+    }
+
+    /// <summary>A tip over the stick on the given side (0 left, 1 right, 0.5 between them).</summary>
+    private static Label Tip(RectTransform parent, string name, string text, float side, TextAnchor alignment)
+    {
+        Label label = UiFactory.CreateLabel(parent, text, UiStyle.SmallSize, bold: true, alignment, name);
+        label.RaycastTarget = false;
+        label.Wrap = true;
+        label.RectTransform.SetAnchors(new Vector2(side, 0f), new Vector2(side, 0f), new Vector2(side, 0f));
+        label.RectTransform.SizeDelta = new Vector2(side == 0.5f ? 700f : 560f, 90f);
+        float x = side == 0.5f ? 0f : side == 0f ? JoystickMargin : -JoystickMargin;
+        label.RectTransform.AnchoredPosition = new Vector2(x, JoystickMargin + JoystickDiameter + 24f);
+        return label;
+    }
+
+    private static RectTransform Caption(Joystick stick) => (RectTransform)stick.Transform.Find("Caption")!;
 
     private static AimingIndicator Indicator(Joystick throwing, SimulationConfig config, Transform origin)
     {

@@ -1,3 +1,4 @@
+using Engine.Animation;
 using Engine.Core;
 using Engine.Physics;
 using Engine.Rendering;
@@ -8,7 +9,8 @@ namespace Game;
 
 /// <summary>
 /// The match scene "LevelDefault": the stage under a perspective camera looking slightly down at it, the two
-/// fighters on their spawns, swinging lanterns that blades fly through, and the match simulation with its
+/// fighters on their spawns, a lantern that blades fly through and a lamp on a chain that they strike and
+/// swing, and the match simulation with its
 /// configuration, stage links and interface links, started by the scene's controller.
 /// </summary>
 public static class MatchScene
@@ -22,19 +24,22 @@ public static class MatchScene
     public const float FloorTop = -0.42f;
 
     private const float SpawnX = 3.3f;
+    /// <summary>Length of one link of the hanging lamp's chain, and so the height step between links.</summary>
+    private const float LinkLength = 0.42f;
 
     private static readonly Color s_localPlayerShirt = new(68, 146, 196);
     private static readonly Color s_localPlayerWood = new(234, 210, 168);
     private static readonly Color s_botShirt = new(204, 76, 66);
     private static readonly Color s_botWood = new(198, 150, 108);
+    private static readonly Color s_iron = new(52, 44, 46);
 
     public static void Build(Scene scene)
     {
         Runtime runtime = Runtime.Current;
         SetUpPhysics(runtime.Subsystem<PhysicsWorld2D>());
         Stage();
-        Lantern("Left Lantern", new Vector2(-1.3f, 5.6f), 2f);
-        Lantern("Right Lantern", new Vector2(1.1f, 5.6f), 2.4f);
+        HangingLamp(new Vector2(-1.3f, 3.0f));
+        Lantern("Lantern", new Vector2(1.1f, 5.6f), 2.4f);
 
         var levelSetup = new LevelSetup
         {
@@ -117,6 +122,76 @@ public static class MatchScene
         Part(lantern, "Glow", SpriteFactory.ShadowEllipse(160, 160, 0.9f), new Vector2(0f, -cord - 0.2f), new Color(255, 196, 110, 70), -7);
         Part(lantern, "Body", SpriteFactory.RoundedBox(36, 44, 12), new Vector2(0f, -cord - 0.2f), new Color(236, 170, 84), -5);
         Part(lantern, "Cap", SpriteFactory.RoundedBox(28, 8, 3), new Vector2(0f, -cord + 0.04f), new Color(52, 44, 46), -4);
+    }
+
+    /// <summary>
+    /// A lamp hanging at <paramref name="at"/> from a chain of hinged links, its bracket above the view. Thrown
+    /// weapons (on the default layer, as the lamp is) meet every piece and swing it with a share of their momentum,
+    /// flying on: a solid hit would give the piece a blade's full push whatever its mass and tear the chain apart.
+    /// </summary>
+    private static void HangingLamp(Vector2 at)
+    {
+        var holder = new SceneObject("Hanging Lamp");
+        holder.Transform.Position = new Vector3(at, 0f);
+        HingeJoint2D[] links = [ChainLink("Chain Link", SpriteFactory.Ring(22, 6f), 0.2f), ChainLink("Chain Link Edge", SpriteFactory.RoundedBox(6, 44, 3), 0.06f)];
+        LampConstructor lamp = holder.AddComponent(new LampConstructor(LampBracket(), links, Lamp()) { chainSegments = 5, initialOffset = 0.5f, chainOffset = LinkLength });
+        lamp.RecreateLamp();
+    }
+
+    /// <summary>A link seen face on or edge on; alternating them reads as a chain. It hangs from its top end.</summary>
+    private static HingeJoint2D ChainLink(string name, Sprite sprite, float width)
+    {
+        SceneObject link = SceneObject.CreateTemplate(name);
+        RigidBody2D body = link.AddComponent<RigidBody2D>();
+        body.Mass = 0.3f;
+        body.AngularDrag = 0.6f;
+        link.AddComponent<BoxCollider2D>().Size = new Vector2(width, LinkLength);
+        HingeJoint2D hinge = link.AddComponent<HingeJoint2D>();
+        hinge.Anchor = new Vector2(0f, LinkLength * 0.5f);
+        link.AddComponent<TraversableObstacle>().ImpulseMultiplier = 0.3f;
+        // Stretched on a child of its own: scaling the body would scale its collider and anchor too.
+        SceneObject look = TemplatePart(link, "Look", sprite, Vector2.Zero, s_iron, -6);
+        look.Transform.LocalScale = new Vector3(1f, (LinkLength + 0.04f) / sprite.WorldSize.Y, 1f);
+        return hinge;
+    }
+
+    private static Transform LampBracket()
+    {
+        SceneObject bracket = SceneObject.CreateTemplate("Lamp Bracket");
+        bracket.AddComponent<RigidBody2D>().BodyType = RigidBodyType2D.Static;
+        Sprite(bracket, SpriteFactory.RoundedBox(40, 14, 4), -6).Color = s_iron;
+        return bracket.Transform;
+    }
+
+    /// <summary>A shade over a bulb with a soft glow that keeps facing the camera; it hangs from the top of its shade.</summary>
+    private static HingeJoint2D Lamp()
+    {
+        SceneObject lamp = SceneObject.CreateTemplate("Lamp");
+        RigidBody2D body = lamp.AddComponent<RigidBody2D>();
+        body.Mass = 1.2f;
+        body.AngularDrag = 0.6f;
+        lamp.AddComponent<BoxCollider2D>().Size = new Vector2(0.56f, 0.4f);
+        HingeJoint2D hinge = lamp.AddComponent<HingeJoint2D>();
+        hinge.Anchor = new Vector2(0f, 0.29f);
+        lamp.AddComponent<TraversableObstacle>().ImpulseMultiplier = 0.5f;
+
+        SceneObject glow = TemplatePart(lamp, "Glow", SpriteFactory.ShadowEllipse(180, 180, 0.9f), new Vector2(0f, -0.18f), new Color(255, 200, 120, 80), -8);
+        glow.AddComponent(new AlwaysFaceCamera());
+        // The halo keeps its apparent size as the lamp swings nearer to the camera or away from it.
+        glow.AddComponent(new ScaleWithCameraDistance(null, AnimationCurve.Linear(0f, 0f, 1f, 1f)) { minDistance = 8f, maxDistance = 14f, minScale = 0.85f, maxScale = 1.3f });
+        TemplatePart(lamp, "Bulb", SpriteFactory.Circle(22), new Vector2(0f, -0.2f), new Color(255, 236, 190), -7);
+        TemplatePart(lamp, "Shade", SpriteFactory.RoundedBox(56, 30, 10), new Vector2(0f, 0.02f), new Color(236, 170, 84), -5);
+        TemplatePart(lamp, "Cap", SpriteFactory.RoundedBox(20, 12, 4), new Vector2(0f, 0.2f), s_iron, -4);
+        return hinge;
+    }
+
+    private static SceneObject TemplatePart(SceneObject parent, string name, Sprite sprite, Vector2 localPosition, Color color, int order)
+    {
+        SceneObject part = SceneObject.CreateTemplate(name);
+        part.Transform.SetParent(parent.Transform, worldPositionStays: false);
+        part.Transform.LocalPosition = new Vector3(localPosition, 0f);
+        Sprite(part, sprite, order).Color = color;
+        return part;
     }
 
     private static void Part(SceneObject parent, string name, Sprite sprite, Vector2 localPosition, Color color, int order)

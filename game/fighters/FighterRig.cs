@@ -1,3 +1,4 @@
+using Engine.Animation;
 using Engine.Core;
 using Engine.Physics;
 using Engine.Rendering;
@@ -38,6 +39,11 @@ public static class FighterRig
     private const float FootLength = 0.3f;
     private const float FootHeight = 0.12f;
 
+    // A hit flashes the fighter red: at full strength at once, fading over a third of a second.
+    private const float FlashSeconds = 0.35f;
+    private static readonly Color s_damagedColor = new(255, 72, 60);
+    private static readonly AnimationCurve s_flash = new(new Keyframe(0f, 0.9f), new Keyframe(0.15f, 1f), new Keyframe(1f, 0f));
+
     private static readonly Vector2 s_ankleOnFoot = new(-0.06f, 0.07f);
     private static readonly Vector2 s_shoulder = new(0.02f, 2.0f);
 
@@ -57,7 +63,9 @@ public static class FighterRig
             var rig = new Rig(root, layer, shirt, wood);
             PlayerController controller = root.AddComponent<PlayerController>();
             rig.Assemble(controller.physics);
+            rig.Shadow(controller.physics);
             root.AddComponent<MarionetteStrings>();
+            root.AddComponent(new PlayerDamageIndication(null, s_flash, FlashSeconds, s_damagedColor));
             return controller;
         }
     }
@@ -69,8 +77,6 @@ public static class FighterRig
 
         public void Assemble(PlayerPhysics physics)
         {
-            Shadow();
-
             RigidBody2D torso = Body("Torso", new Vector2(0f, TorsoMiddle), 0f);
             torso.SceneObject.AddComponent<CapsuleCollider2D>().Size = new Vector2(TorsoWidth, TorsoHeight);
             Draw(torso.SceneObject, SpriteFactory.Capsule(Px(TorsoWidth), Px(TorsoHeight), Ppu), shirt, 3);
@@ -211,12 +217,14 @@ public static class FighterRig
             return point.Transform;
         }
 
-        private void Shadow()
+        /// <summary>A soft shadow on the floor under the torso and feet, following them as the fighter leans and falls.</summary>
+        public void Shadow(PlayerPhysics physics)
         {
             var shadow = new SceneObject("Shadow");
             shadow.Transform.SetParent(root.Transform, worldPositionStays: false);
-            shadow.Transform.LocalPosition = new Vector3(0f, FootPull - 0.09f, 0f);
-            shadow.Transform.LocalEulerAngles = new Vector3(-90f, 0f, 0f);
+            Transform[] bodies = [physics.body.Transform, physics.foot1TargetJoint.Transform, physics.foot2TargetJoint.Transform];
+            // Just above the floor the feet are pulled to.
+            shadow.AddComponent(new SimpleShadow(bodies, root.Transform.Position.Y + FootPull - 0.09f));
             Draw(shadow, SpriteFactory.ShadowEllipse(Px(1.6f), Px(0.5f), 0.6f, Ppu), new Color(0, 0, 0, 120), -1);
         }
 

@@ -15,6 +15,8 @@ public sealed class InvisibleUI : Behaviour
 
     public static bool IsInvisible() => m_isInvisible;
 
+    internal static void ResetForTests() => m_isInvisible = false;
+
     public static void ToggleInvisible() => SetInvisible(!m_isInvisible);
 
     public static void SetInvisible(bool isInvisible)

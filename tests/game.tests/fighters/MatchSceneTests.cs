@@ -58,6 +58,7 @@ public sealed class MatchSceneTests : IDisposable
         Assert.False(physics.GetIgnoreLayerCollision(MatchScene.AttachedWeaponLayer, 0));
         Assert.False(physics.GetIgnoreLayerCollision(0, MatchScene.CharacterLayer));
         Assert.All(m_f.Runtime.Scenes.FindAll<TraversableObstacle>(), lantern => Assert.True(lantern.GetComponent<Collider2D>()!.IsTrigger));
-        Assert.Equal(2, m_f.Runtime.Scenes.FindAll<TraversableObstacle>().Count);
+        // The lantern, and the hanging lamp with the five links of its chain.
+        Assert.Equal(7, m_f.Runtime.Scenes.FindAll<TraversableObstacle>().Count);
     }
 }
