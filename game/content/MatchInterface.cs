@@ -149,11 +149,11 @@ public static class MatchInterface
         CanvasGroup group = tips.SceneObject.AddComponent<CanvasGroup>();
         group.BlocksRaycasts = false;
         group.Interactable = false;
-        Tip(tips, "Move Tip", "Drag the left stick to lean and duck\n(or hold W A S D)", 0f, TextAnchor.LowerLeft);
-        Tip(tips, "Throw Tip", "Pull the right stick away from your target\nand let go to throw", 1f, TextAnchor.LowerRight);
+        Tip(tips, "Move Tip", "Drag the left stick to lean and duck\n(or hold W A S D)", 0f, TextAnchor.MiddleLeft);
+        Tip(tips, "Throw Tip", "Pull the right stick away from your target\nand let go to throw", 1f, TextAnchor.MiddleRight);
         Label close = Tip(tips, "Close Tip", "Drag the left stick and swipe up on the right one to close these tips", 0.5f, TextAnchor.LowerCenter);
         close.Color = UiStyle.TextMuted;
-        close.RectTransform.AnchoredPosition = new Vector2(0f, JoystickMargin);
+        close.RectTransform.AnchoredPosition = new Vector2(0f, JoystickMargin * 0.5f);
 
         const float length = 0.6f;
         var fade = new AnimationClip("Controls Tutorial Fade", length).AddCurve("", s_groupAlpha, AnimationCurve.EaseInOut(0f, 1f, length, 0f));
@@ -161,16 +161,20 @@ public static class MatchInterface
         tips.SceneObject.AddComponent(new ControlsTutorialUi(moveArea, throwArea, InterfacePlayer(tips.SceneObject), fade, group, captions));
     }
 
-    /// <summary>A tip over the stick on the given side (0 left, 1 right, 0.5 between them).</summary>
+    /// <summary>
+    /// A tip beside the stick on the given side (0 left, 1 right), level with its centre, or low between the sticks
+    /// (0.5): on the floor, clear of the fighters standing over the sticks.
+    /// </summary>
     private static Label Tip(RectTransform parent, string name, string text, float side, TextAnchor alignment)
     {
         Label label = UiFactory.CreateLabel(parent, text, UiStyle.SmallSize, bold: true, alignment, name);
         label.RaycastTarget = false;
         label.Wrap = true;
         label.RectTransform.SetAnchors(new Vector2(side, 0f), new Vector2(side, 0f), new Vector2(side, 0f));
-        label.RectTransform.SizeDelta = new Vector2(side == 0.5f ? 700f : 560f, 90f);
-        float x = side == 0.5f ? 0f : side == 0f ? JoystickMargin : -JoystickMargin;
-        label.RectTransform.AnchoredPosition = new Vector2(x, JoystickMargin + JoystickDiameter + 24f);
+        label.RectTransform.SizeDelta = new Vector2(side == 0.5f ? 1000f : 560f, 90f);
+        const float beside = JoystickMargin + JoystickDiameter + 30f;
+        float x = side == 0.5f ? 0f : side == 0f ? beside : -beside;
+        label.RectTransform.AnchoredPosition = new Vector2(x, JoystickMargin + JoystickDiameter * 0.5f - 45f);
         return label;
     }
 
