@@ -18,6 +18,15 @@ public sealed class MatchAutoplay : Behaviour
     private const float MaxHoldSeconds = 1.6f;
     private const int DragFrames = 6;
 
+    // The aim a practised player settles on (degrees above the horizontal, share of a full pull), and how far
+    // a hand's pull strays from it each time; throws come after a moment's look at the bot.
+    private const float AimAngle = 20f;
+    private const float AimAngleSpread = 18f;
+    private const float AimStrength = 0.75f;
+    private const float AimStrengthSpread = 0.2f;
+    private const float MinThinkSeconds = 1.1f;
+    private const float MaxThinkSeconds = 2.5f;
+
     private enum ThrowStep { Waiting, Pulling, Holding }
 
     private GameSimulation? m_match;
@@ -97,8 +106,8 @@ public sealed class MatchAutoplay : Behaviour
         {
             case ThrowStep.Waiting when now >= m_throwAt:
                 // Pull down and to the left, so the blade flies up and to the right, at the bot.
-                float angle = MathHelper.ToRadians(Runtime.Random.Range(15f, 55f));
-                float strength = Runtime.Random.Range(0.65f, 1f);
+                float angle = MathHelper.ToRadians(AimAngle + Stray(AimAngleSpread));
+                float strength = Math.Clamp(AimStrength + Stray(AimStrengthSpread), 0.2f, 1f);
                 m_pull = -new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * strength * stick.ScreenRadius;
                 Send(ThrowPointer, PointerPhase.Down, stick.ScreenCenter);
                 m_dragFrame = 0;
@@ -113,7 +122,7 @@ public sealed class MatchAutoplay : Behaviour
                 break;
             case ThrowStep.Holding when ArmIsUp(match) || now - m_heldSince > MaxHoldSeconds:
                 Send(ThrowPointer, PointerPhase.Up, stick.ScreenCenter + m_pull);
-                m_throwAt = now + Runtime.Random.Range(0.4f, 1.6f);
+                m_throwAt = now + Runtime.Random.Range(MinThinkSeconds, MaxThinkSeconds);
                 m_throw = ThrowStep.Waiting;
                 break;
         }
@@ -151,6 +160,9 @@ public sealed class MatchAutoplay : Behaviour
         }
         return false;
     }
+
+    /// <summary>A hand's error: up to <paramref name="width"/> either way, small errors more often than large ones.</summary>
+    private float Stray(float width) => (Runtime.Random.Value + Runtime.Random.Value - 1f) * width;
 
     private static Joystick? ThrowingStick(InterfaceLinking links)
     {
