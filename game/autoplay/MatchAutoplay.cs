@@ -24,10 +24,13 @@ public sealed class MatchAutoplay : Behaviour
     private const float AimAngleSpread = 18f;
     private const float AimStrength = 0.75f;
     private const float AimStrengthSpread = 0.2f;
-    private const float MinThinkSeconds = 1.1f;
-    private const float MaxThinkSeconds = 2.5f;
+    private const float MinThinkSeconds = 0.8f;
+    private const float MaxThinkSeconds = 2.2f;
+    // Once the arm is up the path shows; a person glances at it before letting go.
+    private const float MinSightSeconds = 0.15f;
+    private const float MaxSightSeconds = 0.45f;
 
-    private enum ThrowStep { Waiting, Pulling, Holding }
+    private enum ThrowStep { Waiting, Pulling, Holding, Sighting }
 
     private GameSimulation? m_match;
     private ThrowStep m_throw;
@@ -35,6 +38,7 @@ public sealed class MatchAutoplay : Behaviour
     private Vector2 m_pull;
     private int m_dragFrame;
     private float m_heldSince;
+    private float m_releaseAt;
     private float m_moveUntil = -1f;
     private float m_nextMoveAt;
     private float m_resultSeenAt = -1f;
@@ -120,7 +124,12 @@ public sealed class MatchAutoplay : Behaviour
                 m_heldSince = now;
                 m_throw = ThrowStep.Holding;
                 break;
-            case ThrowStep.Holding when ArmIsUp(match) || now - m_heldSince > MaxHoldSeconds:
+            case ThrowStep.Holding when ArmIsUp(match):
+                m_releaseAt = now + Runtime.Random.Range(MinSightSeconds, MaxSightSeconds);
+                m_throw = ThrowStep.Sighting;
+                break;
+            case ThrowStep.Holding when now - m_heldSince > MaxHoldSeconds:
+            case ThrowStep.Sighting when now >= m_releaseAt:
                 Send(ThrowPointer, PointerPhase.Up, stick.ScreenCenter + m_pull);
                 m_throwAt = now + Runtime.Random.Range(MinThinkSeconds, MaxThinkSeconds);
                 m_throw = ThrowStep.Waiting;
