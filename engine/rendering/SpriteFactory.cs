@@ -19,6 +19,7 @@ public static class SpriteFactory
         VerticalGradient,
         HorizontalGradient,
         ShadowEllipse,
+        OutlinedRoundedBox,
     }
 
     private readonly record struct Key(Shape Shape, int Width, int Height, float A, float B, Color From, Color To, float PixelsPerUnit);
@@ -38,6 +39,19 @@ public static class SpriteFactory
     /// <summary>A box with fully rounded ends along its longer side.</summary>
     public static Sprite Capsule(int width, int height, float pixelsPerUnit = DefaultPixelsPerUnit) =>
         RoundedBox(width, height, Math.Min(width, height) * 0.5f, pixelsPerUnit);
+
+    /// <summary>
+    /// A rounded box filled white inside a rim <paramref name="outline"/> pixels wide of the colour
+    /// <paramref name="rim"/>: tinted by a renderer, the rim becomes a darker shade of the same tint.
+    /// </summary>
+    public static Sprite OutlinedRoundedBox(int width, int height, float radius, float outline, Color rim, float pixelsPerUnit = DefaultPixelsPerUnit) =>
+        Get(new Key(Shape.OutlinedRoundedBox, width, height, radius, outline, rim, default, pixelsPerUnit));
+
+    public static Sprite OutlinedCircle(int diameter, float outline, Color rim, float pixelsPerUnit = DefaultPixelsPerUnit) =>
+        OutlinedRoundedBox(diameter, diameter, diameter * 0.5f, outline, rim, pixelsPerUnit);
+
+    public static Sprite OutlinedCapsule(int width, int height, float outline, Color rim, float pixelsPerUnit = DefaultPixelsPerUnit) =>
+        OutlinedRoundedBox(width, height, Math.Min(width, height) * 0.5f, outline, rim, pixelsPerUnit);
 
     public static Sprite VerticalGradient(int width, int height, Color bottom, Color top, float pixelsPerUnit = DefaultPixelsPerUnit) =>
         Get(new Key(Shape.VerticalGradient, width, height, 0f, 0f, bottom, top, pixelsPerUnit));
@@ -75,6 +89,7 @@ public static class SpriteFactory
                     Shape.Ring => White(Coverage(MathF.Abs(RoundedBoxDistance(p, half, key.A) + key.B * 0.5f) - key.B * 0.5f)),
                     Shape.VerticalGradient => Color.Lerp(key.From, key.To, (p.Y + half.Y) / h),
                     Shape.HorizontalGradient => Color.Lerp(key.From, key.To, (p.X + half.X) / w),
+                    Shape.OutlinedRoundedBox => Outlined(RoundedBoxDistance(p, half, key.A), key.B, key.From),
                     _ => White(Shadow(p, half, key.A)),
                 };
             }
@@ -99,6 +114,14 @@ public static class SpriteFactory
         float r = new Vector2(p.X / half.X, p.Y / half.Y).Length();
         float t = Math.Clamp((r - (1f - softness)) / softness, 0f, 1f);
         return 1f - t * t * (3f - 2f * t);
+    }
+
+    /// <summary>The rim colour out to the edge, blending into white over one pixel where the fill begins.</summary>
+    private static Color Outlined(float distance, float outline, Color rim)
+    {
+        Color color = Color.Lerp(rim, Color.White, Coverage(distance + outline));
+        color.A = (byte)MathF.Round(Coverage(distance) * 255f);
+        return color;
     }
 
     private static Color White(float alpha) => new((byte)255, (byte)255, (byte)255, (byte)MathF.Round(alpha * 255f));

@@ -19,7 +19,19 @@ public sealed class MatchAutoplay : Behaviour
     private const int DragFrames = 6;
     private const int TutorialPointer = 23;
 
-    private enum ThrowStep { Waiting, Pulling, Holding }
+    // The aim a practised player settles on (degrees above the horizontal, share of a full pull), and how far
+    // a hand's pull strays from it each time; throws come after a moment's look at the bot.
+    private const float AimAngle = 20f;
+    private const float AimAngleSpread = 18f;
+    private const float AimStrength = 0.75f;
+    private const float AimStrengthSpread = 0.2f;
+    private const float MinThinkSeconds = 0.8f;
+    private const float MaxThinkSeconds = 2.2f;
+    // Once the arm is up the path shows; a person glances at it before letting go.
+    private const float MinSightSeconds = 0.15f;
+    private const float MaxSightSeconds = 0.45f;
+
+    private enum ThrowStep { Waiting, Pulling, Holding, Sighting }
 
     private GameSimulation? m_match;
     private ThrowStep m_throw;
@@ -27,6 +39,7 @@ public sealed class MatchAutoplay : Behaviour
     private Vector2 m_pull;
     private int m_dragFrame;
     private float m_heldSince;
+    private float m_releaseAt;
     private float m_moveUntil = -1f;
     private float m_nextMoveAt;
     private float m_resultSeenAt = -1f;
@@ -133,8 +146,8 @@ public sealed class MatchAutoplay : Behaviour
         {
             case ThrowStep.Waiting when now >= m_throwAt:
                 // Pull down and to the left, so the blade flies up and to the right, at the bot.
-                float angle = MathHelper.ToRadians(Runtime.Random.Range(15f, 55f));
-                float strength = Runtime.Random.Range(0.65f, 1f);
+                float angle = MathHelper.ToRadians(AimAngle + Stray(AimAngleSpread));
+                float strength = Math.Clamp(AimStrength + Stray(AimStrengthSpread), 0.2f, 1f);
                 m_pull = -new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * strength * stick.ScreenRadius;
                 Send(ThrowPointer, PointerPhase.Down, stick.ScreenCenter);
                 m_dragFrame = 0;
@@ -147,9 +160,14 @@ public sealed class MatchAutoplay : Behaviour
                 m_heldSince = now;
                 m_throw = ThrowStep.Holding;
                 break;
-            case ThrowStep.Holding when ArmIsUp(match) || now - m_heldSince > MaxHoldSeconds:
+            case ThrowStep.Holding when ArmIsUp(match):
+                m_releaseAt = now + Runtime.Random.Range(MinSightSeconds, MaxSightSeconds);
+                m_throw = ThrowStep.Sighting;
+                break;
+            case ThrowStep.Holding when now - m_heldSince > MaxHoldSeconds:
+            case ThrowStep.Sighting when now >= m_releaseAt:
                 Send(ThrowPointer, PointerPhase.Up, stick.ScreenCenter + m_pull);
-                m_throwAt = now + Runtime.Random.Range(0.4f, 1.6f);
+                m_throwAt = now + Runtime.Random.Range(MinThinkSeconds, MaxThinkSeconds);
                 m_throw = ThrowStep.Waiting;
                 break;
         }
@@ -187,6 +205,9 @@ public sealed class MatchAutoplay : Behaviour
         }
         return false;
     }
+
+    /// <summary>A hand's error: up to <paramref name="width"/> either way, small errors more often than large ones.</summary>
+    private float Stray(float width) => (Runtime.Random.Value + Runtime.Random.Value - 1f) * width;
 
     private static Joystick? ThrowingStick(InterfaceLinking links)
     {

@@ -15,6 +15,8 @@ public static class WeaponTemplates
     // Above the fighters, with the blood above the weapons.
     private const int WeaponSortingOrder = 20;
     private const int BloodSortingOrder = 30;
+    // The fighters' ink, at the weapons' pixel density.
+    private const float InkPixels = 1.5f;
 
     private static readonly Color s_steel = new(178, 186, 198);
     private static readonly Color s_edge = new(236, 241, 247);
@@ -49,10 +51,10 @@ public static class WeaponTemplates
     public static BladedWeapon Knife()
     {
         SceneObject root = SceneObject.CreateTemplate("Knife");
-        Part(root, "Blade", SpriteFactory.Capsule(10, 44), new Vector2(0f, 0.33f), s_steel, WeaponSortingOrder);
-        Part(root, "Edge", SpriteFactory.Capsule(4, 40), new Vector2(0.025f, 0.34f), s_edge, WeaponSortingOrder + 1);
+        Part(root, "Blade", SpriteFactory.OutlinedCapsule(10, 44, InkPixels, FighterRig.Rim), new Vector2(0f, 0.33f), s_steel, WeaponSortingOrder);
+        Part(root, "Edge", SpriteFactory.Capsule(3, 38), new Vector2(0.012f, 0.34f), s_edge, WeaponSortingOrder + 1);
         Part(root, "Guard", SpriteFactory.RoundedBox(20, 5, 2f), new Vector2(0f, 0.13f), s_darkSteel, WeaponSortingOrder + 2);
-        Part(root, "Handle", SpriteFactory.RoundedBox(9, 26, 3f), Vector2.Zero, s_wood, WeaponSortingOrder);
+        Part(root, "Handle", SpriteFactory.OutlinedRoundedBox(9, 26, 3f, InkPixels, FighterRig.Rim), Vector2.Zero, s_wood, WeaponSortingOrder);
         Part(root, "Rivet 1", SpriteFactory.Circle(3), new Vector2(0f, 0.06f), s_brass, WeaponSortingOrder + 1);
         Part(root, "Rivet 2", SpriteFactory.Circle(3), new Vector2(0f, -0.06f), s_brass, WeaponSortingOrder + 1);
         Part(root, "Pommel", SpriteFactory.Circle(11), new Vector2(0f, -0.14f), s_darkSteel, WeaponSortingOrder + 1);
@@ -66,10 +68,10 @@ public static class WeaponTemplates
     public static BladedWeapon Axe()
     {
         SceneObject root = SceneObject.CreateTemplate("Axe");
-        Part(root, "Haft", SpriteFactory.RoundedBox(9, 76, 4f), new Vector2(0f, 0.16f), s_wood, WeaponSortingOrder);
-        Part(root, "Grip", SpriteFactory.RoundedBox(12, 22, 4f), new Vector2(0f, -0.1f), s_leather, WeaponSortingOrder + 1);
-        Part(root, "Left Bit", SpriteFactory.Circle(32), new Vector2(-0.1f, 0.42f), s_steel, WeaponSortingOrder + 1);
-        Part(root, "Right Bit", SpriteFactory.Circle(32), new Vector2(0.1f, 0.42f), s_steel, WeaponSortingOrder + 1);
+        Part(root, "Haft", SpriteFactory.OutlinedRoundedBox(9, 76, 4f, InkPixels, FighterRig.Rim), new Vector2(0f, 0.16f), s_wood, WeaponSortingOrder);
+        Part(root, "Grip", SpriteFactory.OutlinedRoundedBox(12, 22, 4f, InkPixels, FighterRig.Rim), new Vector2(0f, -0.1f), s_leather, WeaponSortingOrder + 1);
+        Part(root, "Left Bit", SpriteFactory.OutlinedCircle(32, InkPixels, FighterRig.Rim), new Vector2(-0.1f, 0.42f), s_steel, WeaponSortingOrder + 1);
+        Part(root, "Right Bit", SpriteFactory.OutlinedCircle(32, InkPixels, FighterRig.Rim), new Vector2(0.1f, 0.42f), s_steel, WeaponSortingOrder + 1);
         Part(root, "Left Edge", SpriteFactory.Capsule(6, 24), new Vector2(-0.2f, 0.42f), s_edge, WeaponSortingOrder + 2);
         Part(root, "Right Edge", SpriteFactory.Capsule(6, 24), new Vector2(0.2f, 0.42f), s_edge, WeaponSortingOrder + 2);
         Part(root, "Eye", SpriteFactory.RoundedBox(13, 24, 3f), new Vector2(0f, 0.42f), s_darkSteel, WeaponSortingOrder + 3);
@@ -80,7 +82,7 @@ public static class WeaponTemplates
     }
 
     /// <summary>
-    /// A short burst of red drops thrown out along the effect's forward direction, fading within a second, and
+    /// A short burst of red drops thrown out along the effect's forward direction, gone within half a second, and
     /// a stain that fades over the five seconds the effect lives.
     /// </summary>
     public static SceneObject BloodEffect()
@@ -88,6 +90,8 @@ public static class WeaponTemplates
         const int dropCount = 14;
         SceneObject root = SceneObject.CreateTemplate("OnHitBlood");
         BloodBurst burst = root.AddComponent<BloodBurst>();
+        // Short-lived, so that drops shed low on the legs are gone before they would fall through the floor.
+        burst.dropLifetime = 0.45f;
         burst.drops = new SpriteRenderer[dropCount];
         burst.dropVelocities = new Vector2[dropCount];
         for (int i = 0; i < dropCount; i++)

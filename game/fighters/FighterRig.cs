@@ -44,6 +44,14 @@ public static class FighterRig
     private static readonly Color s_damagedColor = new(255, 72, 60);
     private static readonly AnimationCurve s_flash = new(new Keyframe(0f, 0.9f), new Keyframe(0.15f, 1f), new Keyframe(1f, 0f));
 
+    private const float Outline = 0.022f;
+
+    /// <summary>
+    /// The rim every part of a fighter (and every weapon) is inked with, as a shade of its own colour: the
+    /// puppet reads as cut-out pieces against the dark stage, and a part tinted later (a hit's flash) keeps its rim.
+    /// </summary>
+    public static readonly Color Rim = new(80, 68, 72);
+
     private static readonly Vector2 s_ankleOnFoot = new(-0.06f, 0.07f);
     private static readonly Vector2 s_shoulder = new(0.02f, 2.0f);
 
@@ -79,7 +87,7 @@ public static class FighterRig
         {
             RigidBody2D torso = Body("Torso", new Vector2(0f, TorsoMiddle), 0f);
             torso.SceneObject.AddComponent<CapsuleCollider2D>().Size = new Vector2(TorsoWidth, TorsoHeight);
-            Draw(torso.SceneObject, SpriteFactory.Capsule(Px(TorsoWidth), Px(TorsoHeight), Ppu), shirt, 3);
+            Draw(torso.SceneObject, Capsule(TorsoWidth, TorsoHeight), shirt, 3);
             physics.body = torso;
             // Pulled high on the chest, the torso hangs upright from its pull like a marionette from its string.
             physics.bodyTargetJoint = Target(torso, new Vector2(0f, TorsoPull - TorsoMiddle));
@@ -121,7 +129,7 @@ public static class FighterRig
         {
             RigidBody2D head = Body("Head", new Vector2(0.04f, 2.38f), 0f);
             head.SceneObject.AddComponent<CircleCollider2D>().Radius = HeadRadius;
-            Draw(head.SceneObject, SpriteFactory.Circle(Px(2f * HeadRadius), Ppu), wood, 5);
+            Draw(head.SceneObject, Capsule(2f * HeadRadius, 2f * HeadRadius), wood, 5);
             var eye = new SceneObject("Eye");
             eye.Transform.SetParent(head.Transform, worldPositionStays: false);
             eye.Transform.LocalPosition = new Vector3(0.13f, 0.05f, 0f);
@@ -148,7 +156,7 @@ public static class FighterRig
 
             RigidBody2D foot = Body(side + " Foot", footMiddle, 0f);
             foot.SceneObject.AddComponent<BoxCollider2D>().Size = new Vector2(FootLength, FootHeight);
-            Draw(foot.SceneObject, SpriteFactory.RoundedBox(Px(FootLength), Px(FootHeight), Px(0.05f), Ppu), tint, order);
+            Draw(foot.SceneObject, SpriteFactory.OutlinedRoundedBox(Px(FootLength), Px(FootHeight), Px(0.05f), Px(Outline), Rim, Ppu), tint, order);
             HingeJoint2D ankleJoint = foot.SceneObject.AddComponent<HingeJoint2D>();
             ankleJoint.Anchor = s_ankleOnFoot;
             ankleJoint.ConnectedBody = shin;
@@ -164,7 +172,7 @@ public static class FighterRig
             float angle = MathHelper.ToDegrees(MathF.Atan2(along.Y, along.X)) + 90f;
             RigidBody2D body = Body(name, (from + to) * 0.5f, angle);
             body.SceneObject.AddComponent<CapsuleCollider2D>().Size = new Vector2(width, length + width);
-            Draw(body.SceneObject, SpriteFactory.Capsule(Px(width), Px(length + width), Ppu), tint, order);
+            Draw(body.SceneObject, Capsule(width, length + width), tint, order);
             return body;
         }
 
@@ -172,7 +180,7 @@ public static class FighterRig
         {
             RigidBody2D palm = Body(name, wrist, 0f);
             palm.SceneObject.AddComponent<CircleCollider2D>().Radius = PalmRadius;
-            Draw(palm.SceneObject, SpriteFactory.Circle(Px(2f * PalmRadius), Ppu), tint, order);
+            Draw(palm.SceneObject, Capsule(2f * PalmRadius, 2f * PalmRadius), tint, order);
             HingeJoint2D joint = palm.SceneObject.AddComponent<HingeJoint2D>();
             joint.ConnectedBody = forearm;
             joint.Limits = new JointAngleLimits2D(-40f, 40f);
@@ -235,6 +243,9 @@ public static class FighterRig
             renderer.Color = tint;
             renderer.SortingOrder = order;
         }
+
+        /// <summary>An inked capsule (a circle when square) of a size in world units.</summary>
+        private static Sprite Capsule(float width, float height) => SpriteFactory.OutlinedCapsule(Px(width), Px(height), Px(Outline), Rim, Ppu);
 
         private static int Px(float units) => Math.Max(1, (int)MathF.Round(units * Ppu));
     }

@@ -5,7 +5,8 @@ namespace Game;
 
 /// <summary>
 /// What the matches of this run did, for the run's report: finished matches and wins by name over the run,
-/// and for the current match its throws, blade hits and bounces. The match systems tell it as things happen.
+/// and for the current match its throws, blade hits and bounces; every decided match leaves a line in
+/// <see cref="History"/> with its length in game time. The match systems tell it as things happen.
 /// </summary>
 public sealed class MatchStats : ISubsystem<MatchStats>
 {
@@ -13,6 +14,8 @@ public sealed class MatchStats : ISubsystem<MatchStats>
     private readonly Dictionary<string, int> m_wins = new();
     private readonly int[] m_throws = new int[3];
     private readonly int[] m_bladeHitsTaken = new int[3];
+    private readonly List<MatchRecord> m_history = new();
+    private float m_startedAt;
 
     private MatchStats(Runtime runtime)
     {
@@ -34,6 +37,9 @@ public sealed class MatchStats : ISubsystem<MatchStats>
 
     public IReadOnlyDictionary<string, int> Wins => m_wins;
 
+    /// <summary>The decided matches of this run, in order.</summary>
+    public IReadOnlyList<MatchRecord> History => m_history;
+
     public int ThrowsBy(int playerId) => m_throws[Slot(playerId)];
 
     /// <summary>Blade hits that <paramref name="playerId"/> took.</summary>
@@ -46,6 +52,7 @@ public sealed class MatchStats : ISubsystem<MatchStats>
         Bounces = 0;
         Winner = null;
         Finished = false;
+        m_startedAt = m_runtime.Clock.Time;
     }
 
     public void OnThrow(int playerId) => m_throws[Slot(playerId)]++;
@@ -56,16 +63,18 @@ public sealed class MatchStats : ISubsystem<MatchStats>
 
     public void OnMatchWon(string winner)
     {
-        Matches++;
-        Finished = true;
-        Winner = winner;
         m_wins[winner] = m_wins.GetValueOrDefault(winner) + 1;
+        Decide(winner);
     }
 
-    public void OnMatchDrawn()
+    public void OnMatchDrawn() => Decide(null);
+
+    private void Decide(string? winner)
     {
         Matches++;
         Finished = true;
+        Winner = winner;
+        m_history.Add(new MatchRecord(winner, m_runtime.Clock.Time - m_startedAt, ThrowsBy(1), ThrowsBy(2), BladeHitsTaken(2), BladeHitsTaken(1)));
     }
 
     // Player ids are 1 and 2; anything else is counted apart so that it cannot hide in theirs.
@@ -103,6 +112,13 @@ public sealed class MatchStats : ISubsystem<MatchStats>
             throws = m_throws.Sum(),
             bladeHits = m_bladeHitsTaken.Sum(),
             bounces = Bounces,
+            history = m_history.Select(m => new
+            {
+                winner = m.Winner,
+                seconds = MathF.Round(m.Seconds, 1),
+                throws = new[] { m.ThrowsByPlayer1, m.ThrowsByPlayer2 },
+                bladeHits = new[] { m.HitsByPlayer1, m.HitsByPlayer2 },
+            }),
         };
     }
 }

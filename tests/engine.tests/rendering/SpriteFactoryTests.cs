@@ -47,6 +47,30 @@ public class SpriteFactoryTests
         Assert.Equal(255, Alpha(ring, 2, 40));
     }
 
+    public static TheoryData<string, Func<Sprite>, Func<Sprite>> OutlinedShapes => new()
+    {
+        { "circle", () => SpriteFactory.Circle(64), () => SpriteFactory.OutlinedCircle(64, 4f, s_rim) },
+        { "rounded box", () => SpriteFactory.RoundedBox(120, 50, 10f), () => SpriteFactory.OutlinedRoundedBox(120, 50, 10f, 4f, s_rim) },
+        { "capsule", () => SpriteFactory.Capsule(40, 100), () => SpriteFactory.OutlinedCapsule(40, 100, 4f, s_rim) },
+    };
+
+    private static readonly Color s_rim = new(80, 68, 72);
+
+    [Theory]
+    [MemberData(nameof(OutlinedShapes))]
+    public void OutlinedShapeCoversThePlainShapeWithARimAroundAWhiteFill(string shape, Func<Sprite> plain, Func<Sprite> outlined)
+    {
+        Sprite filled = plain(), inked = outlined();
+        Assert.Equal(filled.Pixels.Select(p => p.A), inked.Pixels.Select(p => p.A));
+        int middleRow = inked.Height / 2, middleColumn = inked.Width / 2;
+        Assert.Equal(new Color(255, 255, 255, 255), inked.Pixels[middleRow * inked.Width + middleColumn]);
+        // Two pixels in from the left edge on the middle row lie in the rim; the fill starts after four.
+        Color rim = inked.Pixels[middleRow * inked.Width + 2];
+        Assert.Equal((s_rim.R, s_rim.G, s_rim.B, (byte)255), (rim.R, rim.G, rim.B, rim.A));
+        Color fill = inked.Pixels[middleRow * inked.Width + 5];
+        Assert.True(fill.R == 255 && fill.G == 255 && fill.B == 255, $"{shape}: {fill} just inside the rim");
+    }
+
     [Fact]
     public void ShadowFadesFromOpaqueCentreToClearEdge()
     {
@@ -80,6 +104,8 @@ public class SpriteFactoryTests
         Assert.Same(SpriteFactory.Circle(30), SpriteFactory.Circle(30));
         Assert.NotSame(SpriteFactory.Circle(30), SpriteFactory.Circle(30, pixelsPerUnit: 60f));
         Assert.NotSame(SpriteFactory.RoundedBox(30, 30, 4f), SpriteFactory.RoundedBox(30, 30, 5f));
+        Assert.NotSame(SpriteFactory.OutlinedCircle(30, 2f, Color.Black), SpriteFactory.OutlinedCircle(30, 3f, Color.Black));
+        Assert.NotSame(SpriteFactory.OutlinedCircle(30, 2f, Color.Black), SpriteFactory.OutlinedCircle(30, 2f, Color.Gray));
         Assert.Equal(new Vector2(0.5f, 0.5f), SpriteFactory.Circle(30, pixelsPerUnit: 60f).WorldSize);
         Assert.Throws<ArgumentOutOfRangeException>(() => SpriteFactory.Circle(0));
     }

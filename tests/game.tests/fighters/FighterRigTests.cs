@@ -1,5 +1,6 @@
 using Engine.Core;
 using Engine.Physics;
+using Engine.Rendering;
 using Microsoft.Xna.Framework;
 using static Game.Tests.FightersFixture;
 
@@ -35,6 +36,26 @@ public sealed class FighterRigTests : IDisposable
         Assert.True(Vector3.Dot(physics.aimingPoint.Up, -physics.throwingLowerArmHingeJoint.Transform.Up) > 0.99f);
         Assert.Equal(4, new[] { physics.foot1TargetJoint, physics.foot2TargetJoint, physics.palm1TargetJoint, physics.palm2TargetJoint }
             .Select(joint => joint.SceneObject).Distinct().Count());
+    }
+
+    [Fact]
+    public void EveryPartIsInkedAndTheFarSideIsDrawnBehindTheTorso()
+    {
+        var orders = new Dictionary<string, int>();
+        foreach (RigidBody2D part in m_f.Local.GetComponentsInChildren<RigidBody2D>())
+        {
+            SpriteRenderer renderer = part.SceneObject.GetComponent<SpriteRenderer>()!;
+            Sprite sprite = renderer.Sprite!;
+            // Two pixels in from the left edge of the middle row: the rim, which the renderer's tint darkens alike.
+            Color rim = sprite.Pixels[sprite.Height / 2 * sprite.Width + 2];
+            Assert.True((rim.R, rim.G, rim.B) == (FighterRig.Rim.R, FighterRig.Rim.G, FighterRig.Rim.B), $"{part.Name} is not inked: {rim}");
+            orders[part.Name] = renderer.SortingOrder;
+        }
+
+        int torso = orders["Torso"];
+        Assert.All(orders.Where(o => o.Key.StartsWith("Back ") || o.Key.StartsWith("Guard ")), o => Assert.True(o.Value < torso, o.Key));
+        Assert.All(orders.Where(o => o.Key.StartsWith("Front ") || o.Key.StartsWith("Throwing ") || o.Key == "Head"), o => Assert.True(o.Value > torso, o.Key));
+        Assert.True(orders["Throwing Upper Arm"] > orders["Head"], "the throwing arm swings in front of the head");
     }
 
     [Fact]

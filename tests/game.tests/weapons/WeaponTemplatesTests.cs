@@ -60,7 +60,9 @@ public sealed class WeaponTemplatesTests : IDisposable
     public void ThrownAcrossTheStageByTheBotTheBladeArrivesFirst(WeaponType type)
     {
         // The authored throw strength, the fighters' own rigs, and every aim the bot can draw.
-        m_f.Weapons.GetWeaponStats(type)!.maxThrowForce = SimulationConfig.Load(m_f.Runtime).weapons.GetWeaponStats(type)!.maxThrowForce;
+        SimulationConfig shipped = SimulationConfig.Load(m_f.Runtime);
+        m_f.Weapons.GetWeaponStats(type)!.maxThrowForce = shipped.weapons.GetWeaponStats(type)!.maxThrowForce;
+        MinMaxValue strength = shipped.bots.throwForce;
         PlayerController target = FighterRig.Build("Player", new Vector3(-3.3f, 0f, 0f), Color.SteelBlue, Color.Tan, WeaponsFixture.CharacterLayer);
         PlayerController thrower = FighterRig.Build("Bot", new Vector3(3.3f, 0f, 0f), Color.IndianRed, Color.Tan, WeaponsFixture.CharacterLayer);
         SInitPlayers.FlipPlayer(thrower);
@@ -75,15 +77,15 @@ public sealed class WeaponTemplatesTests : IDisposable
         int bladeFirst = 0;
         foreach (float share in new[] { 0f, 0.25f, 0.5f, 0.75f, 1f })
         {
-            foreach (float force in new[] { 0.6f, 0.8f, 1f })
+            foreach (float force in new[] { strength.min, (strength.min + strength.max) * 0.5f, strength.max })
             {
                 bot.Get<OnPerformWeaponThrow>() = new OnPerformWeaponThrow { force = force, direction = Vector2.Normalize(share * low + (1f - share) * high) };
                 m_f.Frames(1);
                 EcsEntity weapon = flying.First();
                 BladedWeapon thrown = weapon.Get<CWeapon>().bladedWeapon;
-                for (int i = 0; i < 150 && !weapon.Has<CEventQueue<OnContactBegin2D>>(); i++) m_f.Frames(1);
-                OnContactBegin2D first = weapon.Get<CEventQueue<OnContactBegin2D>>().events[0];
-                if (target.ContainsCollider(first.otherCollider))
+                for (int i = 0; i < 150 && !Touched(weapon); i++) m_f.Frames(1);
+                // A throw over the head flies on past the floor's end and touches nothing.
+                if (Touched(weapon) && weapon.Get<CEventQueue<OnContactBegin2D>>().events[0] is var first && target.ContainsCollider(first.otherCollider))
                 {
                     Assert.True(first.collider == thrown.blade, $"force {force}, aim {share}: struck {first.otherCollider.Name} with the handle");
                     bladeFirst++;
@@ -94,6 +96,8 @@ public sealed class WeaponTemplatesTests : IDisposable
         }
         Assert.True(bladeFirst >= 8, $"only {bladeFirst} of 15 throws reached the player");
     }
+
+    private static bool Touched(EcsEntity weapon) => weapon.Has<CEventQueue<OnContactBegin2D>>() && weapon.Get<CEventQueue<OnContactBegin2D>>().events.Count > 0;
 
     [Fact]
     public void CreateGivesEveryEntryTheTemplateOfItsTypeAndKeepsTheStats()

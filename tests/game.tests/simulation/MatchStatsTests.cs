@@ -1,0 +1,44 @@
+namespace Game.Tests;
+
+public sealed class MatchStatsTests : IDisposable
+{
+    private readonly GameFixture m_f = new();
+
+    public void Dispose() => m_f.Dispose();
+
+    private MatchStats Stats => m_f.Runtime.Subsystem<MatchStats>();
+
+    [Fact]
+    public void EveryDecidedMatchIsRecordedWithItsGameTimeLengthAndWhatEachSideDid()
+    {
+        m_f.Frames(6);
+        Stats.BeginMatch();
+        Stats.OnThrow(1);
+        Stats.OnThrow(1);
+        Stats.OnThrow(2);
+        Stats.OnBladeHit(2);
+        m_f.Frames(60);
+        Stats.OnMatchWon("YOU");
+
+        // Slowed, the second match's second of real time is half a second of game time.
+        Stats.BeginMatch();
+        m_f.Runtime.Clock.TimeScale = 0.5f;
+        Stats.OnThrow(2);
+        Stats.OnBladeHit(1);
+        m_f.Frames(60);
+        Stats.OnMatchDrawn();
+
+        Assert.Equal(2, Stats.Matches);
+        Assert.Collection(Stats.History,
+            first =>
+            {
+                Assert.Equal(("YOU", 2, 1, 1, 0), (first.Winner, first.ThrowsByPlayer1, first.ThrowsByPlayer2, first.HitsByPlayer1, first.HitsByPlayer2));
+                Assert.Equal(1f, first.Seconds, 3);
+            },
+            second =>
+            {
+                Assert.Equal((null, 0, 1, 0, 1), (second.Winner, second.ThrowsByPlayer1, second.ThrowsByPlayer2, second.HitsByPlayer1, second.HitsByPlayer2));
+                Assert.Equal(0.5f, second.Seconds, 3);
+            });
+    }
+}
