@@ -64,7 +64,10 @@ public sealed class ControlsTutorialUi : Behaviour
         m_animationComponent.Clip = m_fadeAnimation;
         m_animationComponent.Play(m_fadeAnimation.Name);
         SceneObject.Destroy(DestroyDelaySeconds);
-        if (Runtime.HasStore) Runtime.Store.SetInt(m_completedPrefKey, 1);
+        if (!Runtime.HasStore) return;
+        // Saved at once: a crash later in the match must not bring the tips back.
+        Runtime.Store.SetInt(m_completedPrefKey, 1);
+        Runtime.Store.Save();
     }
 
     /// <summary>The hidden interface fades in exactly as the tutorial fades out.</summary>
