@@ -52,7 +52,7 @@ public static class MatchScene
 
         SimulationConfig config = SimulationConfig.Load(runtime);
         WeaponTemplates.Create(config.weapons);
-        InterfaceLinking interfaceLinking = MatchInterface.Build(config, levelSetup.localPlayer.physics.aimingPoint);
+        InterfaceLinking interfaceLinking = MatchInterface.Build(config, levelSetup.localPlayer.physics.releasePoint);
 
         var simulationObject = new SceneObject("Game Simulation");
         GameSimulation simulation = simulationObject.AddComponent<GameSimulation>();

@@ -54,6 +54,10 @@ public static class FighterRig
 
     private static readonly Vector2 s_ankleOnFoot = new(-0.06f, 0.07f);
     private static readonly Vector2 s_shoulder = new(0.02f, 2.0f);
+    // Where a thrown weapon's centre starts its flight, seen from the torso as it leans back while aiming. The
+    // release swings the arm down past the hip and throws the torso forwards and round, so the weapon leaves
+    // low and well ahead of the raised hand (measured over many throws of a running match).
+    private static readonly Vector2 s_releasePoint = new(0.69f, TorsoMiddle + 0.17f);
 
     /// <summary>
     /// Shoulder range of the throwing arm, from hanging straight down: the aim swings it back and up to the lower
@@ -123,6 +127,7 @@ public static class FighterRig
             physics.aimingPoint.Rotation = lower.Transform.Rotation * Rotations.FromAngle2D(180f);
             // Where the palm is pulled while aiming: the arm stretched back and up at its shoulder limit.
             physics.throwingPalmPoint = Point("Throwing Palm Aim", torso, root.Transform.TransformPoint(new Vector3(-0.82f, 2.33f, 0f)));
+            physics.releasePoint = Point("Release Point", torso, root.Transform.TransformPoint(new Vector3(s_releasePoint, 0f)));
         }
 
         private void Head(RigidBody2D torso)

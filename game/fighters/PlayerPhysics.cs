@@ -30,6 +30,11 @@ public sealed class PlayerPhysics
     public HingeJoint2D throwingLowerArmHingeJoint = null!;
     /// <summary>Where a held weapon sits and where a thrown weapon starts.</summary>
     public Transform aimingPoint = null!;
+    /// <summary>
+    /// Where a thrown weapon's centre starts its flight, as seen while the fighter aims: the start of the
+    /// predicted path. It rides on the torso, so it leans, ducks and mirrors with the fighter.
+    /// </summary>
+    public Transform releasePoint = null!;
 
     /// <summary>Split of the shoulder's angle range that decides whether the arm is raised far enough to throw.</summary>
     public float aimingAngleSplit = 0.95f;

@@ -5,15 +5,30 @@ using Engine.Rendering;
 
 namespace Game;
 
-/// <summary>Fades out spent weapons over their destruction timer, along the configured opacity curve.</summary>
+/// <summary>
+/// Fades out spent weapons over their destruction timer, along the configured opacity curve. A weapon that
+/// has left the stage is spent too: it goes at once, unfaded.
+/// </summary>
 public sealed class SFadingWeapons : IEcsRunSystem
 {
+    /// <summary>World y below which a weapon has left the stage: far under the floor and out of view.</summary>
+    public const float StageBottom = -10f;
+
     private SimulationConfig m_config = null!;
+    private EcsFilter<CWeapon>.Exclude<CDestroyAfter> m_inPlay = null!;
     private EcsFilter<CWeapon, CDestroyAfter, CViewObject>.Exclude<CFadingWeapon> m_toSetUp = null!;
     private EcsFilter<CWeapon, CDestroyAfter, CViewObject, CFadingWeapon> m_fading = null!;
 
     public void Run()
     {
+        // A weapon thrown past the end of the floor meets nothing and would fall for ever. A spent timer is
+        // never faded, and the destruction systems end it, with its scene object, later in this pass.
+        foreach (EcsEntity weapon in m_inPlay)
+        {
+            BladedWeapon view = weapon.Get<CWeapon>().bladedWeapon;
+            if (view.IsAlive() && view.Transform.Position.Y < StageBottom) weapon.Get<CDestroyAfter>().timer = 0f;
+        }
+
         foreach (EcsEntity weapon in m_toSetUp)
         {
             float timer = weapon.Get<CDestroyAfter>().timer;

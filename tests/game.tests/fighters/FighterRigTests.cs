@@ -1,4 +1,5 @@
 using Engine.Core;
+using Engine.Ecs;
 using Engine.Physics;
 using Engine.Rendering;
 using Microsoft.Xna.Framework;
@@ -9,6 +10,30 @@ namespace Game.Tests;
 public sealed class FighterRigTests : IDisposable
 {
     private readonly FightersFixture m_f = new();
+
+    private CThrowingHand ThrowingHand(int id)
+    {
+        foreach (EcsEntity hand in m_f.World.GetFilter<EcsFilter<CThrowingHand>>())
+        {
+            CThrowingHand arm = hand.Get<CThrowingHand>();
+            if (arm.ePlayer.Get<CPlayer>().id == id) return arm;
+        }
+        throw new InvalidOperationException($"No throwing hand of player {id}.");
+    }
+
+    /// <summary>A weapon's centre of mass, the point its flight follows: the centroid of its colliders, by area.</summary>
+    private static Vector2 Centre(BladedWeapon weapon)
+    {
+        Vector2 sum = Vector2.Zero;
+        float area = 0f;
+        foreach (BoxCollider2D box in weapon.SceneObject.GetComponents<BoxCollider2D>())
+        {
+            float a = box.Size.X * box.Size.Y;
+            sum += box.Offset * a;
+            area += a;
+        }
+        return Planar(weapon.Transform.TransformPoint(new Vector3(sum / area, 0f)));
+    }
 
     public void Dispose() => m_f.Dispose();
 
@@ -22,7 +47,7 @@ public sealed class FighterRigTests : IDisposable
             physics.body, physics.foot1TargetJoint, physics.foot2TargetJoint, physics.palm1TargetJoint, physics.palm2TargetJoint,
             physics.bodyTargetJoint, physics.throwingUpperArmHingeJoint, physics.throwingLowerArmHingeJoint,
         ];
-        Transform[] points = [physics.leftPalmPoint, physics.rightPalmPoint, physics.throwingPalmPoint, physics.aimingPoint];
+        Transform[] points = [physics.leftPalmPoint, physics.rightPalmPoint, physics.throwingPalmPoint, physics.aimingPoint, physics.releasePoint];
 
         Assert.All(parts, part => Assert.True(part.Transform.IsChildOf(root)));
         Assert.All(parts, part => Assert.Equal(MatchScene.CharacterLayer, part.SceneObject.Layer));
@@ -32,6 +57,8 @@ public sealed class FighterRigTests : IDisposable
         Assert.Equal(FighterRig.ShoulderLimits, physics.throwingUpperArmHingeJoint.Limits);
         // The weapon point rides on the throwing palm, so a held weapon is joined to the hand's body.
         Assert.Same(physics.palm2TargetJoint.AttachedRigidBody, physics.aimingPoint.SceneObject.GetComponentInParent<RigidBody2D>());
+        // The path's start leans and ducks with the torso.
+        Assert.Same(physics.body.Transform, physics.releasePoint.Parent);
         // A held weapon points out of the fist along the forearm, away from the elbow (the forearm's +y).
         Assert.True(Vector3.Dot(physics.aimingPoint.Up, -physics.throwingLowerArmHingeJoint.Transform.Up) > 0.99f);
         Assert.Equal(4, new[] { physics.foot1TargetJoint, physics.foot2TargetJoint, physics.palm1TargetJoint, physics.palm2TargetJoint }
@@ -107,6 +134,60 @@ public sealed class FighterRigTests : IDisposable
             Assert.True(fighter.HandIsHigh(fighter.physics.throwingUpperArmHingeJoint, 0.7f), $"{fighter.Name}'s raised arm is not high");
             Assert.True(fighter.HandCanThrow(), $"{fighter.Name}'s raised arm cannot throw");
         }
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void ThrownWeaponStartsItsFlightAtTheReleasePointSeenWhileAiming(int id)
+    {
+        // The match's own arm speed and weapons: the swing decides where the weapon leaves.
+        SimulationConfig match = SimulationConfig.Load(m_f.Runtime);
+        m_f.Config.controls = match.controls;
+        m_f.Config.weapons = match.weapons;
+        WeaponTemplates.Create(m_f.Config.weapons);
+        m_f.Level.weaponsContainer = new SceneObject("Weapons").Transform;
+        PlayerController fighter = id == 1 ? m_f.Local : m_f.Bot;
+        Vector2 direction = default;
+        bool aiming = false, release = false;
+        Vector2? weaponCentre = null;
+        var input = new PassHook
+        {
+            OnRun = () =>
+            {
+                EcsEntity player = m_f.PlayerEntity(id);
+                if (aiming) player.Get<OnWeaponAiming>() = new OnWeaponAiming { force = 0.8f, direction = direction };
+                if (release) player.Get<OnWeaponThrown>() = new OnWeaponThrown { force = 0.8f, direction = direction };
+                release = false;
+            },
+        };
+        var thrown = new PassHook
+        {
+            OnRun = () =>
+            {
+                foreach (EcsEntity weapon in m_f.World.GetFilter<EcsFilter<CWeapon>>()) weaponCentre ??= Centre(weapon.Get<CWeapon>().bladedWeapon);
+            },
+        };
+        m_f.Start(input, new SMarionette(), new SHandsMovements(), new SThrowWeapon(), thrown);
+        m_f.Seconds(2f);
+
+        // At the opponent, the way the mirrored fighter faces.
+        direction = new Vector2(fighter.IsFlipped ? -1f : 1f, 0.3f);
+        aiming = true;
+        for (int frame = 0; frame < 120 && !ThrowingHand(id).wasInThrowingPosition; frame++) m_f.Frames(1);
+        Assert.True(ThrowingHand(id).wasInThrowingPosition, "the arm never got into throwing position");
+        // A look along the path before letting go.
+        m_f.Seconds(0.3f);
+        Vector2 releasePoint = Planar(fighter.physics.releasePoint.Position);
+        aiming = false;
+        release = true;
+        for (int frame = 0; frame < 60 && weaponCentre == null; frame++) m_f.Frames(1);
+
+        Assert.NotNull(weaponCentre);
+        // Far from the raised hand where the weapon was held: the path used to start there.
+        Assert.True(Vector2.Distance(releasePoint, Planar(fighter.physics.throwingPalmPoint.Position)) > 0.8f);
+        Near(releasePoint, weaponCentre.Value, 0.25f);
+        Assert.Empty(m_f.Errors);
     }
 
     [Fact]

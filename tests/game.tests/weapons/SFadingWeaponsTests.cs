@@ -1,6 +1,7 @@
 using Engine.Animation;
 using Engine.Core;
 using Engine.Ecs;
+using Engine.Physics;
 using Engine.Rendering;
 using Microsoft.Xna.Framework;
 
@@ -105,5 +106,45 @@ public sealed class SFadingWeaponsTests : IDisposable
         m_f.Frame(0.5f);
         Assert.False(weapon.IsAlive);
         Assert.Empty(m_f.Errors);
+    }
+
+    [Theory]
+    [InlineData(0f, false)]
+    [InlineData(25f, true)]
+    [InlineData(-25f, true)]
+    public void WeaponThatFallsPastTheEndOfTheFloorIsRemovedWithItsSceneObject(float x, bool removed)
+    {
+        // The match's floor: 40 m wide, its top just under the fighters' feet.
+        var floor = new SceneObject("Floor");
+        floor.Transform.Position = new Vector3(0f, MatchScene.FloorTop - 0.5f, 0f);
+        floor.AddComponent<BoxCollider2D>().Size = new Vector2(40f, 1f);
+        EcsEntity weapon = m_f.FlyingWeapon(WeaponType.Knife, new Vector2(x, 2f), bladeDirection: -Vector2.UnitY);
+        SceneObject view = weapon.Get<CViewObject>().gameObject;
+        List<SpriteRenderer> sprites = Sprites(weapon);
+
+        // Long enough to fall from the stage's height to well under the bound.
+        m_f.Frames(150);
+
+        Assert.Equal(!removed, weapon.IsAlive);
+        Assert.Equal(removed, view.IsDestroyed);
+        // Out of view, it goes without a fade; a blade in the floor stays where it struck.
+        Assert.All(sprites, s => Assert.Equal(255, s.Color.A));
+        if (!removed) Assert.NotNull(weapon.Get<CWeapon>().attachment);
+        Assert.Empty(m_f.Errors);
+    }
+
+    [Theory]
+    [InlineData(0.05f, false)]
+    [InlineData(-0.05f, true)]
+    public void WeaponGoesInThePassItIsFoundBelowTheStage(float offsetFromBound, bool removed)
+    {
+        EcsEntity weapon = m_f.FlyingWeapon(WeaponType.Axe, new Vector2(0f, SFadingWeapons.StageBottom + offsetFromBound));
+        weapon.Get<CWeapon>().bladedWeapon.GetComponent<RigidBody2D>()!.GravityScale = 0f;
+        SceneObject view = weapon.Get<CViewObject>().gameObject;
+
+        m_f.Frames(1);
+
+        Assert.Equal(!removed, weapon.IsAlive);
+        Assert.Equal(removed, view.IsDestroyed);
     }
 }

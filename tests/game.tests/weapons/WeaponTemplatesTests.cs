@@ -83,8 +83,9 @@ public sealed class WeaponTemplatesTests : IDisposable
                 m_f.Frames(1);
                 EcsEntity weapon = flying.First();
                 BladedWeapon thrown = weapon.Get<CWeapon>().bladedWeapon;
-                for (int i = 0; i < 150 && !Touched(weapon); i++) m_f.Frames(1);
-                // A throw over the head flies on past the floor's end and touches nothing.
+                for (int i = 0; i < 150 && weapon.IsAlive && !Touched(weapon); i++) m_f.Frames(1);
+                // A throw over the head flies on past the floor's end, touches nothing and is gone once it has left the stage.
+                if (!weapon.IsAlive) continue;
                 if (Touched(weapon) && weapon.Get<CEventQueue<OnContactBegin2D>>().events[0] is var first && target.ContainsCollider(first.otherCollider))
                 {
                     Assert.True(first.collider == thrown.blade, $"force {force}, aim {share}: struck {first.otherCollider.Name} with the handle");
