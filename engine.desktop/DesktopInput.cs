@@ -7,7 +7,8 @@ namespace Engine.Desktop;
 
 /// <summary>
 /// Polls mouse, touch and keyboard once per frame and queues what changed as engine input, in screen
-/// pixels y up. The mouse is a pointer only while its left button is down.
+/// pixels y up. The mouse is a pointer only while its left button is down; clicks shorter than a frame
+/// come from <see cref="MouseButtonWatch"/>.
 /// </summary>
 internal sealed class DesktopInput
 {
@@ -40,9 +41,22 @@ internal sealed class DesktopInput
     private void PollMouse(int screenHeight)
     {
         MouseState mouse = Mouse.GetState();
-        var position = new Vector2(mouse.X, screenHeight - mouse.Y);
-        bool down = mouse.LeftButton == ButtonState.Pressed;
-        if (down && !m_mouseDown) m_queue.Enqueue(new PointerEvent(InputQueue.MousePointerId, PointerPhase.Down, position));
+        (int presses, int releases) = MouseButtonWatch.Take();
+        TrackMouse(mouse.LeftButton == ButtonState.Pressed, new Vector2(mouse.X, screenHeight - mouse.Y), presses, releases);
+    }
+
+    /// <summary>
+    /// Queues what changed since the last poll: the button's state now, and the presses and releases the window
+    /// reported in between, so a whole click (or a release and a new press) between two polls is not lost.
+    /// </summary>
+    internal void TrackMouse(bool down, Vector2 position, int presses, int releases)
+    {
+        if (down == m_mouseDown && presses > 0 && releases > 0)
+        {
+            m_queue.Enqueue(new PointerEvent(InputQueue.MousePointerId, down ? PointerPhase.Up : PointerPhase.Down, position));
+            m_queue.Enqueue(new PointerEvent(InputQueue.MousePointerId, down ? PointerPhase.Down : PointerPhase.Up, position));
+        }
+        else if (down && !m_mouseDown) m_queue.Enqueue(new PointerEvent(InputQueue.MousePointerId, PointerPhase.Down, position));
         else if (down && position != m_mousePosition) m_queue.Enqueue(new PointerEvent(InputQueue.MousePointerId, PointerPhase.Move, position));
         else if (!down && m_mouseDown) m_queue.Enqueue(new PointerEvent(InputQueue.MousePointerId, PointerPhase.Up, position));
         m_mouseDown = down;

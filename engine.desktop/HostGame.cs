@@ -74,6 +74,7 @@ internal sealed class HostGame : Game
         m_runtime.MakeCurrent();
         m_runtime.Input.ClipboardReader = Sdl.GetClipboardText;
         Sdl.KeepTouchesFromTheMouse();
+        MouseButtonWatch.Install();
         m_renderSystem = m_runtime.Subsystem<RenderSystem>();
         m_frameTimes = m_runtime.Subsystem<FrameTimes>();
         m_renderer = new DrawListRenderer(GraphicsDevice, m_runtime.Subsystem<Fonts>());

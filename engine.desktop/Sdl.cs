@@ -27,6 +27,12 @@ internal static class Sdl
     /// <summary>Touches stay touches: without this the library also reports each one as a mouse press.</summary>
     public static void KeepTouchesFromTheMouse() => SDL_SetHint("SDL_TOUCH_MOUSE_EVENTS", "0");
 
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    public delegate int EventFilter(IntPtr userData, IntPtr sdlEvent);
+
+    /// <summary>Calls <paramref name="watch"/> with every event as the library queues it, before any poll.</summary>
+    public static void AddEventWatch(EventFilter watch) => SDL_AddEventWatch(watch, IntPtr.Zero);
+
     private static IntPtr Resolve(string name, Assembly assembly, DllImportSearchPath? searchPath)
     {
         if (name != Library) return IntPtr.Zero;
@@ -36,6 +42,9 @@ internal static class Sdl
 
     [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
     private static extern IntPtr SDL_GetClipboardText();
+
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
+    private static extern void SDL_AddEventWatch(EventFilter filter, IntPtr userData);
 
     [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
     private static extern void SDL_free(IntPtr memory);
