@@ -38,7 +38,7 @@ internal sealed class DrawListRenderer : IFontStashRenderer2, IDisposable
     {
         m_device = device;
         m_fonts = fonts;
-        m_atlas = new SpriteAtlas(device);
+        m_atlas = new SpriteAtlas(device, fonts);
         m_effect = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true, World = Matrix.Identity };
         for (int q = 0; q < MaxQuads; q++)
         {
