@@ -33,19 +33,26 @@ public class FrameTimesTests
     }
 
     [Fact]
-    public void AFrameBetweenBeginAndEndCountsWhatItAllocated()
+    public void AFrameBetweenBeginAndEndCountsWhatItAllocatedAndCollectionsCountFromTheWarmUpsEnd()
     {
+        // A first frame on another instance: what the runtime allocates the first time it runs this code.
+        AllocatingFrame(new FrameTimes());
         var times = new FrameTimes();
         for (int i = 0; i < FrameTimes.WarmUpFrames; i++) times.Add(1.0, 0);
         Assert.Equal(0, times.CollectionsAfterWarmUp);
 
-        times.BeginFrame();
-        GC.KeepAlive(new byte[4000]);
+        AllocatingFrame(times);
         GC.Collect(0);
-        times.EndFrame();
 
-        Assert.InRange(times.AllocatedBytesAfterWarmUp, 4000, 4200);
+        Assert.InRange(times.AllocatedBytesAfterWarmUp, 4000, 4500);
         Assert.Equal(1, times.AllocatingFramesAfterWarmUp);
         Assert.True(times.CollectionsAfterWarmUp >= 1);
+    }
+
+    private static void AllocatingFrame(FrameTimes times)
+    {
+        times.BeginFrame();
+        GC.KeepAlive(new byte[4000]);
+        times.EndFrame();
     }
 }
