@@ -59,8 +59,11 @@ public static class GameLauncher
             runtime.Scenes.LoadSceneAsync(scene);
             runtime.Logger.Info($"Puppet Duel {runtime.Device.Version} starting in {(options.Headless ? "headless" : "window")} mode, data in {dataDir.Path}");
 
-            ReportFrames(runtime);
-            int exitCode = options.Headless ? RunHeadless(runtime, options) : RunWindow(runtime, options);
+            RenderStats? drawn = null;
+            ReportFrames(runtime, () => drawn);
+            int exitCode;
+            if (options.Headless) exitCode = RunHeadless(runtime, options);
+            else (exitCode, drawn) = RunWindow(runtime, options);
             runtime.Quit();
 
             if (options.Report != null) RunReportWriter.Write(options.Report, runtime, errors.Messages(LogLevel.Error).ToList());
@@ -82,8 +85,11 @@ public static class GameLauncher
         }
     }
 
-    /// <summary>The report's "render" section: how long frames took and how often the collector ran.</summary>
-    private static void ReportFrames(Runtime runtime)
+    /// <summary>
+    /// The report's "render" section: how long frames took, what they allocated and how often the collector
+    /// ran (over the whole run, and after the warm-up frames), and in a window the draw calls per frame.
+    /// </summary>
+    private static void ReportFrames(Runtime runtime, Func<RenderStats?> drawn)
     {
         FrameTimes times = runtime.Subsystem<FrameTimes>();
         int collectionsAtStart = GC.CollectionCount(0);
@@ -93,6 +99,11 @@ public static class GameLauncher
             frameMsP50 = Math.Round(times.Percentile(0.5), 2),
             frameMsP99 = Math.Round(times.Percentile(0.99), 2),
             gcCollections = GC.CollectionCount(0) - collectionsAtStart,
+            gcCollectionsAfterWarmUp = times.CollectionsAfterWarmUp,
+            allocatedBytesAfterWarmUp = times.AllocatedBytesAfterWarmUp,
+            allocatingFramesAfterWarmUp = times.AllocatingFramesAfterWarmUp,
+            drawCallsMax = drawn()?.MaxDrawCallsPerFrame,
+            drawCallsMean = drawn() is RenderStats stats ? Math.Round(stats.MeanDrawCallsPerFrame, 2) : (double?)null,
         });
     }
 
@@ -109,9 +120,9 @@ public static class GameLauncher
         for (int frame = 0; options.Frames is null || frame < options.Frames; frame++)
         {
             if (runtime.QuitRequested || quit.IsCancellationRequested) break;
-            long start = Stopwatch.GetTimestamp();
+            times.BeginFrame();
             host.Step();
-            times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            times.EndFrame();
             if (options.Fps == null) continue;
             // Paced: each frame takes its share of wall time, so processes that meet over the network keep step.
             TimeSpan due = TimeSpan.FromSeconds((frame + 1) * (double)frameSeconds) - clock.Elapsed;
@@ -120,7 +131,7 @@ public static class GameLauncher
         return 0;
     }
 
-    private static int RunWindow(Runtime runtime, AppOptions options)
+    private static (int ExitCode, RenderStats? Drawn) RunWindow(Runtime runtime, AppOptions options)
     {
         var hostOptions = new DesktopHostOptions
         {
@@ -132,14 +143,13 @@ public static class GameLauncher
         };
         try
         {
-            DesktopHost.Run(runtime, hostOptions);
-            return 0;
+            return (0, DesktopHost.Run(runtime, hostOptions));
         }
         catch (Exception e) when (runtime.Clock.FrameCount == 0)
         {
             // Nothing ran yet: most likely no display or no OpenGL.
             Console.Error.WriteLine($"puppet-duel: cannot open a window ({e.Message}); use --headless where there is no display.");
-            return 4;
+            return (4, null);
         }
     }
 }

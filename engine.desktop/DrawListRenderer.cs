@@ -11,7 +11,9 @@ namespace Engine.Desktop;
 /// <summary>
 /// Draws a frame's draw list: the world pass through the camera, then the overlay in screen pixels (y up)
 /// with clip rectangles. Quads are transformed on the CPU into one reused vertex array and drawn in
-/// batches that share a texture; glyph quads of the font system join the same batches.
+/// batches that share a texture; glyph quads of the font system join the same batches. Clipped overlay
+/// quads are cut on the CPU where that is exact (<see cref="QuadClipping"/>); only the others switch on
+/// the scissor test, which ends a batch.
 /// </summary>
 internal sealed class DrawListRenderer : IFontStashRenderer2, IDisposable
 {
@@ -27,7 +29,9 @@ internal sealed class DrawListRenderer : IFontStashRenderer2, IDisposable
     private readonly RasterizerState m_clipped = new() { CullMode = CullMode.None, ScissorTestEnable = true };
     private Texture2D? m_batchTexture;
     private int m_quads;
+    // The clip of the command being drawn, and the scissor rectangle the device has (zero size: none).
     private Rect m_clip;
+    private Rect m_scissor;
     private int m_screenHeight;
 
     // The text command being drawn, read by the glyph callback.
@@ -38,7 +42,7 @@ internal sealed class DrawListRenderer : IFontStashRenderer2, IDisposable
     {
         m_device = device;
         m_fonts = fonts;
-        m_atlas = new SpriteAtlas(device);
+        m_atlas = new SpriteAtlas(device, fonts);
         m_effect = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true, World = Matrix.Identity };
         for (int q = 0; q < MaxQuads; q++)
         {
@@ -68,14 +72,15 @@ internal sealed class DrawListRenderer : IFontStashRenderer2, IDisposable
         m_device.SamplerStates[0] = SamplerState.LinearClamp;
 
         m_device.RasterizerState = m_unclipped;
+        m_clip = m_scissor = default;
         m_effect.View = list.View;
         m_effect.Projection = list.Projection;
         DrawPass(list.World, clip: false);
 
         m_effect.View = Matrix.Identity;
         m_effect.Projection = Matrix.CreateOrthographicOffCenter(0f, width, 0f, height, -1000f, 1000f);
-        m_clip = default;
         DrawPass(list.Overlay, clip: true);
+        m_scissor = default;
         m_device.RasterizerState = m_unclipped;
     }
 
@@ -83,7 +88,7 @@ internal sealed class DrawListRenderer : IFontStashRenderer2, IDisposable
     {
         foreach (ref readonly DrawCommand command in CollectionsMarshal.AsSpan(commands))
         {
-            if (clip && command.Clip != m_clip) SetClip(command.Clip);
+            if (clip) m_clip = command.Clip;
             switch (command.Kind)
             {
                 case DrawKind.Quad: AddQuad(in command); break;
@@ -94,20 +99,25 @@ internal sealed class DrawListRenderer : IFontStashRenderer2, IDisposable
         Flush();
     }
 
-    private void SetClip(Rect clip)
+    private static bool HasSize(Rect r) => r.Width > 0f && r.Height > 0f;
+
+    private void SetScissor(Rect clip)
     {
         Flush();
-        m_clip = clip;
-        if (clip.Width <= 0f || clip.Height <= 0f)
+        m_scissor = clip;
+        if (!HasSize(clip))
         {
             m_device.RasterizerState = m_unclipped;
             return;
         }
-        int left = (int)MathF.Floor(clip.XMin), right = (int)MathF.Ceiling(clip.XMax);
-        int top = m_screenHeight - (int)MathF.Ceiling(clip.YMax), bottom = m_screenHeight - (int)MathF.Floor(clip.YMin);
+        (int left, int bottom, int right, int top) = PixelBounds(clip);
         m_device.RasterizerState = m_clipped;
-        m_device.ScissorRectangle = new Rectangle(left, top, right - left, bottom - top);
+        m_device.ScissorRectangle = new Rectangle(left, m_screenHeight - top, right - left, top - bottom);
     }
+
+    /// <summary>The whole pixels a clip rectangle touches, y up: the scissor test keeps just these.</summary>
+    private static (int Left, int Bottom, int Right, int Top) PixelBounds(Rect clip) =>
+        ((int)MathF.Floor(clip.XMin), (int)MathF.Floor(clip.YMin), (int)MathF.Ceiling(clip.XMax), (int)MathF.Ceiling(clip.YMax));
 
     private void AddQuad(in DrawCommand command)
     {
@@ -176,9 +186,22 @@ internal sealed class DrawListRenderer : IFontStashRenderer2, IDisposable
             (b.X + uv.Z * b.Width) / w, (b.Y + uv.W * b.Height) / h));
     }
 
-    private void AddVertices(Texture2D texture, in VertexPositionColorTexture v00, in VertexPositionColorTexture v10,
-        in VertexPositionColorTexture v01, in VertexPositionColorTexture v11)
+    private void AddVertices(Texture2D texture, VertexPositionColorTexture v00, VertexPositionColorTexture v10,
+        VertexPositionColorTexture v01, VertexPositionColorTexture v11)
     {
+        // Under a scissor that is this clip already the quad needs no cut; otherwise cut it if that is exact.
+        Rect scissor = default;
+        if (HasSize(m_clip) && m_scissor == m_clip) scissor = m_clip;
+        else if (HasSize(m_clip))
+        {
+            (int left, int bottom, int right, int top) = PixelBounds(m_clip);
+            switch (QuadClipping.Cut(ref v00, ref v10, ref v01, ref v11, left, bottom, right, top))
+            {
+                case QuadClipping.Result.Outside: return;
+                case QuadClipping.Result.NotCuttable: scissor = m_clip; break;
+            }
+        }
+        if (scissor != m_scissor) SetScissor(scissor);
         if (texture != m_batchTexture || m_quads == MaxQuads)
         {
             Flush();

@@ -15,7 +15,6 @@ namespace Engine.Desktop;
 internal sealed class HostGame : Game
 {
     private const float MaxFrameSeconds = 0.1f;
-    private const int WarmUpFrames = 10;
 
     private readonly Runtime m_runtime;
     private readonly DesktopHostOptions m_options;
@@ -36,8 +35,6 @@ internal sealed class HostGame : Game
     private int m_frames;
     private long m_drawCalls;
     private int m_maxDrawCalls;
-    private long m_allocatedAfterWarmUp;
-    private long m_frameStartTicks;
     private FrameTimes m_frameTimes = null!;
 
     public HostGame(Runtime runtime, DesktopHostOptions options)
@@ -63,7 +60,7 @@ internal sealed class HostGame : Game
         Window.TextInput += OnTextInput;
     }
 
-    public RenderStats Stats => new(m_frames, m_maxDrawCalls, m_frames == 0 ? 0 : (double)m_drawCalls / m_frames, m_allocatedAfterWarmUp);
+    public RenderStats Stats => new(m_frames, m_maxDrawCalls, m_frames == 0 ? 0 : (double)m_drawCalls / m_frames, m_frameTimes.AllocatedBytesAfterWarmUp);
 
     /// <summary>Called from a signal handler's thread: the loop quits at its next tick.</summary>
     public void RequestQuitFromSignal() => m_signalled = true;
@@ -101,10 +98,11 @@ internal sealed class HostGame : Game
         // The framework updates once before its loop starts; a frame is one step and one draw.
         if (m_stepAwaitsDraw) return;
         float frameSeconds = m_options.Fps is int fps ? Pace(fps) : MeasureFrame();
+        // A frame's time and allocations run from here to the end of its draw.
+        m_frameTimes.BeginFrame();
         UpdateScreenSize();
         m_input.Poll(m_runtime.Device.ScreenHeight);
         if (m_input.FullScreenToggled) m_graphics.ToggleFullScreen();
-        m_frameStartTicks = Stopwatch.GetTimestamp();
         m_runtime.Step(frameSeconds);
         m_stepAwaitsDraw = true;
         base.Update(gameTime);
@@ -116,13 +114,11 @@ internal sealed class HostGame : Game
         m_stepAwaitsDraw = false;
         int width = GraphicsDevice.PresentationParameters.BackBufferWidth;
         int height = GraphicsDevice.PresentationParameters.BackBufferHeight;
-        long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         m_renderSystem.Collect(m_drawList);
         m_screenshots?.BeginFrame(width, height);
         m_renderer.Draw(m_drawList, width, height);
         m_screenshots?.EndFrame();
-        if (m_frames >= WarmUpFrames) m_allocatedAfterWarmUp += GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
-        m_frameTimes.Add(Stopwatch.GetElapsedTime(m_frameStartTicks).TotalMilliseconds);
+        m_frameTimes.EndFrame();
 
         m_frames++;
         int drawCalls = m_renderer.DrawCalls + (m_screenshots != null ? 1 : 0);

@@ -1,12 +1,15 @@
 using Engine.Rendering;
+using FontStashSharp;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 
 namespace Engine.Desktop;
 
 /// <summary>
-/// Sprites uploaded once, packed in rows onto shared pages so that a frame's quads mostly share one
-/// texture. Each sprite is ringed by copies of its edge pixels so filtering never reads a neighbour.
+/// Sprites uploaded once, packed onto shared pages so that a frame's quads mostly share one texture.
+/// The first page also takes the glyphs of both typefaces: pages are the font system's own skyline
+/// packers, so sprites and glyphs claim space from one packer and text joins the sprites' batches.
+/// Each sprite is ringed by copies of its edge pixels so filtering never reads a neighbour.
 /// Pixels are stored with alpha premultiplied, as the blending expects.
 /// </summary>
 internal sealed class SpriteAtlas : IDisposable
@@ -15,19 +18,25 @@ internal sealed class SpriteAtlas : IDisposable
 
     private const int PageSize = 2048;
     private const int Padding = 2;
-    private const int LargestPacked = 512;
+
+    // A sprite covering more than this share of a page gets a texture of its own instead.
+    private const int LargestPackedArea = PageSize * PageSize / 8;
 
     private readonly GraphicsDevice m_device;
     private readonly Dictionary<Sprite, Region> m_regions = new();
     private readonly List<Texture2D> m_textures = new();
-    private Texture2D? m_page;
-    private int m_rowX;
-    private int m_rowY;
-    private int m_rowHeight;
+    private FontAtlas m_page;
 
-    public SpriteAtlas(GraphicsDevice device)
+    public SpriteAtlas(GraphicsDevice device, Fonts fonts)
     {
         m_device = device;
+        m_page = NewPage();
+        foreach (FontSystem font in new[] { fonts.Regular, fonts.Bold })
+        {
+            // Glyphs an earlier window placed on its own pages are drawn again onto this one.
+            font.Reset();
+            font.SetFontAtlas(m_page);
+        }
         White = Upload(new Sprite("white", 4, 4, Enumerable.Repeat(Color.White, 16).ToArray()));
     }
 
@@ -46,31 +55,30 @@ internal sealed class SpriteAtlas : IDisposable
 
     private Region Upload(Sprite sprite)
     {
-        if (sprite.Width > LargestPacked || sprite.Height > LargestPacked)
+        int width = sprite.Width + 2 * Padding, height = sprite.Height + 2 * Padding;
+        if (width > PageSize || height > PageSize || width * height > LargestPackedArea)
         {
             var own = new Texture2D(m_device, sprite.Width, sprite.Height);
             own.SetData(Padded(sprite, 0));
             m_textures.Add(own);
             return new Region(own, new Rectangle(0, 0, sprite.Width, sprite.Height));
         }
-        int width = sprite.Width + 2 * Padding, height = sprite.Height + 2 * Padding;
-        if (m_page == null || m_rowX + width > PageSize)
+        int x = 0, y = 0;
+        if (!m_page.AddRect(width, height, ref x, ref y))
         {
-            m_rowX = 0;
-            m_rowY += m_rowHeight;
-            m_rowHeight = 0;
+            // The fonts keep filling the page they have until it is full, then make their own.
+            m_page = NewPage();
+            if (!m_page.AddRect(width, height, ref x, ref y)) throw new InvalidOperationException($"Sprite '{sprite.Name}' does not fit an empty atlas page.");
         }
-        if (m_page == null || m_rowY + height > PageSize)
-        {
-            m_page = new Texture2D(m_device, PageSize, PageSize);
-            m_textures.Add(m_page);
-            m_rowX = m_rowY = m_rowHeight = 0;
-        }
-        m_page.SetData(0, new Rectangle(m_rowX, m_rowY, width, height), Padded(sprite, Padding), 0, width * height);
-        var bounds = new Rectangle(m_rowX + Padding, m_rowY + Padding, sprite.Width, sprite.Height);
-        m_rowX += width;
-        m_rowHeight = Math.Max(m_rowHeight, height);
-        return new Region(m_page, bounds);
+        m_page.Texture.SetData(0, new Rectangle(x, y, width, height), Padded(sprite, Padding), 0, width * height);
+        return new Region(m_page.Texture, new Rectangle(x + Padding, y + Padding, sprite.Width, sprite.Height));
+    }
+
+    private FontAtlas NewPage()
+    {
+        var texture = new Texture2D(m_device, PageSize, PageSize);
+        m_textures.Add(texture);
+        return new FontAtlas(PageSize, PageSize, 256, texture);
     }
 
     /// <summary>The sprite's pixels, premultiplied, inside a ring of <paramref name="padding"/> copies of its edge.</summary>

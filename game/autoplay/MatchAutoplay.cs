@@ -33,6 +33,7 @@ public sealed class MatchAutoplay : Behaviour
 
     private enum ThrowStep { Waiting, Pulling, Holding, Sighting }
 
+    private readonly List<Joystick> m_sticks = new();
     private GameSimulation? m_match;
     private ThrowStep m_throw;
     private float m_throwAt;
@@ -56,7 +57,8 @@ public sealed class MatchAutoplay : Behaviour
 
     protected override void Update()
     {
-        GameSimulation? match = Runtime.Scenes.FindFirst<GameSimulation>();
+        // Searching the scenes builds a list: only done while there is no live, active match to play.
+        GameSimulation? match = m_match.IsAlive() && m_match!.SceneObject.ActiveInHierarchy ? m_match : Runtime.Scenes.FindFirst<GameSimulation>();
         if (match != m_match) Restart(match);
         if (match == null) return;
         InterfaceLinking links = match.interfaceLinking;
@@ -209,10 +211,12 @@ public sealed class MatchAutoplay : Behaviour
     /// <summary>A hand's error: up to <paramref name="width"/> either way, small errors more often than large ones.</summary>
     private float Stray(float width) => (Runtime.Random.Value + Runtime.Random.Value - 1f) * width;
 
-    private static Joystick? ThrowingStick(InterfaceLinking links)
+    private Joystick? ThrowingStick(InterfaceLinking links)
     {
         if (!links.movementJoystick.IsAlive()) return null;
-        foreach (Joystick stick in links.movementJoystick.Transform.Parent!.SceneObject.GetComponentsInChildren<Joystick>())
+        m_sticks.Clear();
+        links.movementJoystick.Transform.Parent!.SceneObject.GetComponentsInChildren(m_sticks);
+        foreach (Joystick stick in m_sticks)
         {
             if (stick != links.movementJoystick) return stick;
         }

@@ -7,7 +7,8 @@ public static class AnimationCurveExtensions
     /// <summary>The curve stretched so that its last key falls at <paramref name="maxTime"/>; the curve needs a key.</summary>
     public static float EvaluateCustom(this AnimationCurve curve, float currentTime, float maxTime)
     {
-        Keyframe last = curve.Keys[^1];
+        // The indexer reads the key in place; Keys hands out a copy of them all.
+        Keyframe last = curve[curve.Length - 1];
         if (maxTime <= 0.000001f) return last.value;
         return curve.Evaluate(currentTime / maxTime * last.time);
     }

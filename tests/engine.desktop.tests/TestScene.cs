@@ -6,7 +6,8 @@ namespace Engine.Desktop.Tests;
 
 /// <summary>
 /// A small stage seen as the match sees it: a perspective camera above and in front, sprites, a flat
-/// shadow, a line, a world label, and an overlay panel with a clipped quad and text.
+/// shadow, a line, a world label, and an overlay panel with a clipped quad and text, and a turned quad
+/// that only the scissor test can clip.
 /// </summary>
 internal static class TestScene
 {
@@ -24,6 +25,10 @@ internal static class TestScene
     public static readonly Rect PanelRect = new(20, 20, 300, 80);
     public static readonly Rect ClippedQuad = new(1000, 20, 260, 100);
     public static readonly Rect Clip = new(1000, 20, 130, 100);
+
+    /// <summary>A square turned by 45 degrees about this centre, clipped to the left of the centre.</summary>
+    public static readonly Vector2 TurnedCentre = new(700, 90);
+    public static readonly Rect TurnedClip = new(600, 0, 100, 200);
 
     public static Camera Build(Runtime runtime)
     {
@@ -88,6 +93,15 @@ internal static class TestScene
             FontSize = 32,
             Color = Color.White,
             SortOrder = 1,
+        });
+        list.Overlay.Add(new DrawCommand
+        {
+            Kind = DrawKind.Quad,
+            Transform = Matrix.CreateTranslation(-0.5f, -0.5f, 0) * Matrix.CreateScale(100, 100, 1) * Matrix.CreateRotationZ(MathHelper.PiOver4)
+                * Matrix.CreateTranslation(TurnedCentre.X, TurnedCentre.Y, 0),
+            Color = Panel,
+            Clip = TurnedClip,
+            SortOrder = 2,
         });
     }
 

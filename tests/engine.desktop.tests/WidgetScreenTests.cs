@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
 using Engine.Core;
 using Engine.UI;
 
@@ -6,12 +8,17 @@ namespace Engine.Desktop.Tests;
 public class WidgetScreenTests(DisplayFixture display) : IClassFixture<DisplayFixture>
 {
     [Fact]
-    public void WidgetScreenDrawsItsButtonsWhereTheHeadlessLayoutPutsThem()
+    public void WidgetScreenDrawsItsButtonsWhereTheHeadlessLayoutPutsThemInOneBatch()
     {
         string shot = Path.Combine(Path.GetTempPath(), $"widgets-{Guid.NewGuid():N}.png");
         using (var scene = new WindowScene(display, shot, 30, null, null, "widgets"))
         {
             Assert.True(scene.WaitForExit() == 0, scene.Output);
+            // Sprites and both typefaces share one atlas page and the scroll area's clip is cut on the
+            // CPU: one draw call, and the screenshot's blit.
+            Match stats = Regex.Match(scene.Output, @"stats frames=\d+ maxDrawCalls=(\d+) ");
+            Assert.True(stats.Success, scene.Output);
+            Assert.InRange(int.Parse(stats.Groups[1].Value, CultureInfo.InvariantCulture), 1, 2);
         }
         var picture = new Screenshot(shot);
         File.Delete(shot);

@@ -55,6 +55,10 @@ public class WindowScreenshotTests : IClassFixture<ThirtyFramesRun>
         Shows(TestScene.Panel, picture.At(TestScene.Clip.XMax - 5, TestScene.Clip.Y + 50), "inside the clip");
         Color clipped = picture.At(TestScene.Clip.XMax + 5, TestScene.Clip.Y + 50);
         Assert.False(Screenshot.Near(TestScene.Panel, clipped, 40), $"beyond the clip shows {clipped}");
+        Vector2 turned = TestScene.TurnedCentre;
+        Shows(TestScene.Panel, picture.At(turned.X - 20, turned.Y), "turned quad inside its clip");
+        Color turnedClipped = picture.At(turned.X + 20, turned.Y);
+        Assert.False(Screenshot.Near(TestScene.Panel, turnedClipped, 40), $"turned quad beyond its clip shows {turnedClipped}");
     }
 
     [Fact]
@@ -80,7 +84,9 @@ public class WindowScreenshotTests : IClassFixture<ThirtyFramesRun>
         Match stats = Regex.Match(m_run.Output, @"stats frames=(\d+) maxDrawCalls=(\d+) meanDrawCalls=([\d.]+) allocated=(\d+)");
         Assert.True(stats.Success, m_run.Output);
         Assert.Equal(30, int.Parse(stats.Groups[1].Value, CultureInfo.InvariantCulture));
-        Assert.InRange(int.Parse(stats.Groups[2].Value, CultureInfo.InvariantCulture), 1, 8);
+        // One batch for the world, one for the overlay, one for the turned quad that only the scissor
+        // test clips, and the screenshot's blit.
+        Assert.InRange(int.Parse(stats.Groups[2].Value, CultureInfo.InvariantCulture), 1, 4);
         Assert.Equal(0, long.Parse(stats.Groups[4].Value, CultureInfo.InvariantCulture));
     }
 }
