@@ -31,6 +31,9 @@ public sealed class SWeaponHits : IEcsRunSystem
             List<OnContactBegin2D> events = weapon.Get<CEventQueue<OnContactBegin2D>>().events;
             if (events.Count == 0) continue;
             ref CWeapon w = ref weapon.Get<CWeapon>();
+            // Every first contact ends the flight; from here the sweep that kept the weapon from passing
+            // through a limb would only cost a time-of-impact search every step while it lies or hangs.
+            if (!w.hitSomething) w.bladedWeapon.blade.AttachedRigidBody!.ContinuousCollision = false;
             if (CheckWeaponToWeaponCollisions(events))
             {
                 w.hitSomething = true;

@@ -77,6 +77,8 @@ public sealed class SWeaponHitsTests : IDisposable
         FramesUntilHit(weapon);
 
         CWeapon w = weapon.Get<CWeapon>();
+        // Thrown swept; the first contact ends the flight and the sweep with it.
+        Assert.False(w.bladedWeapon.GetComponent<RigidBody2D>()!.ContinuousCollision);
         Assert.Same(m_bot.Torso, w.attachment!.ConnectedBody);
         Assert.Equal(WeaponsFixture.AttachedWeaponLayer, w.bladedWeapon.SceneObject.Layer);
         Assert.False(weapon.Has<CDestroyAfter>());
@@ -125,6 +127,7 @@ public sealed class SWeaponHitsTests : IDisposable
         FramesUntilHit(weapon);
 
         Assert.Null(weapon.Get<CWeapon>().attachment);
+        Assert.False(weapon.Get<CWeapon>().bladedWeapon.GetComponent<RigidBody2D>()!.ContinuousCollision);
         // Scheduled in the pass that counted its first 0.02 s down.
         Assert.Equal(1.48f, weapon.Get<CDestroyAfter>().timer, 4);
         SceneObject view = weapon.Get<CViewObject>().gameObject;
@@ -148,6 +151,7 @@ public sealed class SWeaponHitsTests : IDisposable
         FramesUntilHit(weapon);
         RigidBody2D body = weapon.Get<CWeapon>().bladedWeapon.GetComponent<RigidBody2D>()!;
         Vector2 stuckAt = body.Position;
+        Assert.False(body.ContinuousCollision);
         m_f.Frames(50);
 
         Assert.NotNull(weapon.Get<CWeapon>().attachment);
