@@ -113,10 +113,12 @@ public static class MatchScene
         lantern.Transform.Position = new Vector3(hook, 0f);
         RigidBody2D body = lantern.AddComponent<RigidBody2D>();
         body.AngularDrag = 0.6f;
+        body.LinearDrag = 0.3f;
         lantern.AddComponent<BoxCollider2D>().Offset = new Vector2(0f, -cord - 0.2f);
         lantern.GetComponent<BoxCollider2D>()!.Size = new Vector2(0.36f, 0.44f);
         lantern.AddComponent<HingeJoint2D>();
-        lantern.AddComponent<TraversableObstacle>().ImpulseMultiplier = 0.4f;
+        // A thrown knife carries about 16 kg m/s: shares like this swing a piece some 30 degrees, never over its hook.
+        lantern.AddComponent<TraversableObstacle>().ImpulseMultiplier = 0.15f;
 
         Part(lantern, "Cord", SpriteFactory.RoundedBox(6, (int)(cord * 100f), 3), new Vector2(0f, -cord * 0.5f), new Color(40, 36, 40), -6);
         Part(lantern, "Glow", SpriteFactory.ShadowEllipse(160, 160, 0.9f), new Vector2(0f, -cord - 0.2f), new Color(255, 196, 110, 70), -7);
@@ -145,10 +147,11 @@ public static class MatchScene
         RigidBody2D body = link.AddComponent<RigidBody2D>();
         body.Mass = 0.3f;
         body.AngularDrag = 0.6f;
+        body.LinearDrag = 0.3f;
         link.AddComponent<BoxCollider2D>().Size = new Vector2(width, LinkLength);
         HingeJoint2D hinge = link.AddComponent<HingeJoint2D>();
         hinge.Anchor = new Vector2(0f, LinkLength * 0.5f);
-        link.AddComponent<TraversableObstacle>().ImpulseMultiplier = 0.3f;
+        link.AddComponent<TraversableObstacle>().ImpulseMultiplier = 0.04f;
         // Stretched on a child of its own: scaling the body would scale its collider and anchor too.
         SceneObject look = TemplatePart(link, "Look", sprite, Vector2.Zero, s_iron, -6);
         look.Transform.LocalScale = new Vector3(1f, (LinkLength + 0.04f) / sprite.WorldSize.Y, 1f);
@@ -170,10 +173,11 @@ public static class MatchScene
         RigidBody2D body = lamp.AddComponent<RigidBody2D>();
         body.Mass = 1.2f;
         body.AngularDrag = 0.6f;
+        body.LinearDrag = 0.3f;
         lamp.AddComponent<BoxCollider2D>().Size = new Vector2(0.56f, 0.4f);
         HingeJoint2D hinge = lamp.AddComponent<HingeJoint2D>();
         hinge.Anchor = new Vector2(0f, 0.29f);
-        lamp.AddComponent<TraversableObstacle>().ImpulseMultiplier = 0.5f;
+        lamp.AddComponent<TraversableObstacle>().ImpulseMultiplier = 0.15f;
 
         SceneObject glow = TemplatePart(lamp, "Glow", SpriteFactory.ShadowEllipse(180, 180, 0.9f), new Vector2(0f, -0.18f), new Color(255, 200, 120, 80), -8);
         glow.AddComponent(new AlwaysFaceCamera());
