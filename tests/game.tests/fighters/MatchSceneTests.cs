@@ -7,22 +7,11 @@ namespace Game.Tests;
 [Collection(StaticStateCollection.Name)]
 public sealed class MatchSceneTests : IDisposable
 {
-    private readonly GameFixture m_f = new();
+    private readonly MatchSceneFixture m_scene = new();
 
-    public MatchSceneTests()
-    {
-        Scenes.ResetForTests();
-        Services.ResetForTests();
-        Services.Set(new GameRuntimeOptions());
-        GameScenes.Register(m_f.Runtime.Scenes);
-    }
+    private GameFixture m_f => m_scene.Game;
 
-    public void Dispose()
-    {
-        Scenes.ResetForTests();
-        Services.ResetForTests();
-        m_f.Dispose();
-    }
+    public void Dispose() => m_scene.Dispose();
 
     [Fact]
     public void LevelDefaultBuildsTheStageTheFightersAndARunningSimulation()

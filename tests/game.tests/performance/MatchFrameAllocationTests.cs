@@ -18,23 +18,12 @@ public sealed class MatchFrameAllocationTests : IDisposable
     private const int MovePointer = 31;
     private const int ThrowPointer = 32;
 
-    private readonly GameFixture m_f = new();
+    private readonly MatchSceneFixture m_scene = new();
     private readonly DrawList m_drawList = new();
 
-    public MatchFrameAllocationTests()
-    {
-        Scenes.ResetForTests();
-        Services.ResetForTests();
-        Services.Set(new GameRuntimeOptions());
-        GameScenes.Register(m_f.Runtime.Scenes);
-    }
+    private GameFixture m_f => m_scene.Game;
 
-    public void Dispose()
-    {
-        Scenes.ResetForTests();
-        Services.ResetForTests();
-        m_f.Dispose();
-    }
+    public void Dispose() => m_scene.Dispose();
 
     public enum Phase
     {
