@@ -31,11 +31,12 @@ public static class LobbyScene
         LobbyPlayerLine[] firstTeam = Column(screen, "Red Team", "RED TEAM", s_firstTeam, -450f);
         LobbyPlayerLine[] secondTeam = Column(screen, "Blue Team", "BLUE TEAM", s_secondTeam, 450f);
 
+        // The row spans 1570 of the 1920 reference units, centred, so a 4:3 window still shows it whole.
         var bottom = new Vector2(0.5f, 0f);
-        FrontEndUi.SecondaryButton(screen, WeaponButton, "CHANGE WEAPON", controller.OnChangeWeapon, bottom, new Vector2(-610f, 130f), new Vector2(400f, 110f));
-        FrontEndUi.SecondaryButton(screen, TeamButton, "SWITCH TEAM", controller.OnChangeTeam, bottom, new Vector2(-190f, 130f), new Vector2(400f, 110f));
-        Button ready = FrontEndUi.LargeButton(screen, FrontEndUi.ReadyButton, LobbySceneController.SoloReadyText, controller.OnReady, bottom, new Vector2(450f, 130f),
-            new Vector2(780f, 130f), 40f);
+        FrontEndUi.SecondaryButton(screen, WeaponButton, "CHANGE WEAPON", controller.OnChangeWeapon, bottom, new Vector2(-590f, 130f), new Vector2(380f, 110f));
+        FrontEndUi.SecondaryButton(screen, TeamButton, "SWITCH TEAM", controller.OnChangeTeam, bottom, new Vector2(-190f, 130f), new Vector2(380f, 110f));
+        Button ready = FrontEndUi.LargeButton(screen, FrontEndUi.ReadyButton, LobbySceneController.SoloReadyText, controller.OnReady, bottom, new Vector2(410f, 130f),
+            new Vector2(760f, 130f), 40f);
 
         // Covers everything but the top bar, so the way out stays open while the room is being found.
         Image loading = UiFactory.CreateImage(screen, "Loading", FrontEndUi.Shade);
