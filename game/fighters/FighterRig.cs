@@ -238,14 +238,17 @@ public static class FighterRig
             Transform[] bodies = [physics.body.Transform, physics.foot1TargetJoint.Transform, physics.foot2TargetJoint.Transform];
             // Just above the floor the feet are pulled to.
             shadow.AddComponent(new SimpleShadow(bodies, root.Transform.Position.Y + FootPull - 0.09f));
-            Draw(shadow, SpriteFactory.ShadowEllipse(Px(1.6f), Px(0.5f), 0.6f, Ppu), new Color(0, 0, 0, 120), -1);
+            Draw(shadow, SpriteFactory.ShadowEllipse(Px(1.6f), Px(0.5f), 0.6f, Ppu), Color.White, -1);
+            // Tinted rather than coloured: a hit's flash reddens the fighter, never the shadow it casts.
+            shadow.GetComponent<SpriteRenderer>()!.Color = new Color(0, 0, 0, 120);
         }
 
         private static void Draw(SceneObject obj, Sprite sprite, Color tint, int order)
         {
             SpriteRenderer renderer = obj.AddComponent<SpriteRenderer>();
             renderer.Sprite = sprite;
-            renderer.Color = tint;
+            // The part's colour lives in its own material: a hit's flash blends that material towards red.
+            renderer.Material.Color = tint;
             renderer.SortingOrder = order;
         }
 

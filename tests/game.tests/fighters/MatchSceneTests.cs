@@ -1,6 +1,7 @@
 using Engine.Core;
 using Engine.Physics;
 using Engine.Rendering;
+using Microsoft.Xna.Framework;
 
 namespace Game.Tests;
 
@@ -49,5 +50,31 @@ public sealed class MatchSceneTests : IDisposable
         Assert.All(m_f.Runtime.Scenes.FindAll<TraversableObstacle>(), lantern => Assert.True(lantern.GetComponent<Collider2D>()!.IsTrigger));
         // The lantern, and the hanging lamp with the five links of its chain.
         Assert.Equal(7, m_f.Runtime.Scenes.FindAll<TraversableObstacle>().Count);
+    }
+
+    [Fact]
+    public void HitFlashesEveryPartOfTheFighterRedButNotItsShadow()
+    {
+        m_f.Runtime.Scenes.LoadSceneAsync("LevelDefault");
+        m_f.Frames(30);
+        PlayerController fighter = m_f.Runtime.Scenes.FindFirst<GameSimulation>()!.levelSetup.localPlayer;
+        List<SpriteRenderer> parts = fighter.SceneObject.GetComponentsInChildren<SpriteRenderer>();
+        SpriteRenderer shadow = parts.Single(p => p.Name == "Shadow");
+        parts.Remove(shadow);
+        Color shadowBefore = Drawn(shadow);
+
+        fighter.GetComponent<EcsEntityLink>()!.entity.Get<CHealth>().current -= 10f;
+        m_f.Frames(1);
+
+        // At the flash's height every part shows nearly the damage colour itself, not its own colour darkened.
+        Assert.All(parts, part => Assert.True(Drawn(part).R > 200 && Drawn(part).G < 120 && Drawn(part).B < 110, $"{part.Name} drawn {Drawn(part)}"));
+        Assert.Equal(shadowBefore, Drawn(shadow));
+    }
+
+    /// <summary>The colour a sprite is drawn with: its own colour times its material's.</summary>
+    private static Color Drawn(SpriteRenderer sprite)
+    {
+        Color a = sprite.Color, b = sprite.Material.Color;
+        return new Color(a.R * b.R / 255, a.G * b.G / 255, a.B * b.B / 255, a.A * b.A / 255);
     }
 }
