@@ -66,7 +66,7 @@ public static class MatchInterface
         links.joystick = JoystickVisibility(joysticks);
         links.aimingIndicator = Indicator(throwing, config, aimingOrigin);
         // After the joysticks' clips were made: the tips are no stick of theirs, yet show and hide with them.
-        if (!ControlsTutorialUi.WasCompleted(Runtime.Current)) ControlsTutorial(joysticks, links.movementJoystick, throwing);
+        if (ControlsTutorialUi.IsDue(Runtime.Current)) ControlsTutorial(joysticks, links.movementJoystick, throwing);
 
         links.preFightPlayButton = PlayButton(controls);
         links.resultScreen = ResultPanel(root);

@@ -7,11 +7,12 @@ namespace Game;
 /// <summary>
 /// Shows the controls tutorial until the player has dragged the first touch area and swiped up on the
 /// second, then fades it out with its clip while the interface it kept out of sight fades in. Once the
-/// player has finished it, the store remembers, so later matches go without it.
+/// player has finished it, or has been shown it in a few matches, the store remembers, so later matches go without it.
 /// </summary>
 public sealed class ControlsTutorialUi : Behaviour
 {
     private const string m_completedPrefKey = "ControlsTutorialCompleted";
+    private const string m_shownPrefKey = "ControlsTutorialShown";
     private const float UsedDragLength = 0.001f;
     private const float DestroyDelaySeconds = 5f;
 
@@ -42,8 +43,17 @@ public sealed class ControlsTutorialUi : Behaviour
 
     public bool IsFadingOut => m_isFadingOut;
 
+    /// <summary>
+    /// Matches that show the tutorial to a player who has not finished it: one who moves with the keys never drags
+    /// the first area, and must not be shown it for ever.
+    /// </summary>
+    public const int MaxShowings = 3;
+
     /// <summary>Whether the player has once finished the tutorial on this device.</summary>
     public static bool WasCompleted(Runtime runtime) => runtime.HasStore && runtime.Store.GetInt(m_completedPrefKey) == 1;
+
+    /// <summary>Whether a match should show the tutorial: not yet finished, and shown in fewer than <see cref="MaxShowings"/> matches.</summary>
+    public static bool IsDue(Runtime runtime) => !WasCompleted(runtime) && (!runtime.HasStore || runtime.Store.GetInt(m_shownPrefKey) < MaxShowings);
 
     protected override void OnEnable()
     {
@@ -51,6 +61,11 @@ public sealed class ControlsTutorialUi : Behaviour
         m_canvasGroup.Alpha = 1f;
         m_uiToHideAlpha.Clear();
         foreach (RectTransform part in m_uiToHide) m_uiToHideAlpha.Add(part.SceneObject.GetOrAddComponent<CanvasGroup>());
+    }
+
+    protected override void Start()
+    {
+        if (Runtime.HasStore) Runtime.Store.SetInt(m_shownPrefKey, Runtime.Store.GetInt(m_shownPrefKey) + 1);
     }
 
     protected override void Update()

@@ -17,14 +17,16 @@ public sealed class ControlsTutorialUiTests : IDisposable
     private readonly CanvasGroup m_tutorialAlpha;
     private readonly RectTransform m_hidden;
     private readonly ControlsTutorialUi m_tutorial;
+    private readonly InputArea m_moveArea;
+    private readonly InputArea m_throwArea;
     private readonly AnimationClip m_fade = new AnimationClip("Fade", FadeSeconds).AddCurve("", s_alpha, AnimationCurve.Linear(0f, 1f, FadeSeconds, 0f));
 
     public ControlsTutorialUiTests()
     {
         Canvas canvas = UiFactory.CreateCanvas("Canvas");
         canvas.ReferenceResolution = new Vector2(1280f, 720f);
-        InputArea move = Area(canvas, "Move", 0f);
-        InputArea throwing = Area(canvas, "Throw", 0.5f);
+        InputArea move = m_moveArea = Area(canvas, "Move", 0f);
+        InputArea throwing = m_throwArea = Area(canvas, "Throw", 0.5f);
         m_hidden = UiFactory.CreateRect("Captions", canvas.RectTransform);
         RectTransform tips = UiFactory.CreateRect("Tips", canvas.RectTransform);
         m_tutorialAlpha = tips.SceneObject.AddComponent<CanvasGroup>();
@@ -86,6 +88,7 @@ public sealed class ControlsTutorialUiTests : IDisposable
         m_f.Frames();
         Assert.True(m_tutorial.IsFadingOut);
         Assert.True(ControlsTutorialUi.WasCompleted(m_f.Runtime));
+        Assert.False(ControlsTutorialUi.IsDue(m_f.Runtime));
 
         m_f.Frames(10);
         Assert.InRange(m_tutorialAlpha.Alpha, 0.01f, 0.99f);
@@ -101,5 +104,21 @@ public sealed class ControlsTutorialUiTests : IDisposable
         m_f.Frames();
 
         Assert.Equal(1f, HiddenAlpha);
+    }
+
+    [Fact]
+    public void TutorialNeverFollowedIsNoLongerDueAfterItsLastShowing()
+    {
+        // The fixture's tutorial has shown once.
+        for (int shown = 1; shown < ControlsTutorialUi.MaxShowings; shown++)
+        {
+            Assert.True(ControlsTutorialUi.IsDue(m_f.Runtime));
+            var tips = new SceneObject("More Tips");
+            tips.AddComponent(new ControlsTutorialUi(m_moveArea, m_throwArea, tips.AddComponent<AnimationPlayer>(), m_fade, tips.AddComponent<CanvasGroup>(), []));
+            m_f.Frames();
+        }
+
+        Assert.False(ControlsTutorialUi.IsDue(m_f.Runtime));
+        Assert.False(ControlsTutorialUi.WasCompleted(m_f.Runtime));
     }
 }
