@@ -14,7 +14,11 @@ internal sealed class SoundOutput : IDisposable
     private readonly Logger m_log;
     private bool m_silent;
 
-    public SoundOutput(Logger log) => m_log = log;
+    public SoundOutput(Logger log)
+    {
+        m_log = log;
+        AlsaMessages.Silence();
+    }
 
     public void Play(SoundRequest request)
     {

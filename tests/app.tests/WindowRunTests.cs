@@ -21,4 +21,19 @@ public class WindowRunTests(DisplayFixture display) : IClassFixture<DisplayFixtu
         Assert.True(shot.Count(new Rectangle(320, 490, 640, 100), c => Screenshot.Near(c, new Color(0xF6, 0xD7, 0x8B), 24)) > 4000, "the title is missing");
         Assert.True(shot.Count(new Rectangle(480, 110, 320, 60), c => Screenshot.Near(c, new Color(0xF2, 0x9E, 0x2E), 12)) > 14000, "the ready button is missing");
     }
+
+    [Fact]
+    public void MatchWithSoundsRunsWithoutTheSoundLibrarysOwnComplaints()
+    {
+        using var dir = new TempDir();
+        using var app = AppProcess.OnDisplay(display.Display, "--scene", "LevelDefault", "--autoplay", "--fps", "120", "--frames", "600",
+            "--data-dir", dir["data"], "--server", FreeLoopbackUrl.Next());
+        Assert.True(app.WaitForExit() == 0, app.Error + app.Output);
+
+        // Throws and buttons were heard, or (as on a machine without a sound card) one line says why not.
+        Assert.True(CountOf(app.Output, "No audio device") <= 1, app.Output);
+        Assert.DoesNotContain("ALSA lib", app.Error);
+    }
+
+    private static int CountOf(string text, string part) => (text.Length - text.Replace(part, "").Length) / part.Length;
 }
