@@ -117,8 +117,9 @@ public static class MatchScene
         lantern.AddComponent<BoxCollider2D>().Offset = new Vector2(0f, -cord - 0.2f);
         lantern.GetComponent<BoxCollider2D>()!.Size = new Vector2(0.36f, 0.44f);
         lantern.AddComponent<HingeJoint2D>();
-        // A thrown knife carries about 16 kg m/s: shares like this swing a piece some 30 degrees, never over its hook.
-        lantern.AddComponent<TraversableObstacle>().ImpulseMultiplier = 0.15f;
+        // A thrown knife carries about 16 kg m/s, passed on once for its blade and once for its handle: shares like
+        // these swing a piece some tens of degrees, never over its hook.
+        lantern.AddComponent<TraversableObstacle>().ImpulseMultiplier = 0.1f;
 
         Part(lantern, "Cord", SpriteFactory.RoundedBox(6, (int)(cord * 100f), 3), new Vector2(0f, -cord * 0.5f), new Color(40, 36, 40), -6);
         Part(lantern, "Glow", SpriteFactory.ShadowEllipse(160, 160, 0.9f), new Vector2(0f, -cord - 0.2f), new Color(255, 196, 110, 70), -7);
@@ -151,7 +152,7 @@ public static class MatchScene
         link.AddComponent<BoxCollider2D>().Size = new Vector2(width, LinkLength);
         HingeJoint2D hinge = link.AddComponent<HingeJoint2D>();
         hinge.Anchor = new Vector2(0f, LinkLength * 0.5f);
-        link.AddComponent<TraversableObstacle>().ImpulseMultiplier = 0.04f;
+        link.AddComponent<TraversableObstacle>().ImpulseMultiplier = 0.02f;
         // Stretched on a child of its own: scaling the body would scale its collider and anchor too.
         SceneObject look = TemplatePart(link, "Look", sprite, Vector2.Zero, s_iron, -6);
         look.Transform.LocalScale = new Vector3(1f, (LinkLength + 0.04f) / sprite.WorldSize.Y, 1f);
@@ -177,7 +178,7 @@ public static class MatchScene
         lamp.AddComponent<BoxCollider2D>().Size = new Vector2(0.56f, 0.4f);
         HingeJoint2D hinge = lamp.AddComponent<HingeJoint2D>();
         hinge.Anchor = new Vector2(0f, 0.29f);
-        lamp.AddComponent<TraversableObstacle>().ImpulseMultiplier = 0.15f;
+        lamp.AddComponent<TraversableObstacle>().ImpulseMultiplier = 0.12f;
 
         SceneObject glow = TemplatePart(lamp, "Glow", SpriteFactory.ShadowEllipse(180, 180, 0.9f), new Vector2(0f, -0.18f), new Color(255, 200, 120, 80), -8);
         glow.AddComponent(new AlwaysFaceCamera());
