@@ -238,9 +238,11 @@ public static class FighterRig
             Transform[] bodies = [physics.body.Transform, physics.foot1TargetJoint.Transform, physics.foot2TargetJoint.Transform];
             // Just above the floor the feet are pulled to.
             shadow.AddComponent(new SimpleShadow(bodies, root.Transform.Position.Y + FootPull - 0.09f));
-            Draw(shadow, SpriteFactory.ShadowEllipse(Px(1.6f), Px(0.5f), 0.6f, Ppu), Color.White, -1);
-            // Tinted rather than coloured: a hit's flash reddens the fighter, never the shadow it casts.
-            shadow.GetComponent<SpriteRenderer>()!.Color = new Color(0, 0, 0, 120);
+            // Tinted on the renderer, its material left white: a hit's flash reddens materials, and a shadow does not flash.
+            SpriteRenderer look = shadow.AddComponent<SpriteRenderer>();
+            look.Sprite = SpriteFactory.ShadowEllipse(Px(1.6f), Px(0.5f), 0.6f, Ppu);
+            look.Color = new Color(0, 0, 0, 120);
+            look.SortingOrder = -1;
         }
 
         private static void Draw(SceneObject obj, Sprite sprite, Color tint, int order)
