@@ -28,7 +28,8 @@ public static class GameLauncher
         {
             var runtime = new Runtime(options.Seed);
             runtime.InstallMainThreadContext();
-            using var console = new TextLogSink(Console.Out);
+            // The terminal shows what needs a person's attention; the log file keeps everything.
+            using var console = new TextLogSink(Console.Out, minimum: options.Verbose ? LogLevel.Info : LogLevel.Warning);
             using var file = TextLogSink.ToFile(Path.Combine(dataDir.Path, "log.txt"));
             var errors = new CapturingLogSink(LogLevel.Error);
             runtime.Logger.AddSink(console);

@@ -1,0 +1,81 @@
+using System.CommandLine;
+using System.Text.RegularExpressions;
+
+namespace App.Tests;
+
+public class CommandLineTests
+{
+    [Theory]
+    [InlineData("--fps", "abc")]
+    [InlineData("--fps", "0")]
+    [InlineData("--fps", "1001")]
+    [InlineData("--fps", "99999999999")]
+    [InlineData("--frames", "-1")]
+    [InlineData("--frames", "x")]
+    [InlineData("--frames", "1.5")]
+    [InlineData("--seed", "x")]
+    [InlineData("--seed", "99999999999")]
+    [InlineData("--screenshot-every", "0")]
+    [InlineData("--safe-area", "1,2")]
+    [InlineData("--safe-area", "-1,2,3,4")]
+    public void BadValueExitsTwoWithOneLineNamingTheOptionAndTheValue(string option, string value)
+    {
+        using var dir = new TempDir();
+        int exit = AppProcess.Run(out AppProcess app, "--headless", "--data-dir", dir["data"], option, value);
+        using (app)
+        {
+            Assert.Equal(2, exit);
+            string line = Assert.Single(app.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.Contains(option, line);
+            Assert.Contains($"'{value}'", line);
+            Assert.False(Directory.Exists(dir["data"]), "the game started despite the bad value");
+        }
+    }
+
+    [Theory]
+    [InlineData("--fps", "--headless")]
+    [InlineData("--headless", "--fps")]
+    [InlineData("--scene", "--headless")]
+    [InlineData("--data-dir", "--headless")]
+    [InlineData("--headless", "--seed")]
+    public void MissingValueExitsTwoWithOneLineNamingTheOption(string first, string second)
+    {
+        int exit = AppProcess.Run(out AppProcess app, first, second);
+        using (app)
+        {
+            Assert.Equal(2, exit);
+            string line = Assert.Single(app.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            string option = first == "--headless" ? second : first;
+            Assert.Contains($"{option} needs a value", line);
+        }
+    }
+
+    [Fact]
+    public void VersionPrintsTheAssemblysVersionAndStartsNoGame()
+    {
+        int exit = AppProcess.Run(out AppProcess app, "--version");
+        using (app)
+        {
+            Assert.Equal(0, exit);
+            Version assembly = typeof(AppCommandLine).Assembly.GetName().Version!;
+            Assert.Equal($"{assembly.Major}.{assembly.Minor}.{assembly.Build}", app.Output.Trim());
+            Assert.Equal("", app.Error);
+        }
+    }
+
+    [Fact]
+    public void HelpListsEveryOptionWithItsMeaning()
+    {
+        int exit = AppProcess.Run(out AppProcess app, "--help");
+        using (app)
+        {
+            Assert.Equal(0, exit);
+            string[] lines = app.Output.Split('\n');
+            foreach (Option option in AppCommandLine.CreateCommand().Options)
+            {
+                // "  --fps <N>   Pace to ..." : the name, maybe its value's placeholder, then words.
+                Assert.Contains(lines, l => Regex.IsMatch(l, $@"^\s+(-\S+, )*{Regex.Escape(option.Name)}( <[^>]+>)?\s{{2,}}\w+"));
+            }
+        }
+    }
+}
