@@ -40,7 +40,6 @@ public static class GameLauncher
             runtime.Store = store;
             runtime.Quitting += store.Save;
             runtime.Device.DeviceId = DeviceInfo.LoadOrCreateDeviceId(dataDir.Path);
-            runtime.Subsystem<Engine.Audio.AudioSystem>().Muted = options.Mute;
             if (options.SafeArea is var (left, right, bottom, top)) runtime.Device.SetSafeAreaInsets(left, right, bottom, top);
 
             runtime.Subsystem<Game.RoomServiceEndpoint>().Configure(options.Server, StartEmbeddedRoomService);
@@ -134,9 +133,14 @@ public static class GameLauncher
 
     private static (int ExitCode, RenderStats? Drawn) RunWindow(Runtime runtime, AppOptions options)
     {
+        WindowState window = runtime.Subsystem<WindowState>();
         var hostOptions = new DesktopHostOptions
         {
             Title = runtime.Device.ProductName,
+            Width = window.WindowedWidth,
+            Height = window.WindowedHeight,
+            StartFullScreen = window.FullScreen,
+            Silent = options.Mute,
             Frames = options.Frames,
             Fps = options.Fps,
             ScreenshotPath = options.Screenshot,

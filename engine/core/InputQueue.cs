@@ -18,6 +18,8 @@ public sealed class InputQueue
     private readonly List<KeyEvent> m_frameKeys = new();
     private readonly List<char> m_frameText = new();
     private readonly HashSet<Key> m_held = new();
+    private readonly HashSet<Key> m_consumed = new();
+    private bool m_pauseQueued;
     private readonly Dictionary<int, Vector2> m_pointersDown = new();
 
     public IReadOnlyList<PointerEvent> PointerEvents => m_framePointers;
@@ -44,6 +46,21 @@ public sealed class InputQueue
         foreach (char c in text) m_queuedText.Add(c);
     }
 
+    /// <summary>
+    /// A pause was asked for this frame by something other than a key (a gamepad's Start button, the host).
+    /// The match's pause menu answers it together with an Escape press nobody took.
+    /// </summary>
+    public bool PauseRequested { get; private set; }
+
+    /// <summary>Asks for the pause menu; seen in the next frame as <see cref="PauseRequested"/>.</summary>
+    public void RequestPause() => m_pauseQueued = true;
+
+    /// <summary>
+    /// True for the first caller in a frame in which <paramref name="key"/> went down, false for every later
+    /// one: the key does one thing per press (Escape cancels an aim in Update, or else pauses in LateUpdate).
+    /// </summary>
+    public bool ConsumeKeyPress(Key key) => WasKeyPressed(key) && m_consumed.Add(key);
+
     public bool IsKeyDown(Key key) => m_held.Contains(key);
 
     public bool WasKeyPressed(Key key)
@@ -69,6 +86,9 @@ public sealed class InputQueue
         Swap(m_queuedPointers, m_framePointers);
         Swap(m_queuedKeys, m_frameKeys);
         Swap(m_queuedText, m_frameText);
+        m_consumed.Clear();
+        PauseRequested = m_pauseQueued;
+        m_pauseQueued = false;
         foreach (KeyEvent e in m_frameKeys)
         {
             if (e.Down) m_held.Add(e.Key);

@@ -85,7 +85,7 @@ public static class FrontEndUi
         return button;
     }
 
-    public static Label Caption(Button button) => button.GetComponentInChildren<Label>()!;
+    public static Label Caption(Button button) => button.GetComponentInChildren<Label>(includeInactive: true)!;
 
     /// <summary>
     /// The network manager's object, kept across scenes: every screen that may open first brings one, and
