@@ -55,7 +55,9 @@ public sealed class SettingsPanel : Engine.Core.Behaviour
     private void TakeName()
     {
         if (m_nameField == null) return;
-        if (!Settings.TrySetPlayerName(m_nameField.Text)) m_nameField.SetTextWithoutNotify(Settings.PlayerName);
+        // The field shows what was kept: the trimmed new name, or the old one when the new one breaks the rules.
+        Settings.TrySetPlayerName(m_nameField.Text);
+        m_nameField.SetTextWithoutNotify(Settings.PlayerName);
         ShowNameHint(m_nameField.Text);
     }
 
