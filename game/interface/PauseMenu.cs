@@ -35,6 +35,7 @@ public sealed class PauseMenu : Behaviour
         clock.TimeScale = 0f;
         if (m_simulation != null) m_simulation.Enabled = false;
         m_menu?.SetActive(true);
+        Runtime.Logger.Info("The match is paused.");
     }
 
     public void Resume()
@@ -45,6 +46,7 @@ public sealed class PauseMenu : Behaviour
         Runtime.Clock.TimeScale = m_timeScale;
         if (m_simulation != null) m_simulation.Enabled = true;
         IsPaused = false;
+        Runtime.Logger.Info("The match goes on.");
     }
 
     public void OpenSettings() => m_settings?.Open();

@@ -1,0 +1,39 @@
+using System.Diagnostics;
+
+namespace App.Tests;
+
+/// <summary>Drives the X server of a display the way a person's keyboard does (xdotool, through the XTEST extension).</summary>
+internal sealed class XDoTool(string display)
+{
+    public string Run(params string[] args)
+    {
+        var start = new ProcessStartInfo("xdotool")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.Environment["DISPLAY"] = display;
+        foreach (string arg in args) start.ArgumentList.Add(arg);
+        using Process process = Process.Start(start) ?? throw new InvalidOperationException("xdotool could not be started; .ci/run installs it.");
+        string output = process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        return output;
+    }
+
+    /// <summary>The window the process opened, once it has one.</summary>
+    public string WindowOf(AppProcess app)
+    {
+        DateTime deadline = DateTime.UtcNow.AddSeconds(60);
+        while (true)
+        {
+            string window = Run("search", "--pid", app.Id.ToString()).Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() ?? "";
+            if (window.Length > 0) return window;
+            if (DateTime.UtcNow > deadline) throw new TimeoutException($"The game opened no window. Output:\n{app.Output}\n{app.Error}");
+            Thread.Sleep(50);
+        }
+    }
+
+    /// <summary>Gives the window the keyboard and holds the key long enough for a frame to see it.</summary>
+    public void Press(string window, string key) => Run("windowfocus", "--sync", window, "keydown", key, "sleep", "0.15", "keyup", key);
+}
