@@ -54,7 +54,8 @@ public static class LobbyScene
         Button exit = FrontEndUi.SecondaryButton(screen, ExitButton, "EXIT", controller.OnExit, new Vector2(0f, 1f), new Vector2(180f, -110f), new Vector2(240f, 90f));
         FrontEndUi.Caption(exit).Color = UiStyle.Danger;
         SettingsPanel settings = SettingsScreen.Build();
-        FrontEndUi.SecondaryButton(screen, SettingsButton, "SETTINGS", settings.Open, new Vector2(0f, 1f), new Vector2(460f, -110f), new Vector2(280f, 90f));
+        // Beside the exit, clear of the title on a 4:3 window.
+        FrontEndUi.SecondaryButton(screen, SettingsButton, "SETTINGS", settings.Open, new Vector2(0f, 1f), new Vector2(440f, -110f), new Vector2(240f, 90f));
         controller.SceneObject.AddComponent(new BackKey(controller.OnExit));
 
         controller.Link(loading.SceneObject, firstTeam, secondTeam, view, FrontEndUi.Caption(ready));
