@@ -39,9 +39,9 @@ public class RealInputPauseTests(DisplayFixture display) : IClassFixture<Display
             "--data-dir", dir["data"], "--server", FreeLoopbackUrl.Next()))
         {
             string window = x.WindowOf(first);
-            x.Run("windowsize", "--sync", window, "900", "640");
-            // A frame drawn at the new size: the game has taken the size in.
-            Assert.True(Retry(() => { }, () => Directory.GetFiles(dir.Path, "first.*.png").Any(DrawnAt900By640)), first.Error);
+            // A frame drawn at the new size: the game has taken the size in (a resize before its window settled may be undone).
+            Assert.True(Retry(() => x.Run("windowsize", "--sync", window, "900", "640"), () => Directory.GetFiles(dir.Path, "first.*.png").Any(DrawnAt900By640)),
+                first.Error);
             first.Signal("TERM");
             Assert.Equal(0, first.WaitForExit(30));
         }
