@@ -38,9 +38,8 @@ public class RealInputPauseTests(DisplayFixture display) : IClassFixture<Display
         using (var first = AppProcess.OnDisplay(display.Display, "--fps", "30", "--screenshot", dir["first.png"], "--screenshot-every", "5",
             "--data-dir", dir["data"], "--server", FreeLoopbackUrl.Next()))
         {
-            string window = x.WindowOf(first);
             // A frame drawn at the new size: the game has taken the size in (a resize before its window settled may be undone).
-            Assert.True(Retry(() => x.Run("windowsize", "--sync", window, "900", "640"), () => Directory.GetFiles(dir.Path, "first.*.png").Any(DrawnAt900By640)),
+            Assert.True(Retry(() => x.Run("windowsize", "--sync", x.WindowOf(first), "900", "640"), () => Directory.GetFiles(dir.Path, "first.*.png").Any(DrawnAt900By640)),
                 first.Error);
             first.Signal("TERM");
             Assert.Equal(0, first.WaitForExit(30));

@@ -16,18 +16,21 @@ internal sealed class XDoTool(string display)
         start.Environment["DISPLAY"] = display;
         foreach (string arg in args) start.ArgumentList.Add(arg);
         using Process process = Process.Start(start) ?? throw new InvalidOperationException("xdotool could not be started; .ci/run installs it.");
-        string output = process.StandardOutput.ReadToEnd();
+        Task<string> output = process.StandardOutput.ReadToEndAsync();
+        // A --sync that waits for a change which already happened would wait for ever.
+        if (!process.WaitForExit(10_000)) process.Kill();
         process.WaitForExit();
-        return output;
+        return output.Result;
     }
 
-    /// <summary>The window the process opened, once it has one.</summary>
+    /// <summary>The window the process shows, once it shows one.</summary>
     public string WindowOf(AppProcess app)
     {
         DateTime deadline = DateTime.UtcNow.AddSeconds(60);
         while (true)
         {
-            string window = Run("search", "--pid", app.Id.ToString()).Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() ?? "";
+            // Only a mapped window: the window library may make and drop others while it starts.
+            string window = Run("search", "--onlyvisible", "--pid", app.Id.ToString()).Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() ?? "";
             if (window.Length > 0) return window;
             if (DateTime.UtcNow > deadline) throw new TimeoutException($"The game opened no window. Output:\n{app.Output}\n{app.Error}");
             Thread.Sleep(50);
