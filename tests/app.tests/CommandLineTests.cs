@@ -7,6 +7,26 @@ public class CommandLineTests
 {
     [Theory]
     [InlineData("--fps", "abc")]
+    [InlineData("--frames", "-1")]
+    [InlineData("--seed", "x")]
+    [InlineData("--safe-area", "1,2")]
+    public void BadValueExitsTwoWithOneLineNamingTheOptionAndTheValue(string option, string value)
+    {
+        using var dir = new TempDir();
+        int exit = AppProcess.Run(out AppProcess app, "--headless", "--data-dir", dir["data"], option, value);
+        using (app)
+        {
+            Assert.Equal(2, exit);
+            string line = Assert.Single(app.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.StartsWith("puppet-duel: ", line);
+            Assert.Contains(option, line);
+            Assert.Contains($"'{value}'", line);
+            Assert.False(Directory.Exists(dir["data"]), "the game started despite the bad value");
+        }
+    }
+
+    [Theory]
+    [InlineData("--fps", "abc")]
     [InlineData("--fps", "0")]
     [InlineData("--fps", "1001")]
     [InlineData("--fps", "99999999999")]
@@ -18,18 +38,11 @@ public class CommandLineTests
     [InlineData("--screenshot-every", "0")]
     [InlineData("--safe-area", "1,2")]
     [InlineData("--safe-area", "-1,2,3,4")]
-    public void BadValueExitsTwoWithOneLineNamingTheOptionAndTheValue(string option, string value)
+    public void TheParserRefusesABadValueNamingTheOptionAndTheValue(string option, string value)
     {
-        using var dir = new TempDir();
-        int exit = AppProcess.Run(out AppProcess app, "--headless", "--data-dir", dir["data"], option, value);
-        using (app)
-        {
-            Assert.Equal(2, exit);
-            string line = Assert.Single(app.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
-            Assert.Contains(option, line);
-            Assert.Contains($"'{value}'", line);
-            Assert.False(Directory.Exists(dir["data"]), "the game started despite the bad value");
-        }
+        string error = Refusal("--headless", option, value);
+        Assert.Contains(option, error);
+        Assert.Contains($"'{value}'", error);
     }
 
     [Theory]
@@ -38,16 +51,21 @@ public class CommandLineTests
     [InlineData("--scene", "--headless")]
     [InlineData("--data-dir", "--headless")]
     [InlineData("--headless", "--seed")]
-    public void MissingValueExitsTwoWithOneLineNamingTheOption(string first, string second)
+    public void TheParserRefusesAMissingValueNamingTheOption(string first, string second)
     {
-        int exit = AppProcess.Run(out AppProcess app, first, second);
-        using (app)
-        {
-            Assert.Equal(2, exit);
-            string line = Assert.Single(app.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
-            string option = first == "--headless" ? second : first;
-            Assert.Contains($"{option} needs a value", line);
-        }
+        string option = first == "--headless" ? second : first;
+        Assert.Contains($"{option} needs a value", Refusal(first, second));
+    }
+
+    [Theory]
+    [InlineData("--fps", "1000", 1000)]
+    [InlineData("--frames", "2147483647", int.MaxValue)]
+    [InlineData("--seed", "-5", -5)]
+    public void TheParserTakesValuesAtTheEndsOfTheirRange(string option, string value, int expected)
+    {
+        AppOptions options = AppCommandLine.Read(AppCommandLine.CreateCommand().Parse([option, value]), out string? error)!;
+        Assert.Null(error);
+        Assert.Equal(expected, option switch { "--fps" => options.Fps, "--frames" => options.Frames, _ => options.Seed });
     }
 
     [Fact]
@@ -77,5 +95,14 @@ public class CommandLineTests
                 Assert.Contains(lines, l => Regex.IsMatch(l, $@"^\s+(-\S+, )*{Regex.Escape(option.Name)}( <[^>]+>)?\s{{2,}}\w+"));
             }
         }
+    }
+
+    private static string Refusal(params string[] args)
+    {
+        AppOptions? options = AppCommandLine.Read(AppCommandLine.CreateCommand().Parse(args), out string? error);
+        Assert.Null(options);
+        Assert.NotNull(error);
+        Assert.DoesNotContain('\n', error);
+        return error;
     }
 }
