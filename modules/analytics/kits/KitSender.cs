@@ -15,7 +15,8 @@ internal sealed class KitSender
 
     private readonly string m_name;
     private readonly KitConfig m_config;
-    private readonly Func<IReadOnlyList<string>, HttpRequestMessage> m_buildRequest;
+    private readonly Func<IReadOnlyList<string>, HttpRequestMessage?> m_buildRequest;
+    private readonly Action<IReadOnlyList<string>, bool>? m_settled;
     private readonly int m_batchSize;
     private readonly int m_holdCount;
     private readonly TimeSpan m_holdPeriod;
@@ -36,9 +37,12 @@ internal sealed class KitSender
     /// <param name="holdCount">Requests to gather before sending unasked; 1 sends each at once.</param>
     /// <param name="holdPeriod">How long the oldest request may wait for a batch to fill.</param>
     /// <param name="logging">Log every delivery (the kit's own debug output).</param>
+    /// <param name="buildRequest">The request for a batch; null when nothing in it is worth sending any more (it is dropped).</param>
+    /// <param name="settled">Told of each batch that left the buffer: true when the server took it, false when it was refused or dropped.</param>
     public KitSender(string name, KitConfig config, int batchSize, int holdCount, TimeSpan holdPeriod, bool logging,
-        Func<IReadOnlyList<string>, HttpRequestMessage> buildRequest)
+        Func<IReadOnlyList<string>, HttpRequestMessage?> buildRequest, Action<IReadOnlyList<string>, bool>? settled = null)
     {
+        m_settled = settled;
         m_name = name;
         m_logging = logging;
         m_config = config;
@@ -195,7 +199,12 @@ internal sealed class KitSender
         HttpStatusCode? status = null;
         try
         {
-            using HttpRequestMessage request = m_buildRequest(m_batch);
+            using HttpRequestMessage? request = m_buildRequest(m_batch);
+            if (request == null)
+            {
+                Settle(outbox, accepted: false);
+                return Delivery.Refused;
+            }
             // A stop cuts a running attempt short; at quit there is time for one quick try only, and what fails
             // stays on disk for the next run.
             using CancellationTokenSource cancel = stopping
@@ -213,22 +222,34 @@ internal sealed class KitSender
 
         if (problem == null)
         {
-            outbox.RemoveOldest(m_batch.Count);
-            Interlocked.Add(ref m_delivered, m_batch.Count);
-            m_buffered = outbox.Count;
+            Settle(outbox, accepted: true);
             if (m_logging) Logger.Info($"{m_name}: delivered {m_batch.Count} request(s)");
             return Delivery.Sent;
         }
-        // The server read these and will never take them: retrying would block everything behind them.
-        if (status is HttpStatusCode code && (int)code is >= 400 and < 500 && code is not HttpStatusCode.RequestTimeout and not HttpStatusCode.TooManyRequests)
+        if (IsRefusal(status))
         {
             Logger.Warning($"{m_name}: the server refused {m_batch.Count} request(s) ({problem}); dropping them");
-            outbox.RemoveOldest(m_batch.Count);
-            Interlocked.Add(ref m_dropped, m_batch.Count);
-            m_buffered = outbox.Count;
+            Settle(outbox, accepted: false);
             return Delivery.Refused;
         }
         m_lastProblem = problem;
         return Delivery.Retry;
+    }
+
+    /// <summary>
+    /// An answer that says these requests will never be taken (a malformed request, one too large): retrying would
+    /// block everything behind them. A refused key (401, 403) is no fault of the requests: they wait for a mended
+    /// key. A timeout, a request to slow down (429) and a server fault (5xx) are retried with back-off.
+    /// </summary>
+    private static bool IsRefusal(HttpStatusCode? status) => status is HttpStatusCode code && (int)code is >= 400 and < 500 &&
+        code is not (HttpStatusCode.Unauthorized or HttpStatusCode.Forbidden or HttpStatusCode.RequestTimeout or HttpStatusCode.TooManyRequests);
+
+    private void Settle(KitOutbox outbox, bool accepted)
+    {
+        outbox.RemoveOldest(m_batch.Count);
+        if (accepted) Interlocked.Add(ref m_delivered, m_batch.Count);
+        else Interlocked.Add(ref m_dropped, m_batch.Count);
+        m_buffered = outbox.Count;
+        m_settled?.Invoke(m_batch, accepted);
     }
 }
