@@ -140,6 +140,9 @@ internal sealed class ModuleFixture : IDisposable
 
     public AnalyticsUserData SessionRecord => Module.sessionTracker!.userData;
 
+    /// <summary>The analytics section of the run report as it stands now.</summary>
+    public Dictionary<string, object?> AnalyticsReport => (Dictionary<string, object?>)Runtime.Subsystem<RunReport>().Sections["analytics"]()!;
+
     public string StoredQueue => Store.GetString(TrackEventCacheDataQueue.EVENTS_TO_TRACK_KEY, "");
 
     public static string Unprefixed(string message) => message.Replace(AnalyticsDebug.PREFIX, "").Replace(VModules.UserConsent.UserConsentDebug.PREFIX, "");

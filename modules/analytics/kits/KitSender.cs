@@ -12,6 +12,7 @@ namespace VModules.Analytics.Kits;
 internal sealed class KitSender
 {
     private static readonly TimeSpan s_requestTimeout = TimeSpan.FromSeconds(15);
+    private static readonly TimeSpan s_quitAttempt = TimeSpan.FromSeconds(1);
 
     private readonly string m_name;
     private readonly KitConfig m_config;
@@ -123,7 +124,7 @@ internal sealed class KitSender
             bool due = outbox.Count >= m_holdCount || m_flushRequested || now - oldestSince >= m_holdPeriod;
             if (outbox.Count > 0 && due && (now >= nextAttempt || stopping))
             {
-                Delivery result = await SendOldestAsync(outbox, stopping);
+                Delivery result = await SendOldestAsync(outbox);
                 if (result != Delivery.Retry)
                 {
                     if (failing) Logger.Info($"{m_name}: delivery resumed");
@@ -191,7 +192,7 @@ internal sealed class KitSender
         Retry,
     }
 
-    private async Task<Delivery> SendOldestAsync(KitOutbox outbox, bool stopping)
+    private async Task<Delivery> SendOldestAsync(KitOutbox outbox)
     {
         outbox.ReadOldest(m_batchSize, m_batch);
         if (m_batch.Count == 0) return Delivery.Sent;
@@ -205,11 +206,11 @@ internal sealed class KitSender
                 Settle(outbox, accepted: false);
                 return Delivery.Refused;
             }
-            // A stop cuts a running attempt short; at quit there is time for one quick try only, and what fails
-            // stays on disk for the next run.
-            using CancellationTokenSource cancel = stopping
-                ? new CancellationTokenSource(TimeSpan.FromSeconds(1))
-                : CancellationTokenSource.CreateLinkedTokenSource(m_stop.Token);
+            // At quit there is time for one quick try only, and what fails stays on disk for the next run. An
+            // attempt running when the stop comes gets that second too: cut at once, a request the server had
+            // already read would go out again in the next run.
+            using var cancel = new CancellationTokenSource();
+            using CancellationTokenRegistration onStop = m_stop.Token.Register(static c => ((CancellationTokenSource)c!).CancelAfter(s_quitAttempt), cancel);
             using HttpResponseMessage response = await m_http.SendAsync(request, cancel.Token);
             status = response.StatusCode;
             problem = response.IsSuccessStatusCode ? null : $"HTTP {(int)response.StatusCode}";

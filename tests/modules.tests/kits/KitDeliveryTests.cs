@@ -4,6 +4,8 @@ using Engine.Core;
 using Modules.Tests.Analytics;
 using VModules.Analytics;
 
+using static Modules.Tests.Kits.Collected;
+
 namespace Modules.Tests.Kits;
 
 [Collection(ModuleStateCollection.Name)]
@@ -11,11 +13,6 @@ public sealed class KitDeliveryTests
 {
     private const string Facebook = "/v25.0/314159/activities";
 
-    private static JsonObject Body(LocalCollector.Request request) => JsonNode.Parse(request.Body)!.AsObject();
-
-    private static Dictionary<string, string> Form(LocalCollector.Request request) => request.Body.Split('&')
-        .Select(pair => pair.Split('='))
-        .ToDictionary(kv => Uri.UnescapeDataString(kv[0].Replace('+', ' ')), kv => Uri.UnescapeDataString(kv[1].Replace('+', ' ')));
 
     /// <summary>Amplitude's events across all uploads, once each (a retried upload may repeat some).</summary>
     private static List<JsonObject> AmplitudeEvents(LocalCollector collector) => collector.On("/2/httpapi")
@@ -90,8 +87,6 @@ public sealed class KitDeliveryTests
         Assert.Empty(f.Errors);
     }
 
-    private static Dictionary<string, object?> Report(ModuleFixture f) => (Dictionary<string, object?>)f.Runtime.Subsystem<RunReport>().Sections["analytics"]()!;
-
     [Fact]
     public void RevenueAndTheCustomUserIdReachAmplitude()
     {
@@ -131,7 +126,7 @@ public sealed class KitDeliveryTests
         LocalCollector.Request asked = collector.On("/install_data/").First();
         Assert.Equal("/install_data/id1234567", asked.Path);
         Assert.Equal("?device_id=" + f.SessionRecord.appsFlyerId, asked.Query);
-        Assert.Null(Report(f)["conversionWaitEnded"]);
+        Assert.Null(f.AnalyticsReport["conversionWaitEnded"]);
         Assert.Equal(ModuleFixture.AppsFlyerKey, asked.Headers["authentication"]);
 
         f.Runtime.Quit();
@@ -152,7 +147,7 @@ public sealed class KitDeliveryTests
 
         Assert.Equal(["AMPLITUDE LAUNCH_FIRST_TIME", "AMPLITUDE LAUNCH_SESSION_STARTED"], f.Handed());
         Assert.Equal(("timedOut", "AppsFlyer has no conversion data call for PC apps and no address of our own is set"),
-            ((string)Report(f)["conversionData"]!, (string)Report(f)["conversionWaitEnded"]!));
+            ((string)f.AnalyticsReport["conversionData"]!, (string)f.AnalyticsReport["conversionWaitEnded"]!));
         Assert.DoesNotContain(f.Warnings, w => w.Contains("Timed out", StringComparison.Ordinal));
         Assert.Empty(collector.On("/install_data"));
         Assert.True(f.Runtime.Clock.RealtimeSinceStartup < 1f);
@@ -268,6 +263,34 @@ public sealed class KitDeliveryTests
 
         Assert.Equal(2, Directory.GetFiles(Path.Combine(f.DataDir, "analytics", "appsflyer"), "*.request").Length);
         Assert.DoesNotContain(f.Warnings, w => w.StartsWith("AppsFlyer kit", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void ARequestAnsweredJustAfterTheQuitIsNotSentAgainNextRun()
+    {
+        using LocalCollector collector = LocalCollector.Start();
+        collector.Respond = r =>
+        {
+            if (r.Path.StartsWith("/inapp/", StringComparison.Ordinal)) Thread.Sleep(300);
+            return (200, "{}");
+        };
+        using var dir = new TemporaryDirectory();
+        using (var first = new ModuleFixture(dir.Path))
+        {
+            first.WriteCollectorSettings(collector);
+            first.StoreTimedOut();
+            first.Initialize();
+            new TestTracker().Track("AT_QUIT", ETrackingEndpoint.APPSFLYER);
+            Assert.True(collector.WaitFor(c => c.On("/inapp/").Count == 1));
+            first.Runtime.Quit();
+            Assert.Empty(Directory.GetFiles(Path.Combine(first.DataDir, "analytics", "appsflyer"), "*.request"));
+        }
+        using var second = new ModuleFixture(dir.Path);
+        second.WriteCollectorSettings(collector);
+        second.Initialize();
+        Assert.True(collector.WaitFor(c => c.On("/session/").Count == 2));
+        second.Runtime.Quit();
+        Assert.Single(collector.On("/inapp/"));
     }
 
     [Fact]

@@ -9,6 +9,8 @@ using VModules.Analytics;
 using VModules.Analytics.Kits;
 using VModules.Analytics.Kits.AppsFlyer;
 
+using static Modules.Tests.Kits.Collected;
+
 namespace Modules.Tests.Kits;
 
 /// <summary>
@@ -21,15 +23,8 @@ public sealed class VendorContractTests
     private const string Facebook = "/v25.0/314159/activities";
     private static readonly Regex s_appsFlyerPath = new(@"^/(first_open|session|inapp)/app/nativepc/[A-Za-z0-9.\-]+$");
 
-    private static JsonObject Body(LocalCollector.Request request) => JsonNode.Parse(request.Body)!.AsObject();
 
-    private static Dictionary<string, string> Form(LocalCollector.Request request) => request.Body.Split('&')
-        .Select(pair => pair.Split('='))
-        .ToDictionary(kv => Uri.UnescapeDataString(kv[0].Replace('+', ' ')), kv => Uri.UnescapeDataString(kv[1].Replace('+', ' ')));
-
-    private static Dictionary<string, object?> Report(ModuleFixture f) => (Dictionary<string, object?>)f.Runtime.Subsystem<RunReport>().Sections["analytics"]()!;
-
-    private static KitStatus Kit(ModuleFixture f, string name) => ((Dictionary<string, KitStatus>)Report(f)["kits"]!)[name];
+    private static KitStatus Kit(ModuleFixture f, string name) => ((Dictionary<string, KitStatus>)f.AnalyticsReport["kits"]!)[name];
 
     private static List<LocalCollector.Request> AppsFlyer(LocalCollector collector) => collector.Requests.Where(r => s_appsFlyerPath.IsMatch(r.Path)).ToList();
 
@@ -166,7 +161,7 @@ public sealed class VendorContractTests
         Assert.Equal(happened.ToUnixTimeMilliseconds() * 1000, (long)fresh["timestamp_micros"]!);
         Assert.Equal(100, ((string)fresh["params"]!["note"]!).Length);
         Assert.Equal(7, (double)fresh["params"]!["score"]!);
-        Assert.Equal(1L, Report(f)["firebaseEventsTooOld"]);
+        Assert.Equal(1L, f.AnalyticsReport["firebaseEventsTooOld"]);
         Assert.Single(f.Warnings, w => w == "Firebase kit: dropped 1 event(s) older than the 72 hours the Measurement Protocol takes");
     }
 
@@ -289,7 +284,7 @@ public sealed class VendorContractTests
         Assert.Contains(buffered, file => file.EndsWith(".request", StringComparison.Ordinal));
         string everything = string.Join("\n", buffered.Select(File.ReadAllText)) +
             string.Join("\n", f.Log.Entries.Select(e => e.Message + e.Exception)) +
-            JsonSerializer.Serialize(Report(f), new JsonSerializerOptions { IncludeFields = true });
+            JsonSerializer.Serialize(f.AnalyticsReport, new JsonSerializerOptions { IncludeFields = true });
         foreach (string secret in (string[])[ModuleFixture.AmplitudeKey, ModuleFixture.AppsFlyerKey, ModuleFixture.FirebaseSecret, ModuleFixture.FacebookClientToken])
             Assert.DoesNotContain(secret, everything);
     }
