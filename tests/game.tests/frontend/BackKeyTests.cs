@@ -18,7 +18,7 @@ public sealed class BackKeyTests
         using var game = new TestGame(NoService, "Kid");
         game.Open(scene);
         game.Step();
-        PressEscape(game);
+        game.Press(Key.Escape);
         Games.RunUntil(game, () => game.Scene == "LoginScene", "the login");
         Assert.Empty(game.Errors);
     }
@@ -29,17 +29,17 @@ public sealed class BackKeyTests
         using var game = new TestGame(NoService, "Kid");
         game.Open("LoginScene");
         game.Step();
-        PressEscape(game);
+        game.Press(Key.Escape);
         Assert.True(Question(game).IsOpen);
-        PressEscape(game);
+        game.Press(Key.Escape);
         Assert.False(Question(game).IsOpen);
 
-        PressEscape(game);
+        game.Press(Key.Escape);
         game.Tap(OverlayUi.StayButton);
         Assert.False(Question(game).IsOpen);
         Assert.False(game.Runtime.QuitRequested);
 
-        PressEscape(game);
+        game.Press(Key.Escape);
         game.Tap(OverlayUi.QuitButton);
         Assert.True(game.Runtime.QuitRequested);
         Assert.Equal("LoginScene", game.Scene);
@@ -54,21 +54,13 @@ public sealed class BackKeyTests
         game.Tap(NameInputScene.NameField);
         Assert.True(game.Find<InputField>()!.IsFocused);
 
-        PressEscape(game);
+        game.Press(Key.Escape);
         Assert.False(game.Find<InputField>()!.IsFocused);
         Games.Run([game], 10);
         Assert.Equal("NameInputScene", game.Scene);
-        PressEscape(game);
+        game.Press(Key.Escape);
         Games.RunUntil(game, () => game.Scene == "LoginScene", "the login");
     }
 
     private static Overlay Question(TestGame game) => game.Runtime.Scenes.FindAll<Overlay>(includeInactive: true).Single();
-
-    private static void PressEscape(TestGame game)
-    {
-        game.Runtime.Input.Enqueue(new KeyEvent(Key.Escape, true));
-        game.Step();
-        game.Runtime.Input.Enqueue(new KeyEvent(Key.Escape, false));
-        game.Step();
-    }
 }

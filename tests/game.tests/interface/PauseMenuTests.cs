@@ -39,7 +39,7 @@ public sealed class PauseMenuTests : IDisposable
         Games.Run([m_game], 20);
         Assert.NotEqual(swaying, Bodies());
 
-        PressEscape();
+        m_game.Press(Key.Escape);
         Assert.True(Pause.IsPaused);
         Assert.True(MenuShown);
         float time = Clock.Time;
@@ -49,7 +49,7 @@ public sealed class PauseMenuTests : IDisposable
         Assert.Equal(time, Clock.Time);
         Assert.Equal(held, Bodies());
 
-        PressEscape();
+        m_game.Press(Key.Escape);
         Assert.False(Pause.IsPaused);
         Assert.False(MenuShown);
         Assert.Equal(1f, Clock.TimeScale);
@@ -64,12 +64,12 @@ public sealed class PauseMenuTests : IDisposable
         // Stands for the keyboard aim, which cancels on Escape in its update.
         var aim = new SceneObject("Aim").AddComponent<EscapeTaker>();
         m_game.Step();
-        PressEscape();
+        m_game.Press(Key.Escape);
         Assert.Equal(1, aim.Taken);
         Assert.False(Pause.IsPaused);
 
         aim.Enabled = false;
-        PressEscape();
+        m_game.Press(Key.Escape);
         Assert.True(Pause.IsPaused);
     }
 
@@ -94,7 +94,7 @@ public sealed class PauseMenuTests : IDisposable
         m_game.Tap(PauseMenuScreen.PauseButton);
         Assert.True(Pause.IsPaused);
         m_game.Tap(PauseMenuScreen.SettingsButton);
-        PressEscape();
+        m_game.Press(Key.Escape);
         Assert.False(SettingsShown);
         Assert.True(Pause.IsPaused);
         Assert.True(MenuShown);
@@ -129,14 +129,6 @@ public sealed class PauseMenuTests : IDisposable
         Assert.False(m_game.Runtime.QuitRequested);
         m_game.Tap(PauseMenuScreen.QuitButton);
         Assert.True(m_game.Runtime.QuitRequested);
-    }
-
-    private void PressEscape()
-    {
-        m_game.Runtime.Input.Enqueue(new KeyEvent(Key.Escape, true));
-        m_game.Step();
-        m_game.Runtime.Input.Enqueue(new KeyEvent(Key.Escape, false));
-        m_game.Step();
     }
 
     private void RequestPause()

@@ -87,10 +87,10 @@ public sealed class SettingsPanelTests : IDisposable
     [Fact]
     public void EscapeClosesThePanelAndOnlyTheNextOneLeavesTheLobby()
     {
-        PressEscape();
+        m_game.Press(Key.Escape);
         Assert.False(Panel.IsOpen);
         Assert.Equal("LobbyScene", m_game.Scene);
-        PressEscape();
+        m_game.Press(Key.Escape);
         Games.RunUntil(m_game, () => m_game.Scene == "LoginScene", "the login");
     }
 
@@ -130,14 +130,6 @@ public sealed class SettingsPanelTests : IDisposable
         m_game.Runtime.Input.Enqueue(new PointerEvent(3, PointerPhase.Move, to));
         m_game.Step();
         m_game.Runtime.Input.Enqueue(new PointerEvent(3, PointerPhase.Up, to));
-        m_game.Step();
-    }
-
-    private void PressEscape()
-    {
-        m_game.Runtime.Input.Enqueue(new KeyEvent(Key.Escape, true));
-        m_game.Step();
-        m_game.Runtime.Input.Enqueue(new KeyEvent(Key.Escape, false));
         m_game.Step();
     }
 }
