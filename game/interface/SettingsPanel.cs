@@ -23,7 +23,11 @@ public sealed class SettingsPanel : Engine.Core.Behaviour
     {
         m_overlay = overlay;
         overlay.Opening += Refresh;
-        overlay.Closed += TakeName;
+        overlay.Closed += () =>
+        {
+            TakeName();
+            Runtime.Logger.Info($"Settings: {Settings}");
+        };
     }
 
     /// <summary>Authored: how a row shows the current value of its setting.</summary>

@@ -72,6 +72,10 @@ public sealed class GameSettings
         return length >= NameInputSceneController.MinNameLength && length <= NameInputScene.MaxNameLength;
     }
 
+    /// <summary>One line for the log when the player leaves the settings.</summary>
+    public override string ToString() =>
+        $"master volume {MasterVolume:P0}, effects volume {EffectsVolume:P0}, mute {(Mute ? "on" : "off")}, full screen {(FullScreen ? "on" : "off")}, name '{PlayerName}'";
+
     /// <summary>Puts the stored settings into effect and keeps the window's from then on; once per run, before the window opens.</summary>
     public void Apply(Runtime runtime)
     {

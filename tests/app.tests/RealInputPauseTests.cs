@@ -1,4 +1,5 @@
 using Engine.Desktop.Tests;
+using Microsoft.Data.Sqlite;
 using Microsoft.Xna.Framework;
 
 namespace App.Tests;
@@ -28,6 +29,33 @@ public class RealInputPauseTests(DisplayFixture display) : IClassFixture<Display
         // The RESUME button, above where the play button waits, in the middle of the dimmed screen.
         Assert.True(shot.Count(new Rectangle(480, 432, 320, 50), c => Screenshot.Near(c, s_accent, 12)) > 12000, "the menu is missing");
         Assert.True(shot.Count(new Rectangle(0, 0, 200, 200), c => c.R + c.G + c.B < 120) > 38000, "the match is not dimmed");
+    }
+
+    [Fact]
+    public void SettingsChangedWithTheMouseFromThePauseMenuAreKeptForTheNextRun()
+    {
+        using var dir = new TempDir();
+        var x = new XDoTool(display.Display);
+        using (var app = AppProcess.OnDisplay(display.Display, "--scene", "LevelDefault", "--fps", "30", "--data-dir", dir["data"], "--server", FreeLoopbackUrl.Next()))
+        {
+            string window = x.WindowOf(app);
+            Assert.True(Retry(() => x.Press(window, "Escape"), () => Log(dir).Contains("The match is paused.")), Log(dir) + app.Error);
+            // SETTINGS in the menu, then the mute switch in the panel (where they are in a 1280x720 window).
+            x.Click(window, 640, 348);
+            x.Click(window, 638, 343);
+            x.Press(window, "Escape");
+            Assert.True(Until(() => Log(dir).Contains("Settings: ")), Log(dir));
+            Assert.Contains("mute on", Log(dir));
+            Assert.DoesNotContain("The match goes on.", Log(dir));
+            app.Signal("TERM");
+            Assert.Equal(0, app.WaitForExit(30));
+        }
+
+        using var db = new SqliteConnection($"Data Source={dir["data/prefs.db"]};Mode=ReadOnly");
+        db.Open();
+        using SqliteCommand mute = db.CreateCommand();
+        mute.CommandText = "SELECT value FROM prefs WHERE key = 'Settings.Mute'";
+        Assert.Equal(1L, mute.ExecuteScalar());
     }
 
     [Fact]
@@ -68,6 +96,8 @@ public class RealInputPauseTests(DisplayFixture display) : IClassFixture<Display
     }
 
         private static string Log(TempDir dir) => File.Exists(dir["data/log.txt"]) ? File.ReadAllText(dir["data/log.txt"]) : "";
+
+    private static bool Until(Func<bool> done) => Retry(() => { }, done);
 
     /// <summary>Does something until its effect shows: a few tries, each given two seconds.</summary>
     private static bool Retry(Action act, Func<bool> done)
