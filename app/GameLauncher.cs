@@ -40,6 +40,7 @@ public static class GameLauncher
             runtime.Store = store;
             runtime.Quitting += store.Save;
             runtime.Device.DeviceId = DeviceInfo.LoadOrCreateDeviceId(dataDir.Path);
+            runtime.Device.Version = AppCommandLine.Version;
             if (options.SafeArea is var (left, right, bottom, top)) runtime.Device.SetSafeAreaInsets(left, right, bottom, top);
 
             runtime.Subsystem<Game.RoomServiceEndpoint>().Configure(options.Server, StartEmbeddedRoomService);

@@ -75,8 +75,10 @@ public class CommandLineTests
         using (app)
         {
             Assert.Equal(0, exit);
-            Version assembly = typeof(AppCommandLine).Assembly.GetName().Version!;
-            Assert.Equal($"{assembly.Major}.{assembly.Minor}.{assembly.Build}", app.Output.Trim());
+            string printed = app.Output.Trim();
+            Assert.Matches(@"^\d+(\.\d+){1,2}$", printed);
+            // The assembly's own four-part version begins with it (1.0 is 1.0.0.0).
+            Assert.StartsWith(printed + ".", typeof(AppCommandLine).Assembly.GetName().Version + ".");
             Assert.Equal("", app.Error);
         }
     }
