@@ -14,29 +14,28 @@ public static class PauseMenuScreen
     public const string LeaveButton = "Leave Match Button";
     public const string QuitButton = "Quit Button";
 
+    /// <summary>The pause button's canvas: over the match's interface.</summary>
+    private const int ButtonSortingOrder = 10;
     private const float ButtonSize = 100f;
     private const float MenuButtonHeight = 106f;
     private const float MenuButtonStep = 126f;
 
     public static PauseMenu Build(GameSimulation simulation)
     {
-        SettingsPanel settings = SettingsScreen.Build();
-        const int count = 4;
-        var menuSize = new Vector2(640f, -OverlayUi.BelowHeading + (count - 1) * MenuButtonStep + MenuButtonHeight + 60f);
-        RectTransform card = OverlayUi.Create("Pause Menu", OverlayUi.SortingOrder, menuSize, "PAUSED", out SceneObject menu);
-
-        // The controller stays active while its menu comes and goes.
-        Canvas canvas = UiFactory.CreateCanvas("Pause", 10);
+        // The controller and its button stay while the menu comes and goes.
+        Canvas canvas = UiFactory.CreateCanvas("Pause", ButtonSortingOrder);
         PauseMenu pause = canvas.SceneObject.AddComponent<PauseMenu>();
-        pause.Link(simulation, menu, settings);
-
-        (string Name, string Caption, Action Action)[] buttons = new (string, string, Action)[count]
-        {
+        (string Name, string Caption, Action Action)[] buttons =
+        [
             (ResumeButton, "RESUME", pause.Resume),
             (SettingsButton, "SETTINGS", pause.OpenSettings),
             (LeaveButton, "LEAVE MATCH", pause.LeaveMatch),
             (QuitButton, "QUIT", pause.Quit),
-        };
+        ];
+        var menuSize = new Vector2(640f, -OverlayUi.BelowHeading + (buttons.Length - 1) * MenuButtonStep + MenuButtonHeight + 60f);
+        RectTransform card = OverlayUi.Create("Pause Menu", OverlayUi.SortingOrder, menuSize, "PAUSED", out SceneObject menu);
+        pause.Link(simulation, menu, SettingsScreen.Build());
+
         var top = new Vector2(0.5f, 1f);
         for (int i = 0; i < buttons.Length; i++)
         {
@@ -56,7 +55,7 @@ public static class PauseMenuScreen
         return pause;
     }
 
-    /// <summary>A round button with the two bars everybody reads as pause.</summary>
+    /// <summary>A square button with the two bars everybody reads as pause.</summary>
     private static void PauseButtonIcon(RectTransform parent, PauseMenu pause)
     {
         Button button = FrontEndUi.SecondaryButton(parent, PauseButton, "", pause.Pause, new Vector2(0.5f, 1f), new Vector2(0f, -48f - ButtonSize * 0.5f),
