@@ -13,6 +13,9 @@ public static class FrontEndStage
     /// <summary>How far from the middle the puppets and their spotlights stand.</summary>
     private const float PuppetX = 4f;
 
+    /// <summary>What the camera keeps in view whatever the window's shape: both puppets with their knives, on the floor.</summary>
+    private static readonly BoundingBox s_puppetsArea = new(new Vector3(-PuppetX - 1.3f, -0.1f, 0f), new Vector3(PuppetX + 1.3f, 3.5f, 0f));
+
     private static readonly Color s_curtain = new(122, 28, 36);
     private static readonly Color s_warmLight = new(255, 214, 150);
     private static readonly Color s_gold = new(214, 168, 72);
@@ -25,9 +28,11 @@ public static class FrontEndStage
     {
         var camera = new SceneObject("Main Camera").AddComponent<Camera>();
         camera.BackgroundColor = new Color(16, 13, 22);
-        camera.FieldOfView = 40f;
         camera.Transform.Position = new Vector3(0f, 2.6f, 13f);
         camera.Transform.LookAt(new Vector3(0f, 1.6f, 0f));
+        FitAreaInView fit = camera.SceneObject.AddComponent<FitAreaInView>();
+        fit.NarrowestFieldOfView = 40f;
+        fit.Area = s_puppetsArea;
 
         Quad("Back Wall", SpriteFactory.VerticalGradient(8, 128, new Color(30, 22, 34), new Color(10, 8, 14), 8f), new Vector3(0f, 4f, -6f), new Vector3(40f, 1f, 1f), Color.White, -30);
         Quad("Back Curtain", s_folds.Value, new Vector3(0f, 4.5f, -4f), Scale(s_folds.Value, 28f, 9f), new Color(70, 16, 26), -25);

@@ -23,6 +23,9 @@ public static class MatchScene
     /// <summary>World y of the stage floor's top; the feet are pulled to just above it.</summary>
     public const float FloorTop = -0.42f;
 
+    /// <summary>What the camera keeps in view whatever the window's shape: both fighters at full lean, the floor under them and the lamps.</summary>
+    public static readonly BoundingBox FightingArea = new(new Vector3(-5.7f, FloorTop - 0.2f, 0f), new Vector3(5.7f, 3.6f, 0f));
+
     private const float SpawnX = 3.3f;
     /// <summary>Length of one link of the hanging lamp's chain, and so the height step between links.</summary>
     private const float LinkLength = 0.42f;
@@ -84,9 +87,11 @@ public static class MatchScene
     {
         var camera = new SceneObject("Main Camera").AddComponent<Camera>();
         camera.BackgroundColor = new Color(24, 26, 38);
-        camera.FieldOfView = 40f;
         camera.Transform.Position = new Vector3(0f, 2.3f, 10.5f);
         camera.Transform.LookAt(new Vector3(0f, 1.25f, 0f));
+        FitAreaInView fit = camera.SceneObject.AddComponent<FitAreaInView>();
+        fit.NarrowestFieldOfView = 40f;
+        fit.Area = FightingArea;
 
         SpriteRenderer backdrop = Sprite(new SceneObject("Backdrop"), SpriteFactory.VerticalGradient(8, 128, new Color(46, 42, 66), new Color(18, 20, 32), 8f), -20);
         backdrop.Transform.Position = new Vector3(0f, 4f, -5f);
