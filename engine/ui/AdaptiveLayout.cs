@@ -5,14 +5,24 @@ namespace Engine.UI;
 
 /// <summary>
 /// Lets a screen place its pieces for the room it has: <see cref="Arrange"/> runs with the element's size, in
-/// canvas units, when it is enabled and again whenever that size changes (a resize, a turned screen, a new
+/// canvas units, when it is enabled or given and again whenever that size changes (a resize, a turned screen, a new
 /// safe area), on the frame of the change and before it is drawn.
 /// </summary>
 public sealed class AdaptiveLayout : Behaviour
 {
     private Vector2 m_arrangedFor = new(-1f, -1f);
+    private Action<Vector2>? m_arrange;
 
-    public Action<Vector2>? Arrange { get; set; }
+    /// <summary>Places the pieces for a size; runs at once when set on an enabled layout.</summary>
+    public Action<Vector2>? Arrange
+    {
+        get => m_arrange;
+        set
+        {
+            m_arrange = value;
+            if (IsActiveAndEnabled) Refresh();
+        }
+    }
 
     public RectTransform RectTransform => Transform as RectTransform
         ?? throw new InvalidOperationException($"The adaptive layout on '{Name}' needs a RectTransform.");
@@ -31,8 +41,8 @@ public sealed class AdaptiveLayout : Behaviour
     private void ArrangeIfResized()
     {
         Vector2 size = RectTransform.Rect.Size;
-        if (size == m_arrangedFor || Arrange == null) return;
+        if (size == m_arrangedFor || m_arrange == null) return;
         m_arrangedFor = size;
-        Arrange(size);
+        m_arrange(size);
     }
 }

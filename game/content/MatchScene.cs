@@ -104,10 +104,12 @@ public static class MatchScene
         var floorTop = new SceneObject("Floor Top");
         floorTop.Transform.Position = new Vector3(0f, FloorTop, 2f);
         floorTop.Transform.LocalEulerAngles = new Vector3(-90f, 0f, 0f);
-        floorTop.Transform.LocalScale = new Vector3(18f / 0.08f, 8.4f / 1.28f, 1f);
+        // As wide as the floor's collider: an ultra-wide window sees far to the sides.
+        floorTop.Transform.LocalScale = new Vector3(40f / 0.08f, 8.4f / 1.28f, 1f);
         Sprite(floorTop, SpriteFactory.VerticalGradient(8, 128, new Color(112, 86, 68), new Color(64, 50, 44)), -10);
         var floorEdge = new SceneObject("Floor Edge");
         floorEdge.Transform.Position = new Vector3(0f, FloorTop - 0.2f, 6.2f);
+        floorEdge.Transform.LocalScale = new Vector3(40f / 18f, 1f, 1f);
         Sprite(floorEdge, SpriteFactory.RoundedBox(1800, 40, 12), -9).Color = new Color(66, 50, 42);
     }
 
