@@ -296,6 +296,8 @@ public static class MatchInterface
         panel.RectTransform.SizeDelta = new Vector2(760f, 400f);
         Label winner = UiFactory.CreateLabel(panel.RectTransform, "", UiStyle.TitleSize, bold: true, TextAnchor.MiddleCenter, "Someone Won");
         winner.Color = UiStyle.Accent;
+        // A winner's name is up to sixteen characters of anything.
+        winner.ShrinkToFit = true;
         winner.RectTransform.Stretch(Margin, Margin, 190f, Margin);
         Button next = UiFactory.CreateButton(panel.RectTransform, "CONTINUE", name: "Continue Button");
         next.RectTransform.SetAnchors(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));

@@ -1,4 +1,5 @@
 using Engine.Core;
+using Engine.Ecs;
 using Engine.Rendering;
 using Engine.UI;
 using Microsoft.Xna.Framework;
@@ -58,6 +59,25 @@ public sealed class ResizeTests
         game.Open("WelcomeScene");
         for (int i = 0; i < 10; i++) game.Step();
         AssertSoundAtEveryWindowShape(game, notched: false);
+    }
+
+    [Fact]
+    public void TheResultPanelNamesTheWinnerWholeOnEveryWindowShape()
+    {
+        using var game = new TestGame(NoService, "Kid");
+        game.Open("LevelDefault");
+        for (int i = 0; i < 10; i++) game.Step();
+        StartFight(game);
+        PlayerController bot = game.Runtime.Scenes.FindFirst<GameSimulation>()!.levelSetup.enemyPlayer;
+        // Struck down as a blade would: out of health, marked dead, the hit announced.
+        EcsEntity entity = bot.GetComponent<EcsEntityLink>()!.entity;
+        entity.Get<CHealth>().DealDamage(1000f);
+        entity.Get<CDead>();
+        entity.AddEventToQueue(new OnAfterDamageReceived { damage = 1000f });
+        Button next = game.Runtime.Scenes.FindAll<Button>(includeInactive: true).Single(b => b.Name == "Continue Button");
+        Games.RunUntil(game, () => next.SceneObject.ActiveInHierarchy && next.SceneObject.GetComponentInParent<CanvasGroup>() is { Alpha: >= 1f }, "the result panel in");
+        Assert.Equal("YOU WON", game.Runtime.Scenes.FindAll<Label>().Single(l => l.Name == "Someone Won").Text);
+        AssertSoundAtEveryWindowShape(game, notched: true);
     }
 
     [Fact]
