@@ -86,6 +86,7 @@ public static class LobbyScene
         float sideScale = MathF.Min(1f, MathF.Min((width - ColumnGap) / (2f * s_columnSize.X), (room.Y - TitleRoom - rowTop - ColumnGap) / s_columnSize.Y));
         float stackScale = MathF.Min(1f, MathF.Min(width / s_columnSize.X, (room.Y - TitleRoom - stackedRowTop - 2f * ColumnGap) / (2f * s_columnSize.Y)));
         bool stacked = stackScale > sideScale;
+        // Never zero or below, however small the window: the columns stay drawable.
         float scale = MathF.Max(stacked ? stackScale : sideScale, 0.1f);
         float below = stacked ? stackedRowTop : rowTop;
         // The columns sit in the middle of the room left between the title and the buttons.

@@ -26,6 +26,7 @@ public static class MatchInterface
     private const float NarrowestTipBeside = 240f;
     private const float TipWidth = 560f;
     private const float CloseTipWidth = 1000f;
+    /// <summary>Height of the room for a tip of two lines.</summary>
     private const float LineRoom = 90f;
     private const float FadeSeconds = 0.25f;
     // Sorting order of the aiming indicator's sprites: above the fighters and their weapons.
@@ -296,7 +297,7 @@ public static class MatchInterface
         panel.RectTransform.SizeDelta = new Vector2(760f, 400f);
         Label winner = UiFactory.CreateLabel(panel.RectTransform, "", UiStyle.TitleSize, bold: true, TextAnchor.MiddleCenter, "Someone Won");
         winner.Color = UiStyle.Accent;
-        // A winner's name is up to sixteen characters of anything.
+        // Names come from elsewhere: whatever their length, the line stays inside the panel.
         winner.ShrinkToFit = true;
         winner.RectTransform.Stretch(Margin, Margin, 190f, Margin);
         Button next = UiFactory.CreateButton(panel.RectTransform, "CONTINUE", name: "Continue Button");
