@@ -169,12 +169,21 @@ public static class MatchInterface
         CanvasGroup group = tips.SceneObject.AddComponent<CanvasGroup>();
         group.BlocksRaycasts = false;
         group.Interactable = false;
-        Label moveTip = Tip(tips, "Move Tip", "Drag the left stick to lean and duck\n(or hold W A S D)");
-        Label throwTip = Tip(tips, "Throw Tip", "Pull the right stick away from your target\nand let go to throw");
+        const string moveText = "Drag the left stick to lean and duck\n(or hold W A S D)";
+        const string throwText = "Pull the right stick away from your target\nand let go to throw";
+        Label moveTip = Tip(tips, "Move Tip", moveText);
+        Label throwTip = Tip(tips, "Throw Tip", throwText);
         Label close = Tip(tips, "Close Tip", "Drag the left stick and swipe up on the right one to close these tips");
         close.Color = UiStyle.TextMuted;
         AdaptiveLayout layout = tips.SceneObject.AddComponent<AdaptiveLayout>();
-        layout.Arrange = size => ArrangeTips(moveTip, throwTip, close, size);
+        layout.Arrange = size =>
+        {
+            bool beside = TipWidthBeside(size) >= NarrowestTipBeside;
+            // Above a stick the room is narrow: the words flow to fill it rather than break where a wide window does.
+            moveTip.Text = beside ? moveText : moveText.Replace('\n', ' ');
+            throwTip.Text = beside ? throwText : throwText.Replace('\n', ' ');
+            ArrangeTips(moveTip, throwTip, close, size, beside);
+        };
 
         const float length = 0.6f;
         var fade = new AnimationClip("Controls Tutorial Fade", length).AddCurve("", s_groupAlpha, AnimationCurve.EaseInOut(0f, 1f, length, 0f));
@@ -195,12 +204,12 @@ public static class MatchInterface
     /// between the sticks: on the floor, clear of the fighters standing over the sticks. A narrow window stacks
     /// the tips above their sticks and the closing line above them.
     /// </summary>
-    private static void ArrangeTips(Label move, Label throwing, Label close, Vector2 room)
+    private static void ArrangeTips(Label move, Label throwing, Label close, Vector2 room, bool beside)
     {
         const float stickEnd = JoystickMargin + JoystickDiameter;
-        float besideWidth = MathF.Min(TipWidth, room.X * 0.5f - stickEnd - Gap * 1.5f);
+        float besideWidth = TipWidthBeside(room);
         float between = room.X - 2f * (stickEnd + Gap);
-        if (besideWidth >= NarrowestTipBeside)
+        if (beside)
         {
             Place(move, 0f, TextAnchor.MiddleLeft, new Vector2(stickEnd + Gap, JoystickMargin), new Vector2(besideWidth, JoystickDiameter));
             Place(throwing, 1f, TextAnchor.MiddleRight, new Vector2(-(stickEnd + Gap), JoystickMargin), new Vector2(besideWidth, JoystickDiameter));
@@ -217,6 +226,8 @@ public static class MatchInterface
         Place(throwing, 1f, TextAnchor.LowerRight, new Vector2(-JoystickMargin, stickEnd + Gap), above);
         Place(close, 0.5f, TextAnchor.LowerCenter, new Vector2(0f, stickEnd + Gap * 2f + above.Y), new Vector2(MathF.Min(CloseTipWidth, room.X - 2f * Margin), LineRoom));
     }
+
+    private static float TipWidthBeside(Vector2 room) => MathF.Min(TipWidth, room.X * 0.5f - JoystickMargin - JoystickDiameter - Gap * 1.5f);
 
     /// <summary>Pins a tip by its bottom corner on the given side (0 left, 0.5 middle, 1 right).</summary>
     private static void Place(Label tip, float side, TextAnchor alignment, Vector2 position, Vector2 size)

@@ -86,7 +86,8 @@ public static class MatchScene
     private static void Stage()
     {
         var camera = new SceneObject("Main Camera").AddComponent<Camera>();
-        camera.BackgroundColor = new Color(24, 26, 38);
+        // The backdrop's top colour: a portrait window sees past its top edge.
+        camera.BackgroundColor = new Color(18, 20, 32);
         camera.Transform.Position = new Vector3(0f, 2.3f, 10.5f);
         camera.Transform.LookAt(new Vector3(0f, 1.25f, 0f));
         FitAreaInView fit = camera.SceneObject.AddComponent<FitAreaInView>();
