@@ -40,7 +40,10 @@ public static class LobbyScene
         NetworkView view = controller.SceneObject.AddComponent<NetworkView>();
 
         RectTransform screen = FrontEndUi.CreateScreen("Lobby Screen");
-        UiFactory.CreateImage(screen, "Dim", new Color(FrontEndUi.Shade, 0.45f)).RectTransform.Stretch();
+        // Over the whole screen, notch and all; drawn first, under the safe area's pieces.
+        Image dim = UiFactory.CreateImage(screen.Parent!, "Dim", new Color(FrontEndUi.Shade, 0.45f));
+        dim.RectTransform.Stretch();
+        dim.Transform.SetAsFirstSibling();
 
         RectTransform first = UiFactory.CreateRect("Red Team Column", screen);
         RectTransform second = UiFactory.CreateRect("Blue Team Column", screen);
