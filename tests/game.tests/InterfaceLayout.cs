@@ -5,8 +5,8 @@ using Microsoft.Xna.Framework;
 namespace Game.Tests;
 
 /// <summary>
-/// What a player sees of the interface on screen, checked for faults: every control (buttons, fields, sticks)
-/// and every line of text outside them must lie inside the device's safe area, no two of them may cover each
+/// What a player sees of the interface on screen, checked for faults: every control (buttons, fields, sticks),
+/// every health bar and every line of text outside the controls must lie inside the device's safe area, no two of them may cover each
 /// other (a piece and what holds it excepted, and a text and its own drop shadow), and no text may be drawn too small to read. Pieces hidden by a
 /// canvas group, fully transparent or empty are not seen and not checked; text is taken where its lines are
 /// drawn, cut by the masks above it.
@@ -63,7 +63,7 @@ internal static class InterfaceLayout
                     Graphic? look = selectable.TargetGraphic ?? selectable.GetComponent<Graphic>();
                     pieces.Add(new Piece(b, rect.GetWorldRect(), look is not null && look.Color.A > 0));
                     break;
-                case Joystick:
+                case Joystick or HealthBarController:
                     pieces.Add(new Piece(b, rect.GetWorldRect(), true));
                     break;
                 case Label label when label.Color.A > 0 && !string.IsNullOrWhiteSpace(label.ShownText) && label.SceneObject.GetComponentInParent<Selectable>() == null:
