@@ -75,8 +75,8 @@ public static class LobbyScene
         Button exit = FrontEndUi.SecondaryButton(screen, ExitButton, "EXIT", controller.OnExit, new Vector2(0f, 1f), new Vector2(FrontEndUi.SideMargin, -110f), new Vector2(240f, 90f));
         FrontEndUi.Caption(exit).Color = UiStyle.Danger;
         SettingsPanel settings = SettingsScreen.Build();
-        // Beside the exit, clear of the title on a 4:3 window.
-        FrontEndUi.SecondaryButton(screen, SettingsButton, "SETTINGS", settings.Open, new Vector2(0f, 1f), new Vector2(440f, -110f), new Vector2(240f, 90f));
+        // The exit's twin at the other end of the top bar, clear of the title on the narrowest window.
+        FrontEndUi.SecondaryButton(screen, SettingsButton, "SETTINGS", settings.Open, new Vector2(1f, 1f), new Vector2(-FrontEndUi.SideMargin, -110f), new Vector2(240f, 90f));
         controller.SceneObject.AddComponent(new BackKey(controller.OnExit));
 
         controller.Link(loading.SceneObject, firstTeam, secondTeam, view, FrontEndUi.Caption(ready));

@@ -17,6 +17,8 @@ public static class PauseMenuScreen
     /// <summary>The pause button's canvas: over the match's interface.</summary>
     private const int ButtonSortingOrder = 10;
     private const float ButtonSize = 100f;
+    /// <summary>From the top of the safe area: below the health bars (48 from the top, 70 high) and a gap.</summary>
+    private const float ButtonTop = 148f;
     private const float MenuButtonHeight = 106f;
     private const float MenuButtonStep = 126f;
 
@@ -58,8 +60,8 @@ public static class PauseMenuScreen
     /// <summary>A square button with the two bars everybody reads as pause.</summary>
     private static void PauseButtonIcon(RectTransform parent, PauseMenu pause)
     {
-        Button button = FrontEndUi.SecondaryButton(parent, PauseButton, "", pause.Pause, new Vector2(0.5f, 1f), new Vector2(0f, -48f - ButtonSize * 0.5f),
-            new Vector2(ButtonSize, ButtonSize));
+        // Under the middle of the health bars' row, which on a narrow window the bars fill.
+        Button button = FrontEndUi.SecondaryButton(parent, PauseButton, "", pause.Pause, new Vector2(0.5f, 1f), new Vector2(0f, -ButtonTop), new Vector2(ButtonSize, ButtonSize));
         foreach (float x in new[] { -14f, 14f })
         {
             Image bar = UiFactory.CreatePanel(button.RectTransform, "Bar", UiStyle.Accent);
