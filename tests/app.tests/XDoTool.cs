@@ -37,9 +37,12 @@ internal sealed class XDoTool(string display)
         }
     }
 
-    /// <summary>Clicks the left button at a point of the window, as a hand does: down, a moment, up, then a pause before anything else.</summary>
+    /// <summary>
+    /// Clicks the left button at a point of the window, as a hand does: down, a moment, up, then a pause before anything
+    /// else. The window comes to the top first: without a window manager, windows of other tests may lie over it.
+    /// </summary>
     public void Click(string window, int x, int y) =>
-        Run("mousemove", "--window", window, x.ToString(), y.ToString(), "mousedown", "1", "sleep", "0.1", "mouseup", "1", "sleep", "0.3");
+        Run("windowraise", window, "mousemove", "--window", window, x.ToString(), y.ToString(), "mousedown", "1", "sleep", "0.1", "mouseup", "1", "sleep", "0.3");
 
     /// <summary>Gives the window the keyboard and holds the key long enough for a frame to see it.</summary>
     public void Press(string window, string key) => Run("windowfocus", "--sync", window, "keydown", key, "sleep", "0.15", "keyup", key);
