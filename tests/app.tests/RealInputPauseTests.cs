@@ -5,7 +5,7 @@ using Microsoft.Xna.Framework;
 namespace App.Tests;
 
 /// <summary>The pause menu and the remembered window through the X server: key presses and window sizes as a person's desktop makes them.</summary>
-public class RealInputPauseTests(DisplayFixture display) : IClassFixture<DisplayFixture>
+public class RealInputPauseTests(OwnDisplayFixture display) : IClassFixture<OwnDisplayFixture>
 {
     private static readonly Color s_accent = new(0xF2, 0x9E, 0x2E);
 
