@@ -19,6 +19,9 @@ public sealed class InputQueue
     private readonly List<char> m_frameText = new();
     private readonly HashSet<Key> m_held = new();
     private readonly Dictionary<int, Vector2> m_pointersDown = new();
+    private GamepadState m_queuedGamepad;
+    private GamepadState m_gamepad;
+    private GamepadState m_previousGamepad;
 
     public IReadOnlyList<PointerEvent> PointerEvents => m_framePointers;
 
@@ -33,7 +36,16 @@ public sealed class InputQueue
     /// <summary>Read by text fields on paste; the desktop host sets it to the system clipboard.</summary>
     public Func<string>? ClipboardReader { get; set; }
 
+    /// <summary>The gamepad this frame (all zero without one).</summary>
+    public GamepadState Gamepad => m_gamepad;
+
     public void Enqueue(PointerEvent e) => m_queuedPointers.Add(e);
+
+    /// <summary>The gamepad as it is now; the next frame sees it. The host sets it every frame, tests when they like.</summary>
+    public void SetGamepad(GamepadState state) => m_queuedGamepad = state;
+
+    /// <summary>Whether the button went down since the frame before.</summary>
+    public bool WasPadPressed(GamepadButtons button) => m_gamepad.IsDown(button) && !m_previousGamepad.IsDown(button);
 
     public void Enqueue(KeyEvent e) => m_queuedKeys.Add(e);
 
@@ -69,6 +81,8 @@ public sealed class InputQueue
         Swap(m_queuedPointers, m_framePointers);
         Swap(m_queuedKeys, m_frameKeys);
         Swap(m_queuedText, m_frameText);
+        m_previousGamepad = m_gamepad;
+        m_gamepad = m_queuedGamepad;
         foreach (KeyEvent e in m_frameKeys)
         {
             if (e.Down) m_held.Add(e.Key);
@@ -86,6 +100,7 @@ public sealed class InputQueue
     {
         foreach (Key key in m_held) m_queuedKeys.Add(new KeyEvent(key, false));
         foreach ((int id, Vector2 position) in m_pointersDown) m_queuedPointers.Add(new PointerEvent(id, PointerPhase.Cancel, position));
+        m_queuedGamepad = default;
     }
 
     private static void Swap<T>(List<T> queued, List<T> frame)
