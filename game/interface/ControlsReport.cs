@@ -42,6 +42,7 @@ public static class ControlsReport
             pauseRequests,
             paused = world.GetFilter<EcsFilter<CGamePaused>>().Count > 0,
             playPressed = links.preFightPlayButton.IsAlive() && links.preFightPlayButton.alreadyPressed,
+            sticksShown = links.movementJoystick.SceneObject.ActiveInHierarchy,
             moveStick = Axes(links.movementJoystick.Direction),
             throwStick = Axes(links.aimingIndicator.Joystick.Direction),
             moveStickAt = Place(links.movementJoystick),
