@@ -151,7 +151,7 @@ public static class MatchInterface
         group.BlocksRaycasts = false;
         group.Interactable = false;
         Tip(tips, "Move Tip", "Drag the left stick to lean and duck\n(or hold W A S D)", 0f, TextAnchor.MiddleLeft);
-        Tip(tips, "Throw Tip", "Pull the right stick away from your target and let go\n(or hold the arrow keys towards it, let go; Esc cancels)", 1f, TextAnchor.MiddleRight);
+        Tip(tips, "Throw Tip", "Pull the right stick back and let go to throw\n(or hold the arrow keys or Space, let go)", 1f, TextAnchor.MiddleRight);
         Label close = Tip(tips, "Close Tip", "Drag the left stick and swipe up on the right one to close these tips", 0.5f, TextAnchor.LowerCenter);
         close.Color = UiStyle.TextMuted;
         close.RectTransform.AnchoredPosition = new Vector2(0f, JoystickMargin * 0.5f);

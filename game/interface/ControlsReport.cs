@@ -47,7 +47,9 @@ public static class ControlsReport
             throwStick = Axes(links.aimingIndicator.Joystick.Direction),
             moveStickAt = Place(links.movementJoystick),
             throwStickAt = Place(links.aimingIndicator.Joystick),
-            playAt = links.preFightPlayButton.IsAlive() ? Axes(((RectTransform)links.preFightPlayButton.Transform).GetWorldRect().Center) : null,
+            playAt = links.preFightPlayButton.IsAlive() ? Centre(links.preFightPlayButton) : null,
+            // The result panel's content, with its button, is active only while the result shows.
+            continueAt = links.resultScreen.IsAlive() && links.resultScreen.GetComponentInChildren<Button>() is { } next ? Centre(next) : null,
             armUp,
             pathShown = links.aimingIndicator.PathShown,
             torso,
@@ -55,6 +57,8 @@ public static class ControlsReport
     }
 
     private static float[] Axes(Vector2 v) => [Round(v.X), Round(v.Y)];
+
+    private static float[] Centre(Behaviour element) => Axes(((RectTransform)element.Transform).GetWorldRect().Center);
 
     /// <summary>Where a stick is on the screen (pixels, y up): its centre and radius.</summary>
     private static float[] Place(Joystick stick) => [Round(stick.ScreenCenter.X), Round(stick.ScreenCenter.Y), Round(stick.ScreenRadius)];
