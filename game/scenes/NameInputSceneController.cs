@@ -80,5 +80,7 @@ public sealed class NameInputSceneController : SceneController<NameInputSceneCon
         if (m_count == null || m_countShown == m_inputField.Text.Length) return;
         m_countShown = m_inputField.Text.Length;
         m_count.Text = $"{m_countShown}/{m_inputField.CharacterLimit}";
+        // At the limit the count stands out: that is why typing stops.
+        m_count.Color = m_countShown >= m_inputField.CharacterLimit ? UiStyle.Accent : UiStyle.TextMuted;
     }
 }

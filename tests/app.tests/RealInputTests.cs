@@ -107,6 +107,28 @@ public class RealInputTests(PrivateXServer x) : IClassFixture<PrivateXServer>
         Assert.Equal(1, LocalThrows(game.AfterFrames(game.Snapshot(), 90)));
     }
 
+    [Fact]
+    public void TheKeyboardAloneLeadsFromTheLoginThroughTheNameAndTheLobbyIntoTheMatch()
+    {
+        using var game = new LiveGame(x);
+        game.Until("the login", r => Scene(r) == "LoginScene");
+        game.Xdo("mousemove", "--window", game.Window, "10", "10", "key", "Return");
+
+        // The field has the focus at once: the name is typed without a click, and Enter sends it.
+        game.Until("the name input, connected", r => Scene(r) == "NameInputScene" && r.GetProperty("lobby").GetProperty("connected").GetBoolean());
+        game.Xdo("type", "--delay", "60", "Tester");
+        game.Xdo("key", "Return");
+        JsonElement lobby = game.Until("a room in the lobby", r => Scene(r) == "LobbyScene" && r.GetProperty("lobby").GetProperty("roomId").ValueKind == JsonValueKind.String);
+        Assert.Equal(["Tester"], lobby.GetProperty("lobby").GetProperty("players").EnumerateArray().Select(p => p.GetString()));
+
+        game.Xdo("key", "Return");
+        game.Until("the match", r => Scene(r) == "LevelDefault" && Controls(r).GetProperty("inMatch").GetBoolean() && Controls(r).GetProperty("paused").GetBoolean());
+        game.Xdo("key", "Return");
+        game.Until("PLAY pressed from the keyboard", r => Controls(r).GetProperty("playPressed").GetBoolean());
+    }
+
+    private static string? Scene(JsonElement report) => report.GetProperty("scene").GetString();
+
     /// <summary>Waits for the match's play button and clicks it with the mouse; returns the report once the sticks show.</summary>
     private static JsonElement ClickPlay(LiveGame game)
     {
