@@ -22,8 +22,8 @@ public sealed class ButtonShortcuts : Behaviour
     protected override void Update()
     {
         InputQueue input = Runtime.Input;
-        if ((input.WasKeyPressed(Key.Enter) && !m_fieldHadFocus) || input.WasPadPressed(GamepadButtons.A)) PressPrimary();
-        if (input.WasPadPressed(GamepadButtons.Start)) Runtime.Subsystem<PauseRequest>().Raise();
+        if ((!m_fieldHadFocus && input.ConsumeKeyPress(Key.Enter)) || input.WasPadPressed(GamepadButtons.A)) PressPrimary();
+        if (input.WasPadPressed(GamepadButtons.Start)) input.RequestPause();
     }
 
     protected override void LateUpdate() => m_fieldHadFocus = Runtime.Subsystem<EventSystem>().FocusedField != null;

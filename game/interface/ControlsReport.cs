@@ -7,8 +7,8 @@ namespace Game;
 
 /// <summary>
 /// The report's "controls" section: what the local player's controls do in the match now, read where the game
-/// keeps it (both sticks, the throwing arm, the flight path, the fighter's torso, the play button), the pause
-/// requests and the screen's size.
+/// keeps it (both sticks, the throwing arm, the flight path, the fighter's torso, the play and continue buttons)
+/// and the screen's size.
 /// </summary>
 public static class ControlsReport
 {
@@ -17,10 +17,9 @@ public static class ControlsReport
     private static object Read(Runtime runtime)
     {
         var screen = new[] { runtime.Device.ScreenWidth, runtime.Device.ScreenHeight };
-        int pauseRequests = runtime.Subsystem<PauseRequest>().Count;
         GameSimulation? match = runtime.Scenes.FindFirst<GameSimulation>();
         EcsWorld? world = match?.GetWorld();
-        if (match == null || world is not { IsAlive: true }) return new { inMatch = false, screen, pauseRequests };
+        if (match == null || world is not { IsAlive: true }) return new { inMatch = false, screen };
 
         InterfaceLinking links = match.interfaceLinking;
         bool armUp = false;
@@ -39,7 +38,6 @@ public static class ControlsReport
         {
             inMatch = true,
             screen,
-            pauseRequests,
             paused = world.GetFilter<EcsFilter<CGamePaused>>().Count > 0,
             playPressed = links.preFightPlayButton.IsAlive() && links.preFightPlayButton.alreadyPressed,
             sticksShown = links.movementJoystick.SceneObject.ActiveInHierarchy,

@@ -67,7 +67,7 @@ public sealed class ThrowingControls : Behaviour
             m_waitForKeysUp = arrows != Vector2.Zero || space;
             return;
         }
-        if (m_keysAiming && input.WasKeyPressed(Key.Escape))
+        if (m_keysAiming && input.ConsumeKeyPress(Key.Escape))
         {
             Cancel(stick);
             m_waitForKeysUp = true;

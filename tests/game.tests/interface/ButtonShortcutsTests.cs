@@ -69,17 +69,23 @@ public sealed class ButtonShortcutsTests : IDisposable
     [Fact]
     public void StartAsksForThePauseOncePerPress()
     {
-        PauseRequest requests = m_f.Runtime.Subsystem<PauseRequest>();
-        int raised = 0;
-        requests.Raised += () => raised++;
+        var asked = new List<bool>();
+        var reader = new SceneObject("reader").AddComponent(new PauseReader { Seen = asked });
+        GamepadButtons[] frames = [GamepadButtons.Start, GamepadButtons.Start, GamepadButtons.None, GamepadButtons.Start | GamepadButtons.A, GamepadButtons.None, GamepadButtons.None];
+        foreach (GamepadButtons held in frames)
+        {
+            m_f.Runtime.Input.SetGamepad(new GamepadState(default, default, held));
+            m_f.Frames();
+        }
 
-        m_f.Runtime.Input.SetGamepad(new GamepadState(default, default, GamepadButtons.Start));
-        m_f.Frames(5);
-        m_f.Runtime.Input.SetGamepad(default);
-        m_f.Frames();
-        m_f.Runtime.Input.SetGamepad(new GamepadState(default, default, GamepadButtons.Start | GamepadButtons.A));
-        m_f.Frames();
+        // The request is seen in the frame after the press, once per press.
+        Assert.Equal([false, true, false, false, true, false], asked);
+    }
 
-        Assert.Equal((2, 2), (raised, requests.Count));
+    private sealed class PauseReader : Behaviour
+    {
+        public List<bool> Seen = null!;
+
+        protected override void Update() => Seen.Add(Runtime.Input.PauseRequested);
     }
 }

@@ -102,6 +102,23 @@ public sealed class ThrowingControlsTests : IDisposable
         Assert.True(Vector2.Distance(new Vector2(-0.5f, 0f), m_stick.Direction) < 1e-4f, m_stick.Direction.ToString());
     }
 
+    [Theory]
+    // Esc that cancels an aim is taken: what reads it later in the frame (the pause) gets nothing.
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void EscIsTakenOnlyWhenItCancelsAnAim(bool aiming, bool leftForOthers)
+    {
+        var escapes = new List<bool>();
+        new SceneObject("pause").AddComponent(new EscapeReader { Seen = escapes });
+        if (aiming) m_f.Runtime.Input.Enqueue(new KeyEvent(Key.Right, true));
+        for (int i = 0; i < 10; i++) Frame();
+        m_f.Runtime.Input.Enqueue(new KeyEvent(Key.Escape, true));
+        Frame();
+
+        Assert.Equal(leftForOthers, escapes[^1]);
+        Assert.DoesNotContain(true, escapes.SkipLast(1));
+    }
+
     private List<string> Frame()
     {
         m_f.Runtime.Input.SetGamepad(new GamepadState(Vector2.Zero, m_pad, GamepadButtons.None));
@@ -124,5 +141,12 @@ public sealed class ThrowingControlsTests : IDisposable
             m_player.Delete<OnWeaponThrowCancelled>();
         }
         return events;
+    }
+
+    private sealed class EscapeReader : Behaviour
+    {
+        public List<bool> Seen = null!;
+
+        protected override void LateUpdate() => Seen.Add(Runtime.Input.ConsumeKeyPress(Key.Escape));
     }
 }
