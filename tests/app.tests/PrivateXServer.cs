@@ -20,8 +20,9 @@ public class PrivateXServer : IDisposable
 
     protected PrivateXServer(bool withWindowManager)
     {
-        // -displayfd 1: the server picks a free display and writes its number to standard output.
-        m_server = Start("Xvfb", $"-displayfd 1 -screen 0 {Width}x{Height}x24 -nolisten tcp", display: null, readOutput: true);
+        // -displayfd 1: the server picks a free display and writes its number to standard output. -noreset: it stays
+        // up between games (else it resets when the last window closes, and the next test's first call may miss it).
+        m_server = Start("Xvfb", $"-displayfd 1 -screen 0 {Width}x{Height}x24 -nolisten tcp -noreset", display: null, readOutput: true);
         Task<string?> line = m_server.StandardOutput.ReadLineAsync();
         if (!line.Wait(s_patience) || string.IsNullOrWhiteSpace(line.Result))
         {
