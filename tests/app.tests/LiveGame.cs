@@ -88,6 +88,8 @@ internal sealed class LiveGame : IDisposable
 
     public void Dispose()
     {
+        // A test that failed midway may have left a button or key held on the display the next test shares.
+        App.Tests.Xdo.TryRun(m_display, out _, "mouseup", "1", "keyup", "Right", "Left", "Up", "Down", "space", "w", "a", "s", "d");
         m_app.Dispose();
         m_dir.Dispose();
     }
