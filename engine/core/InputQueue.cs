@@ -12,6 +12,9 @@ public sealed class InputQueue
     public const int MousePointerId = -1;
 
     private readonly List<PointerEvent> m_queuedPointers = new();
+    private GamepadState m_queuedGamepad;
+    private GamepadState m_gamepad;
+    private GamepadState m_previousGamepad;
     private readonly List<KeyEvent> m_queuedKeys = new();
     private readonly List<char> m_queuedText = new();
     private readonly List<PointerEvent> m_framePointers = new();
@@ -28,6 +31,15 @@ public sealed class InputQueue
 
     /// <summary>Characters typed this frame (including pasted text).</summary>
     public IReadOnlyList<char> Text => m_frameText;
+
+    /// <summary>The gamepad this frame (all zero without one).</summary>
+    public GamepadState Gamepad => m_gamepad;
+
+    /// <summary>The gamepad as it is now; the next frame sees it. The host sets it every frame, tests when they like.</summary>
+    public void SetGamepad(GamepadState state) => m_queuedGamepad = state;
+
+    /// <summary>Whether the button went down since the frame before.</summary>
+    public bool WasPadPressed(GamepadButtons button) => m_gamepad.IsDown(button) && !m_previousGamepad.IsDown(button);
 
     /// <summary>Pointers held down now, with their last positions.</summary>
     public IReadOnlyDictionary<int, Vector2> PointersDown => m_pointersDown;
@@ -99,6 +111,8 @@ public sealed class InputQueue
             if (e.Phase is PointerPhase.Down or PointerPhase.Move) m_pointersDown[e.PointerId] = e.Position;
             else m_pointersDown.Remove(e.PointerId);
         }
+        m_previousGamepad = m_gamepad;
+        m_gamepad = m_queuedGamepad;
     }
 
     /// <summary>Lets go of everything held, as when the window loses focus.</summary>
@@ -106,6 +120,7 @@ public sealed class InputQueue
     {
         foreach (Key key in m_held) m_queuedKeys.Add(new KeyEvent(key, false));
         foreach ((int id, Vector2 position) in m_pointersDown) m_queuedPointers.Add(new PointerEvent(id, PointerPhase.Cancel, position));
+        m_queuedGamepad = default;
     }
 
     private static void Swap<T>(List<T> queued, List<T> frame)

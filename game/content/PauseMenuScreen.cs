@@ -47,6 +47,7 @@ public static class PauseMenuScreen
             Button button = i == 0
                 ? FrontEndUi.LargeButton(card, buttons[i].Name, buttons[i].Caption, buttons[i].Action, top, position, size)
                 : FrontEndUi.SecondaryButton(card, buttons[i].Name, buttons[i].Caption, buttons[i].Action, top, position, size);
+            if (i == 0) button.SceneObject.AddComponent<PrimaryButton>();
             if (buttons[i].Name == QuitButton) FrontEndUi.Caption(button).Color = UiStyle.Danger;
         }
 

@@ -48,7 +48,8 @@ public static class SettingsScreen
                 TextAnchor.MiddleLeft);
             s_rows[i].Build(row, panel);
         }
-        FrontEndUi.LargeButton(card, DoneButton, "DONE", panel.Close, new Vector2(0.5f, 0f), new Vector2(0f, 60f), new Vector2(420f, 110f));
+        FrontEndUi.LargeButton(card, DoneButton, "DONE", panel.Close, new Vector2(0.5f, 0f), new Vector2(0f, 60f), new Vector2(420f, 110f))
+            .SceneObject.AddComponent<PrimaryButton>();
         return panel;
     }
 

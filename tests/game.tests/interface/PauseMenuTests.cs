@@ -123,6 +123,26 @@ public sealed class PauseMenuTests : IDisposable
     }
 
     [Fact]
+    public void EnterOnTheMenuResumesAndPressesNothingUnderIt()
+    {
+        using var game = new TestGame(NoService, "Kid");
+        ButtonShortcuts.Install(game.Runtime);
+        // Behind the play button, as the lobby opens a match.
+        game.Open("LevelDefault");
+        Games.RunUntil(game, () => game.Find<PauseMenu>() != null, "the match");
+        game.Step();
+        game.Press(Key.Escape);
+        PauseMenu pause = game.Find<PauseMenu>()!;
+        Assert.True(pause.IsPaused);
+
+        game.Press(Key.Enter);
+        Assert.False(pause.IsPaused);
+        Assert.False(game.Find<PreFightPlayButton>()!.alreadyPressed);
+        game.Press(Key.Enter);
+        Assert.True(game.Find<PreFightPlayButton>()!.alreadyPressed);
+    }
+
+    [Fact]
     public void QuitEndsTheRun()
     {
         m_game.Tap(PauseMenuScreen.PauseButton);

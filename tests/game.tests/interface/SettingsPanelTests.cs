@@ -85,6 +85,19 @@ public sealed class SettingsPanelTests : IDisposable
     }
 
     [Fact]
+    public void EnterIsThePanelsDoneAndNotTheLobbysReady()
+    {
+        ButtonShortcuts.Install(m_game.Runtime);
+        int readied = 0;
+        m_game.Runtime.Scenes.FindAll<Button>().Single(b => b.Name == FrontEndUi.ReadyButton).Clicked += () => readied++;
+        m_game.Press(Key.Enter);
+        Assert.False(Panel.IsOpen);
+        Assert.Equal(0, readied);
+        m_game.Press(Key.Enter);
+        Assert.Equal(1, readied);
+    }
+
+    [Fact]
     public void EscapeClosesThePanelAndOnlyTheNextOneLeavesTheLobby()
     {
         m_game.Press(Key.Escape);
