@@ -127,8 +127,6 @@ public sealed class InputField : Selectable, IDragHandler
                 case Key.A when control: Select(0, m_text.Length); break;
                 case Key.V when control: Paste(input.ClipboardReader); break;
                 case Key.Enter or Key.Escape:
-                    // Escape that ends the typing does nothing else (it goes back a screen only when nobody types).
-                    if (keys[i].Key == Key.Escape) input.ConsumeKeyPress(Key.Escape);
                     Runtime.Subsystem<EventSystem>().SetFocus(null);
                     return;
             }

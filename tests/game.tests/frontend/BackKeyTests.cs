@@ -46,7 +46,7 @@ public sealed class BackKeyTests
     }
 
     [Fact]
-    public void EscapeWhileTypingLeavesTheFieldAndOnlyTheNextGoesBack()
+    public void EscapeWhileTypingTheNameStillGoesBack()
     {
         using var game = new TestGame(NoService, "Kid");
         game.Open("NameInputScene");
@@ -54,10 +54,6 @@ public sealed class BackKeyTests
         game.Tap(NameInputScene.NameField);
         Assert.True(game.Find<InputField>()!.IsFocused);
 
-        game.Press(Key.Escape);
-        Assert.False(game.Find<InputField>()!.IsFocused);
-        Games.Run([game], 10);
-        Assert.Equal("NameInputScene", game.Scene);
         game.Press(Key.Escape);
         Games.RunUntil(game, () => game.Scene == "LoginScene", "the login");
     }
