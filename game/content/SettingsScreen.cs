@@ -1,3 +1,4 @@
+using Engine.Core;
 using Engine.UI;
 using Engine.Rendering;
 using Microsoft.Xna.Framework;
@@ -34,7 +35,7 @@ public static class SettingsScreen
     public static SettingsPanel Build()
     {
         var size = new Vector2(Width, -OverlayUi.BelowHeading + s_rows.Length * RowHeight + FooterHeight);
-        RectTransform card = OverlayUi.Create("Settings", OverlayUi.SortingOrder + 10, size, "SETTINGS", out Engine.Core.SceneObject root);
+        RectTransform card = OverlayUi.Create("Settings", OverlayUi.SortingOrder + 10, size, "SETTINGS", out SceneObject root);
         Overlay overlay = root.AddComponent<Overlay>();
         SettingsPanel panel = root.AddComponent<SettingsPanel>();
         panel.Link(overlay);

@@ -1,3 +1,4 @@
+using Engine.Core;
 using Engine.UI;
 
 namespace Game;
@@ -6,7 +7,7 @@ namespace Game;
 /// The settings over whichever screen opened it. Each row shows its setting when the panel opens and changes
 /// it at once; the name is taken when typing ends or the panel closes, and only by the name input's rules.
 /// </summary>
-public sealed class SettingsPanel : Engine.Core.Behaviour
+public sealed class SettingsPanel : Behaviour
 {
     private readonly List<Action> m_refreshes = new();
     private Overlay? m_overlay;
