@@ -1,11 +1,12 @@
 using Engine.Desktop.Tests;
+using System.Globalization;
 using Microsoft.Data.Sqlite;
 using Microsoft.Xna.Framework;
 
 namespace App.Tests;
 
 /// <summary>The pause menu and the remembered window through the X server: key presses and window sizes as a person's desktop makes them.</summary>
-public class RealInputPauseTests(OwnDisplayFixture display) : IClassFixture<OwnDisplayFixture>
+public class RealInputPauseTests(PrivateXServer x) : IClassFixture<PrivateXServer>
 {
     private static readonly Color s_accent = new(0xF2, 0x9E, 0x2E);
 
@@ -13,13 +14,12 @@ public class RealInputPauseTests(OwnDisplayFixture display) : IClassFixture<OwnD
     public void EscapeFromTheKeyboardOpensThePauseMenuOverTheMatch()
     {
         using var dir = new TempDir();
-        var x = new XDoTool(display.Display);
-        using var app = AppProcess.OnDisplay(display.Display, "--scene", "LevelDefault", "--fps", "30", "--screenshot", dir["s.png"],
+        using var app = AppProcess.OnDisplay(x.Display, "--scene", "LevelDefault", "--fps", "30", "--screenshot", dir["s.png"],
             "--data-dir", dir["data"], "--server", FreeLoopbackUrl.Next());
-        string window = x.WindowOf(app);
+        string window = WindowOf(app);
 
         // The first presses may come before the game reads the keyboard at all.
-        Assert.True(Retry(() => x.Press(window, "Escape"), () => Log(dir).Contains("The match is paused.")), Log(dir) + app.Error);
+        Assert.True(Retry(() => Press(window, "Escape"), () => Log(dir).Contains("The match is paused.")), Log(dir) + app.Error);
         app.Signal("TERM");
         Assert.Equal(0, app.WaitForExit(30));
 
@@ -35,15 +35,14 @@ public class RealInputPauseTests(OwnDisplayFixture display) : IClassFixture<OwnD
     public void SettingsChangedWithTheMouseFromThePauseMenuAreKeptForTheNextRun()
     {
         using var dir = new TempDir();
-        var x = new XDoTool(display.Display);
-        using (var app = AppProcess.OnDisplay(display.Display, "--scene", "LevelDefault", "--fps", "30", "--data-dir", dir["data"], "--server", FreeLoopbackUrl.Next()))
+        using (var app = AppProcess.OnDisplay(x.Display, "--scene", "LevelDefault", "--fps", "30", "--data-dir", dir["data"], "--server", FreeLoopbackUrl.Next()))
         {
-            string window = x.WindowOf(app);
-            Assert.True(Retry(() => x.Press(window, "Escape"), () => Log(dir).Contains("The match is paused.")), Log(dir) + app.Error);
+            string window = WindowOf(app);
+            Assert.True(Retry(() => Press(window, "Escape"), () => Log(dir).Contains("The match is paused.")), Log(dir) + app.Error);
             // SETTINGS in the menu, then the mute switch in the panel (where they are in a 1280x720 window).
-            x.Click(window, 640, 348);
-            x.Click(window, 638, 343);
-            x.Press(window, "Escape");
+            Click(window, 640, 348);
+            Click(window, 638, 343);
+            Press(window, "Escape");
             Assert.True(Until(() => Log(dir).Contains("Settings: ")), Log(dir));
             Assert.Contains("mute on", Log(dir));
             Assert.DoesNotContain("The match goes on.", Log(dir));
@@ -62,18 +61,17 @@ public class RealInputPauseTests(OwnDisplayFixture display) : IClassFixture<OwnD
     public void TheWindowOpensAtTheSizeThePlayerLastGaveIt()
     {
         using var dir = new TempDir();
-        var x = new XDoTool(display.Display);
-        using (var first = AppProcess.OnDisplay(display.Display, "--fps", "30", "--screenshot", dir["first.png"], "--screenshot-every", "5",
+        using (var first = AppProcess.OnDisplay(x.Display, "--fps", "30", "--screenshot", dir["first.png"], "--screenshot-every", "5",
             "--data-dir", dir["data"], "--server", FreeLoopbackUrl.Next()))
         {
             // A frame drawn at the new size: the game has taken the size in (a resize before its window settled may be undone).
-            Assert.True(Retry(() => x.Run("windowsize", "--sync", x.WindowOf(first), "900", "640"), () => Directory.GetFiles(dir.Path, "first.*.png").Any(DrawnAt900By640)),
+            Assert.True(Retry(() => Xdo.Run(x.Display, "windowsize", WindowOf(first), "900", "640"), () => Directory.GetFiles(dir.Path, "first.*.png").Any(DrawnAt900By640)),
                 first.Error);
             first.Signal("TERM");
             Assert.Equal(0, first.WaitForExit(30));
         }
 
-        using (var second = AppProcess.OnDisplay(display.Display, "--frames", "20", "--screenshot", dir["s.png"], "--data-dir", dir["data"], "--server", FreeLoopbackUrl.Next()))
+        using (var second = AppProcess.OnDisplay(x.Display, "--frames", "20", "--screenshot", dir["s.png"], "--data-dir", dir["data"], "--server", FreeLoopbackUrl.Next()))
         {
             Assert.True(second.WaitForExit() == 0, second.Error);
         }
@@ -95,7 +93,27 @@ public class RealInputPauseTests(OwnDisplayFixture display) : IClassFixture<OwnD
         }
     }
 
-        private static string Log(TempDir dir) => File.Exists(dir["data/log.txt"]) ? File.ReadAllText(dir["data/log.txt"]) : "";
+        /// <summary>The window the game shows, once it shows one (the window library may make and drop others while it starts).</summary>
+    private string WindowOf(AppProcess app)
+    {
+        DateTime deadline = DateTime.UtcNow.AddSeconds(60);
+        while (true)
+        {
+            if (Xdo.TryRun(x.Display, out string found, "search", "--onlyvisible", "--pid", app.Id.ToString(CultureInfo.InvariantCulture)) == 0) return found.Split('\n')[0].Trim();
+            if (DateTime.UtcNow > deadline) throw new TimeoutException($"The game showed no window. Output:\n{app.Output}\n{app.Error}");
+            Thread.Sleep(50);
+        }
+    }
+
+    /// <summary>Gives the window the keyboard and holds the key long enough for a frame to see it.</summary>
+    private void Press(string window, string key) => Xdo.Run(x.Display, "windowfocus", "--sync", window, "keydown", key, "sleep", "0.15", "keyup", key);
+
+    /// <summary>Clicks the left button at a point of the window, as a hand does: down, a moment, up, then a pause before anything else.</summary>
+    private void Click(string window, int px, int py) =>
+        Xdo.Run(x.Display, "mousemove", "--window", window, px.ToString(CultureInfo.InvariantCulture), py.ToString(CultureInfo.InvariantCulture),
+            "mousedown", "1", "sleep", "0.1", "mouseup", "1", "sleep", "0.3");
+
+    private static string Log(TempDir dir) => File.Exists(dir["data/log.txt"]) ? File.ReadAllText(dir["data/log.txt"]) : "";
 
     private static bool Until(Func<bool> done) => Retry(() => { }, done);
 

@@ -6,20 +6,14 @@ namespace Engine.Desktop.Tests;
 /// The X display the window tests open their windows on: the one in DISPLAY, else a private virtual
 /// display started here and stopped afterwards. Failing to get one fails the tests; they never skip.
 /// </summary>
-public class DisplayFixture : IDisposable
+public sealed class DisplayFixture : IDisposable
 {
     private readonly Process? m_server;
 
     public DisplayFixture()
-        : this(ownServer: false)
-    {
-    }
-
-    /// <param name="ownServer">A private display even when DISPLAY names one: for tests that move the keyboard focus and the pointer.</param>
-    protected DisplayFixture(bool ownServer)
     {
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!ownServer && !string.IsNullOrEmpty(display))
+        if (!string.IsNullOrEmpty(display))
         {
             Display = display;
             return;
