@@ -11,6 +11,9 @@ public static class GameLauncher
 {
     public const string FirstScene = "LoginScene";
 
+    /// <summary>The exit code of a run whose changes could not be saved at quit.</summary>
+    public const int SaveFailedExitCode = 5;
+
     public static int Run(AppOptions options)
     {
         DataDirectory dataDir;
@@ -29,16 +32,20 @@ public static class GameLauncher
             var runtime = new Runtime(options.Seed);
             runtime.InstallMainThreadContext();
             using var console = new TextLogSink(Console.Out);
-            using var file = TextLogSink.ToFile(Path.Combine(dataDir.Path, "log.txt"));
+            bool writable = dataDir.WriteProblem == null;
+            using TextLogSink? file = writable ? TextLogSink.ToFile(Path.Combine(dataDir.Path, "log.txt")) : null;
             var errors = new CapturingLogSink(LogLevel.Error);
             runtime.Logger.AddSink(console);
-            runtime.Logger.AddSink(file);
+            if (file != null) runtime.Logger.AddSink(file);
             runtime.Logger.AddSink(errors);
+            if (!writable)
+                runtime.Logger.Warning($"The data directory {dataDir.Path} cannot be used for saving ({dataDir.WriteProblem}): playing on with settings and progress kept in memory, no log file; saving is tried again as the game goes");
 
-            using KeyValueStore store = KeyValueStore.Open(dataDir.Path, runtime.Logger);
+            using KeyValueStore store = KeyValueStore.Open(dataDir.Path, runtime.Logger, writable);
             runtime.Store = store;
-            runtime.Quitting += store.Save;
-            runtime.Device.DeviceId = DeviceInfo.LoadOrCreateDeviceId(dataDir.Path);
+            bool savedAtQuit = true;
+            runtime.Quitting += () => savedAtQuit = store.Save();
+            runtime.Device.DeviceId = DeviceInfo.LoadOrCreateDeviceId(dataDir.Path, runtime.Logger, writable);
             runtime.Subsystem<Engine.Audio.AudioSystem>().Muted = options.Mute;
             if (options.SafeArea is var (left, right, bottom, top)) runtime.Device.SetSafeAreaInsets(left, right, bottom, top);
 
@@ -67,7 +74,9 @@ public static class GameLauncher
             runtime.Quit();
 
             if (options.Report != null) RunReportWriter.Write(options.Report, runtime, errors.Messages(LogLevel.Error).ToList());
-            return exitCode;
+            if (savedAtQuit || exitCode != 0) return exitCode;
+            Console.Error.WriteLine($"puppet-duel: the changes of this run could not be saved to {store.DatabasePath} ({store.SaveProblem}); they are lost.");
+            return SaveFailedExitCode;
         }
     }
 

@@ -54,14 +54,15 @@ public sealed class AnalyticsModuleTracker : AScriptableTracker<AnalyticsUserDat
         }
         data.daysAfterInstall = data.cohortDateTime > 0 ? (int)(now - AnalyticsTime.FromBinary(data.cohortDateTime)).TotalDays : 0;
         data.lastSessionDateTime = AnalyticsTime.ToBinary(now);
-
-        if (data.isNewUser)
-        {
-            TrackEvent(LAUNCH_FIRST_TIME);
-            data.isNewUser = false;
-        }
-
+        bool firstLaunch = data.isNewUser;
+        data.isNewUser = false;
         long timeSinceLast = data.lastSeen > 0 ? AnalyticsTime.UnixSeconds - data.lastSeen : 0;
+
+        // On disk before its events leave: a run killed from here on is counted, and the next start ends it.
+        data.Save();
+        runtime.Store.Save();
+
+        if (firstLaunch) TrackEvent(LAUNCH_FIRST_TIME);
         eventData.Clear();
         eventData.Add("session_during_day", data.sessionDuringDayCount);
         eventData.Add("time_since_last", timeSinceLast);
@@ -114,6 +115,7 @@ public sealed class AnalyticsModuleTracker : AScriptableTracker<AnalyticsUserDat
         TrackEvent(LAUNCH_SESSION_COMPLETED, eventData);
         data.hasOpenSession = false;
         data.Save();
+        Runtime.Current.Store.SaveSoon();
     }
 
     public void EndSessionOnQuit()
