@@ -75,7 +75,7 @@ public static class GameLauncher
 
             if (options.Report != null) RunReportWriter.Write(options.Report, runtime, errors.Messages(LogLevel.Error).ToList());
             if (savedAtQuit || exitCode != 0) return exitCode;
-            Console.Error.WriteLine($"puppet-duel: the changes of this run could not be saved to {store.DatabasePath} ({store.SaveProblem}); they are lost.");
+            Console.Error.WriteLine($"puppet-duel: the changes of this run could not be saved to {store.DatabasePath} ({dataDir.WriteProblem ?? store.SaveProblem}); they are lost.");
             return SaveFailedExitCode;
         }
     }
