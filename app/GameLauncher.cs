@@ -64,12 +64,16 @@ public static class GameLauncher
             if (options.DebugMenu) UDM.DebugMenuPreloading.EnableDebugMenu(runtime);
             if (options.Autoplay) Game.MatchAutoplay.Install(runtime);
             runtime.Scenes.LoadSceneAsync(scene);
+            // A quit asked for from the moment the start is announced is a clean quit, not a kill.
+            using var quit = new CancellationTokenSource();
+            using PosixSignalRegistration? sigint = options.Headless ? PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; quit.Cancel(); }) : null;
+            using PosixSignalRegistration? sigterm = options.Headless ? PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; quit.Cancel(); }) : null;
             runtime.Logger.Info($"Puppet Duel {runtime.Device.Version} starting in {(options.Headless ? "headless" : "window")} mode, data in {dataDir.Path}");
 
             RenderStats? drawn = null;
             ReportFrames(runtime, () => drawn);
             int exitCode;
-            if (options.Headless) exitCode = RunHeadless(runtime, options);
+            if (options.Headless) exitCode = RunHeadless(runtime, options, quit.Token);
             else (exitCode, drawn) = RunWindow(runtime, options);
             runtime.Quit();
 
@@ -116,11 +120,8 @@ public static class GameLauncher
         });
     }
 
-    private static int RunHeadless(Runtime runtime, AppOptions options)
+    private static int RunHeadless(Runtime runtime, AppOptions options, CancellationToken quit)
     {
-        using var quit = new CancellationTokenSource();
-        using PosixSignalRegistration sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; quit.Cancel(); });
-        using PosixSignalRegistration sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; quit.Cancel(); });
 
         float frameSeconds = options.Fps is int fps ? 1f / fps : HeadlessHost.FrameSeconds;
         var host = new HeadlessHost(runtime, frameSeconds);

@@ -54,7 +54,8 @@ public sealed class CrashLoopTests(ITestOutputHelper output)
             WaitUntil(() => last.Output.Contains("starting in headless mode"), last, "the start");
             WaitUntil(() => StoredName(dir["data"]) != null, last, "the name");
             last.Signal("TERM");
-            Assert.True(last.WaitForExit(30) == 0, last.Output + last.Error);
+            int exit = last.WaitForExit(30);
+            Assert.True(exit == 0, $"exit {exit}\n{last.Output}{last.Error}");
         }
 
         int sessions = Kills + 1;
