@@ -25,10 +25,18 @@ public sealed class DiskRunTests
         if (state == "full") disk.Fill();
         else disk.MakeReadOnly();
 
-        int exit = AppProcess.Run(out AppProcess app, "--headless", "--fps", "60", "--frames", "600", "--autoplay", "--data-dir", data,
-            "--server", FreeLoopbackUrl.Next(), "--report", dir["r.json"]);
-        using (app)
+        using var collector = new EventCollector();
+        var environment = new Dictionary<string, string>
         {
+            ["PUPPET_DUEL_ANALYTICS_COLLECTOR_URL"] = collector.BaseUrl,
+            ["PUPPET_DUEL_AMPLITUDE_API_KEY"] = "disk-run-key",
+            ["PUPPET_DUEL_APPSFLYER_DEV_KEY"] = "disk-run-dev-key",
+            ["PUPPET_DUEL_APPSFLYER_APP_ID"] = "id1",
+        };
+        using (AppProcess app = AppProcess.WithEnvironment(environment, "--headless", "--fps", "60", "--frames", "600", "--autoplay", "--data-dir", data,
+            "--server", FreeLoopbackUrl.Next(), "--report", dir["r.json"]))
+        {
+            int exit = app.WaitForExit();
             Assert.True(exit == GameLauncher.SaveFailedExitCode, app.Output + app.Error);
             string line = Assert.Single(app.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
             Assert.StartsWith("puppet-duel: ", line);
@@ -44,6 +52,9 @@ public sealed class DiskRunTests
         // The stored name was read: the front end greets the player instead of asking for one.
         Assert.NotEqual("NameInputScene", report.RootElement.GetProperty("scene").GetString());
         Assert.NotEqual("LoginScene", report.RootElement.GetProperty("scene").GetString());
-        if (state == "full") Assert.Empty(Directory.GetFiles(data, "*.tmp", SearchOption.AllDirectories));
+        // The kits send this run's events from memory; a write the full disk refused left no partial file.
+        Assert.True(collector.WaitFor(c => c.AmplitudeEvents().Any(e => (string)e["event_type"]! == "LAUNCH_SESSION_COMPLETED")));
+        Assert.Contains(collector.AmplitudeEvents(), e => (string)e["event_type"]! == "LAUNCH_SESSION_STARTED");
+        Assert.Empty(Directory.GetFiles(data, "*.tmp", SearchOption.AllDirectories));
     }
 }

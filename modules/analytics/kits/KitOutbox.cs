@@ -19,6 +19,7 @@ internal sealed class KitOutbox
     private readonly string m_directory;
     private readonly int m_capacity;
     private readonly Action<string> m_warn;
+    private readonly bool m_diskProblemReported;
     private readonly object m_lock = new();
 
     // Text is null for a request kept in its file, else the request itself (its file could not be written).
@@ -26,33 +27,47 @@ internal sealed class KitOutbox
     private long m_next;
     private bool m_warnedUnwritable;
 
-    /// <summary>Opens the folder (making it); throws when it cannot be made or listed, for then the kit cannot buffer at all.</summary>
-    public KitOutbox(string name, string directory, int capacity, Action<string> warn)
+    /// <summary>
+    /// Opens the folder (making it). When it cannot be made or listed the buffer keeps its requests in memory and
+    /// <see cref="CanKeep"/> is false: they are sent this run, but not kept for the next.
+    /// </summary>
+    public KitOutbox(string name, string directory, int capacity, Action<string> warn, bool diskProblemReported)
     {
         m_name = name;
         m_directory = directory;
         m_capacity = capacity;
         m_warn = warn;
-        Directory.CreateDirectory(directory);
+        m_diskProblemReported = diskProblemReported;
         var unknown = new List<string>();
-        foreach (string file in Directory.EnumerateFiles(directory))
+        try
         {
-            string fileName = Path.GetFileName(file);
-            if (fileName.EndsWith(Extension, StringComparison.Ordinal) &&
-                long.TryParse(fileName[..^Extension.Length], NumberStyles.None, CultureInfo.InvariantCulture, out long number))
+            Directory.CreateDirectory(directory);
+            foreach (string file in Directory.EnumerateFiles(directory))
             {
-                m_pending.Add((number, null));
+                string fileName = Path.GetFileName(file);
+                if (fileName.EndsWith(Extension, StringComparison.Ordinal) &&
+                    long.TryParse(fileName[..^Extension.Length], NumberStyles.None, CultureInfo.InvariantCulture, out long number))
+                {
+                    m_pending.Add((number, null));
+                }
+                else if (fileName.EndsWith(Extension + TemporaryExtension, StringComparison.Ordinal))
+                {
+                    // A write cut short by a crash: never renamed, so never a request.
+                    TryDelete(file);
+                }
+                else if (fileName.Contains(Extension, StringComparison.Ordinal))
+                {
+                    // Looks like a request but is none of ours; the kit's own files (its ids) have other names.
+                    unknown.Add(file);
+                }
             }
-            else if (fileName.EndsWith(Extension + TemporaryExtension, StringComparison.Ordinal))
-            {
-                // A write cut short by a crash: never renamed, so never a request.
-                TryDelete(file);
-            }
-            else if (fileName.Contains(Extension, StringComparison.Ordinal))
-            {
-                // Looks like a request but is none of ours; the kit's own files (its ids) have other names.
-                unknown.Add(file);
-            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            CanKeep = false;
+            m_pending.Clear();
+            if (!diskProblemReported) m_warn($"{m_name}: cannot keep requests in {directory} ({e.Message}); it sends from memory this run and keeps nothing for the next");
+            return;
         }
         m_pending.Sort();
         m_next = m_pending.Count > 0 ? m_pending[^1].Number + 1 : 1;
@@ -62,6 +77,9 @@ internal sealed class KitOutbox
             m_warn($"{m_name}: {unknown.Count} unknown file(s) in its buffer ({string.Join(", ", unknown.Select(Path.GetFileName))}); moved {moved} to {Path.Combine(m_directory, AsideFolder)}");
         }
     }
+
+    /// <summary>Whether requests are kept on disk (else in memory only, lost with the process).</summary>
+    public bool CanKeep { get; } = true;
 
     public int Count
     {
@@ -81,6 +99,11 @@ internal sealed class KitOutbox
                 dropped++;
             }
             long number = m_next++;
+            if (!CanKeep)
+            {
+                m_pending.Add((number, payload));
+                return dropped;
+            }
             string path = PathOf(number);
             string temporary = path + TemporaryExtension;
             try
@@ -94,7 +117,7 @@ internal sealed class KitOutbox
             {
                 TryDelete(temporary);
                 m_pending.Add((number, payload));
-                if (!m_warnedUnwritable) m_warn($"{m_name}: cannot write a request to its buffer ({e.Message}); keeping it in memory until it is sent");
+                if (!m_warnedUnwritable && !m_diskProblemReported) m_warn($"{m_name}: cannot write a request to its buffer ({e.Message}); keeping it in memory until it is sent");
                 m_warnedUnwritable = true;
             }
             return dropped;

@@ -25,7 +25,7 @@ internal sealed class KitSender
     private readonly HttpClient m_http = new() { Timeout = s_requestTimeout };
     private readonly List<(long Number, string Text)> m_batch = new();
     private readonly List<string> m_batchTexts = new();
-    private readonly KitOutbox? m_outbox;
+    private readonly KitOutbox m_outbox;
     private readonly Task m_worker;
     private readonly bool m_logging;
     private volatile bool m_flushRequested;
@@ -48,33 +48,20 @@ internal sealed class KitSender
         m_holdCount = holdCount;
         m_holdPeriod = holdPeriod;
         m_buildRequest = buildRequest;
-        try
-        {
-            m_outbox = new KitOutbox(name, config.Directory, config.BufferCapacity, config.Logger.Warning);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Logger.Warning($"{m_name}: cannot keep requests in {m_config.Directory} ({e.Message}); the kit has failed and sends nothing this run");
-            m_worker = Task.CompletedTask;
-            return;
-        }
+        m_outbox = new KitOutbox(name, config.Directory, config.BufferCapacity, config.Logger.Warning, config.DiskProblemReported);
         m_worker = Task.Run(RunAsync);
     }
 
     private Logger Logger => m_config.Logger;
 
-    public KitStatus Status => new(m_outbox == null ? "failed" : "active", Interlocked.Read(ref m_posted), Interlocked.Read(ref m_delivered),
-        Interlocked.Read(ref m_dropped), m_outbox?.Count ?? 0);
+    /// <summary>"failed" while the kit cannot keep requests on disk (it still sends what this run hands it).</summary>
+    public KitStatus Status => new(m_outbox.CanKeep ? "active" : "failed", Interlocked.Read(ref m_posted), Interlocked.Read(ref m_delivered),
+        Interlocked.Read(ref m_dropped), m_outbox.Count);
 
     /// <summary>Keeps the payload in the buffer (dropping the oldest when it is full) and wakes the worker.</summary>
     public void Post(string payload)
     {
         Interlocked.Increment(ref m_posted);
-        if (m_outbox == null)
-        {
-            Interlocked.Increment(ref m_dropped);
-            return;
-        }
         int dropped = m_outbox.Append(payload);
         if (dropped > 0)
         {
@@ -104,7 +91,7 @@ internal sealed class KitSender
     {
         try
         {
-            await DeliverAsync(m_outbox!);
+            await DeliverAsync(m_outbox);
         }
         catch (Exception e)
         {

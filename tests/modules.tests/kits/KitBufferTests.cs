@@ -110,7 +110,7 @@ public sealed class KitBufferTests
     }
 
     [Fact]
-    public void AKitThatCannotMakeItsBufferSaysSoOnceAndReportsItselfFailed()
+    public void AKitThatCannotMakeItsBufferSaysSoOnceReportsItselfFailedAndStillSendsThisRunsEvents()
     {
         using var dir = new TemporaryDirectory();
         Directory.CreateDirectory(Path.Combine(dir.Path, "analytics"));
@@ -119,14 +119,15 @@ public sealed class KitBufferTests
         using var f = new ModuleFixture(dir.Path);
         f.WriteCollectorSettings(collector);
         Start(f);
-        new TestTracker().Track("LOST");
+        new TestTracker().Track("FROM_MEMORY");
 
         var kits = (Dictionary<string, KitStatus>)Report(f)["kits"]!;
         Assert.Equal("failed", kits["amplitude"].state);
-        Assert.Equal(kits["amplitude"].posted, kits["amplitude"].dropped);
-        Assert.True(kits["amplitude"].posted >= 3);
         Assert.Equal("active", kits["appsFlyer"].state);
         Assert.Single(f.Warnings, w => w.StartsWith("Amplitude kit: cannot keep requests", StringComparison.Ordinal));
+        f.Runtime.Quit();
+        Assert.True(collector.WaitFor(c => Accepted(c, _ => true).Contains("FROM_MEMORY")));
+        Assert.Equal(0, ((Dictionary<string, KitStatus>)Report(f)["kits"]!)["amplitude"].dropped);
     }
 
     private static Dictionary<string, object?> Report(ModuleFixture f) =>
