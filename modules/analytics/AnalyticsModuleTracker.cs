@@ -86,6 +86,8 @@ public sealed class AnalyticsModuleTracker : AScriptableTracker<AnalyticsUserDat
     {
         userData.pauseSessionDateTime = AnalyticsTime.ToBinary(AnalyticsTime.UtcNow);
         userData.Save();
+        // A game in the background may be killed without a word; the next start ends the session at this pause.
+        Runtime.Current.Store.SaveSoon();
     }
 
     public void ResumeSession()
