@@ -8,6 +8,7 @@ namespace App.Tests;
 /// The game killed again and again at random moments, on a private data dir, its events going to a local
 /// collector: every session is counted once, the name stays, no event is lost, and the store stays sound.
 /// </summary>
+[Collection(LongGameRuns.Name)]
 public sealed class CrashLoopTests(ITestOutputHelper output)
 {
     private const int Kills = 12;

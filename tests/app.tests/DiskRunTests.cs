@@ -6,6 +6,7 @@ using Engine.Tests.Storage;
 namespace App.Tests;
 
 /// <summary>The game on a data dir it cannot write: it plays, says so in one line, and a failed save at quit has its own exit code.</summary>
+[Collection(LongGameRuns.Name)]
 public sealed class DiskRunTests
 {
     [Theory]

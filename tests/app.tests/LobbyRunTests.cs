@@ -2,6 +2,7 @@ using System.Text.Json;
 
 namespace App.Tests;
 
+[Collection(LongGameRuns.Name)]
 public class LobbyRunTests
 {
     [Fact]
