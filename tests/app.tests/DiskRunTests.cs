@@ -42,8 +42,9 @@ public sealed class DiskRunTests
             string line = Assert.Single(app.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
             Assert.StartsWith("puppet-duel: ", line);
             Assert.Contains(reason, line);
-            string warning = Assert.Single(app.Output.Split('\n'), l => l.Contains("[warning]"));
-            Assert.Contains(reason, warning);
+            string[] problems = app.Output.Split('\n').Where(l => l.Contains("[warning]") || l.Contains("[error]")).ToArray();
+            Assert.True(problems.Length == 1, string.Join("\n", problems));
+            Assert.Contains(reason, problems[0]);
             Assert.DoesNotContain("in use", app.Output + app.Error);
         }
 

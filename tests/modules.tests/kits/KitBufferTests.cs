@@ -74,7 +74,7 @@ public sealed class KitBufferTests
 
         string[] good = ["LAUNCH_FIRST_TIME", "LAUNCH_SESSION_STARTED", "A", "B", "C", "D", "E", "F"];
         Assert.True(f.FramesUntil(() => good.All(Accepted(collector, r => !Refused(r)).Contains)), string.Join("\n", f.Warnings));
-        Assert.True(f.FramesUntil(() => f.Warnings.Any(w => w.Contains("refused a request"))));
+        Assert.True(f.FramesUntil(() => f.Warnings.Any(w => w.Contains("refused 1 request(s)"))));
         LocalCollector.Request last = collector.On("/2/httpapi").Last(Refused);
         Assert.Equal(["REFUSED"], EventTypes(last));
         Assert.Single(f.Warnings, w => w.StartsWith("Amplitude kit", StringComparison.Ordinal));
