@@ -66,14 +66,17 @@ public sealed class CrashLoopTests(ITestOutputHelper output)
         int delivered = events.Count;
         int duplicates = delivered - events.DistinctBy(e => (e.Type, e.Session)).Count();
         int resent = collector.AmplitudeEvents().Count() - delivered;
-        output.WriteLine($"kills {Kills}, sessions {sessions}, events delivered {delivered}, duplicates {duplicates}, resent copies {resent}, name '{name}'");
+        output.WriteLine($"kills {Kills}, sessions {sessions}, Amplitude events delivered {delivered}, duplicates {duplicates}, resent copies {resent}, " +
+            $"AppsFlyer sessions {RequestIds(collector, "/session/").Count} in {collector.On("/session/").Count} requests, name '{name}'");
 
         int[] everySession = Enumerable.Range(1, sessions).ToArray();
         Assert.Equal(everySession, events.Where(e => e.Type == "LAUNCH_SESSION_STARTED").Select(e => e.Session));
         Assert.Equal(everySession, events.Where(e => e.Type == "LAUNCH_SESSION_COMPLETED").Select(e => e.Session).Order());
         Assert.Single(events, e => e.Type == "LAUNCH_FIRST_TIME");
         Assert.Equal(0, duplicates);
-        Assert.Single(collector.On("/inappevent/"), r => r.Body.Contains("INSTALL_PARAMETERS_RECEIVED", StringComparison.Ordinal));
+        // AppsFlyer hears of every session once, and of the first open once, whatever the kills cut short.
+        Assert.Equal(sessions, RequestIds(collector, "/session/").Count);
+        Assert.Single(RequestIds(collector, "/first_open/"));
         Assert.Empty(Directory.GetFiles(dir["data/analytics"], "*.request", SearchOption.AllDirectories));
 
         Assert.NotNull(name);
@@ -94,6 +97,9 @@ public sealed class CrashLoopTests(ITestOutputHelper output)
         .Select(e => new Event((string)e["event_type"]!, int.Parse(e["user_properties"]!["session"]!.ToString()), (string)e["insert_id"]!))
         .DistinctBy(e => e.InsertId)
         .ToList();
+
+    private static HashSet<string> RequestIds(EventCollector collector, string pathPrefix) =>
+        collector.On(pathPrefix).Select(r => (string)JsonNode.Parse(r.Body)!["request_id"]!).ToHashSet();
 
     private static string? StoredName(string dataDir)
     {

@@ -5,10 +5,7 @@ using System.Text.Json.Nodes;
 
 namespace App.Tests;
 
-/// <summary>
-/// A stand-in for the analytics services on a free loopback port: it records every request and answers 200,
-/// with an organic install for the attribution endpoint so that the game sends its events straight away.
-/// </summary>
+/// <summary>A stand-in for the analytics services on a free loopback port: it records every request and answers 200.</summary>
 internal sealed class EventCollector : IDisposable
 {
     public sealed record Request(string Path, string Body);
@@ -73,9 +70,8 @@ internal sealed class EventCollector : IDisposable
                 return;
             }
             using (var reader = new StreamReader(context.Request.InputStream)) Requests.Enqueue(new Request(context.Request.Url!.AbsolutePath, await reader.ReadToEndAsync()));
-            byte[] answer = System.Text.Encoding.UTF8.GetBytes(context.Request.Url.AbsolutePath.StartsWith("/install_data/", StringComparison.Ordinal) ? "{\"af_status\":\"Organic\"}" : "{}");
             context.Response.StatusCode = 200;
-            await context.Response.OutputStream.WriteAsync(answer);
+            await context.Response.OutputStream.WriteAsync("{}"u8.ToArray());
             context.Response.Close();
         }
     }
