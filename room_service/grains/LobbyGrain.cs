@@ -1,4 +1,6 @@
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Orleans.Storage;
 using RoomProtocol;
 using RoomService.Matchmaking;
 
@@ -12,6 +14,7 @@ namespace RoomService.Grains;
 /// </summary>
 internal sealed class LobbyGrain : Grain, ILobbyGrain
 {
+    private const string StateName = "lobby";
     private const int MaxJoinAttempts = 8;
 
     private readonly IPersistentState<LobbyState> m_store;
@@ -19,13 +22,14 @@ internal sealed class LobbyGrain : Grain, ILobbyGrain
     private readonly WriteBehind<LobbyState> m_writer;
 
     public LobbyGrain(
-        [PersistentState("lobby", RoomServiceHost.StorageName)] IPersistentState<LobbyState> store,
+        [PersistentState(StateName, RoomServiceHost.StorageName)] IPersistentState<LobbyState> store,
+        [FromKeyedServices(RoomServiceHost.StorageName)] IGrainStorage storage,
         RoomServiceOptions options,
         ILogger<LobbyGrain> logger)
     {
         m_store = store;
         m_options = options;
-        m_writer = new WriteBehind<LobbyState>(this, store, logger);
+        m_writer = new WriteBehind<LobbyState>(this, store, StateName, storage, logger);
     }
 
     private Dictionary<string, LobbyListing> Rooms => m_store.State.Rooms;

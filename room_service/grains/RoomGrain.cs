@@ -1,4 +1,6 @@
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Orleans.Storage;
 using Orleans.Placement;
 using RoomProtocol;
 
@@ -14,6 +16,7 @@ namespace RoomService.Grains;
 [PreferLocalPlacement]
 internal sealed class RoomGrain : Grain, IRoomGrain
 {
+    private const string StateName = "room";
     public static readonly TimeSpan MemberCheckInterval = TimeSpan.FromSeconds(1);
     /// <summary>How long a node may take to say which of its members are gone before it counts as unreachable.</summary>
     private static readonly TimeSpan s_checkTimeout = TimeSpan.FromSeconds(2);
@@ -29,7 +32,8 @@ internal sealed class RoomGrain : Grain, IRoomGrain
     private IGrainTimer? m_expiryTimer;
 
     public RoomGrain(
-        [PersistentState("room", RoomServiceHost.StorageName)] IPersistentState<RoomState> store,
+        [PersistentState(StateName, RoomServiceHost.StorageName)] IPersistentState<RoomState> store,
+        [FromKeyedServices(RoomServiceHost.StorageName)] IGrainStorage storage,
         IClusterMembershipService membership,
         RoomServiceOptions options,
         ILogger<RoomGrain> logger)
@@ -38,7 +42,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         m_cluster = membership;
         m_options = options;
         m_logger = logger;
-        m_writer = new WriteBehind<RoomState>(this, m_store, m_logger);
+        m_writer = new WriteBehind<RoomState>(this, m_store, StateName, storage, m_logger);
     }
 
     private RoomState State => m_store.State;
@@ -399,10 +403,9 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         m_expiryTimer?.Dispose();
         m_expiryTimer = null;
         // No write may land after the clear and bring the room back.
-        await m_writer.Stop();
         try
         {
-            await m_store.ClearStateAsync();
+            await m_writer.Clear();
         }
         catch (Exception exception)
         {
