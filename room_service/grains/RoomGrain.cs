@@ -28,7 +28,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain
     private readonly RoomServiceOptions m_options;
     private readonly ILogger<RoomGrain> m_logger;
     private readonly WriteBehind<RoomState> m_writer;
-    private readonly Dictionary<SiloAddress, NodeOutbox> m_nodes = new();
+    private readonly Dictionary<SiloAddress, NodeLink> m_nodes = new();
     private IGrainTimer? m_expiryTimer;
 
     public RoomGrain(
@@ -263,7 +263,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         };
         State.Members.Add(member);
         // The join came from the member's node: it is reachable.
-        Outbox(member).Heard();
+        Link(member).Heard();
         return member;
     }
 
@@ -288,15 +288,14 @@ internal sealed class RoomGrain : Grain, IRoomGrain
     private RoomMember? FindMember(int actorNumber) =>
         State.Members.Find(member => member.ActorNumber == actorNumber);
 
-    /// <summary>Removes members whose node the cluster declared dead, and members whose node stopped reading its messages.</summary>
+    /// <summary>Removes members whose node the cluster declared dead.</summary>
     private async Task DropLostMembers()
     {
         ClusterMembershipSnapshot cluster = m_cluster.CurrentSnapshot;
         List<int>? lost = null;
         foreach (RoomMember member in State.Members)
         {
-            bool overflowed = m_nodes.TryGetValue(member.Node, out NodeOutbox? outbox) && outbox.Overflowed;
-            if (overflowed || cluster.GetSiloStatus(member.Node) == SiloStatus.Dead)
+            if (cluster.GetSiloStatus(member.Node) == SiloStatus.Dead)
                 (lost ??= []).Add(member.ActorNumber);
         }
         if (lost is not null)
@@ -318,11 +317,11 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         var gone = new HashSet<Guid>();
         await Task.WhenAll(State.Members.GroupBy(member => member.Node).Select(async node =>
         {
-            NodeOutbox outbox = Outbox(node.First());
+            NodeLink link = Link(node.First());
             try
             {
-                gone.UnionWith(await outbox.Relay.Missing(node.Select(member => member.Membership).ToArray()).WaitAsync(s_checkTimeout));
-                outbox.Heard();
+                gone.UnionWith(await link.Relay.Missing(node.Select(member => member.Membership).ToArray()).WaitAsync(s_checkTimeout));
+                link.Heard();
             }
             catch (Exception exception)
             {
@@ -342,7 +341,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain
     {
         DateTime since = DateTime.UtcNow - s_reachableWindow;
         return State.Members.Count == 0
-            || State.Members.Any(member => m_nodes.TryGetValue(member.Node, out NodeOutbox? outbox) && outbox.LastHeardUtc >= since);
+            || State.Members.Any(member => m_nodes.TryGetValue(member.Node, out NodeLink? link) && link.LastHeardUtc >= since);
     }
 
     private async Task RemoveMembers(IReadOnlyCollection<int> actorNumbers)
@@ -452,9 +451,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain
             players.Add(player.ToInfo(member.ActorNumber, State.Options.PublishUserId));
         var room = new RoomInfo(Name, State.Lobby, State.Options, players, State.MasterActorNumber, State.LevelName);
         RpcCall[] buffered = State.BufferedCalls.ToArray();
-        int actorNumber = member.ActorNumber;
-        Guid to = member.Membership;
-        Outbox(member).Send(relay => relay.JoinedRoom(to, room, actorNumber, buffered, created));
+        _ = Link(member).Relay.JoinedRoom(member.Membership, room, member.ActorNumber, buffered, created);
     }
 
     /// <summary>Sends <paramref name="message"/> once to each node with members here (but <paramref name="except"/>), naming them.</summary>
@@ -462,19 +459,18 @@ internal sealed class RoomGrain : Grain, IRoomGrain
     {
         foreach (IGrouping<SiloAddress, RoomMember> node in State.Members.Where(member => member.ActorNumber != except).GroupBy(member => member.Node))
         {
-            Guid[] to = node.Select(member => member.Membership).ToArray();
-            Outbox(node.First()).Send(relay => message(relay, to));
+            _ = message(Link(node.First()).Relay, node.Select(member => member.Membership).ToArray());
         }
     }
 
-    private NodeOutbox Outbox(RoomMember member)
+    private NodeLink Link(RoomMember member)
     {
-        if (!m_nodes.TryGetValue(member.Node, out NodeOutbox? outbox))
+        if (!m_nodes.TryGetValue(member.Node, out NodeLink? link))
         {
-            outbox = new NodeOutbox(member.Relay, m_logger);
-            m_nodes.Add(member.Node, outbox);
+            link = new NodeLink(member.Relay);
+            m_nodes.Add(member.Node, link);
         }
-        return outbox;
+        return link;
     }
 
     private static RoomResult NotInRoom() => RoomResult.Fail(RoomErrorCode.NotInRoom, "The player is not in this room.");

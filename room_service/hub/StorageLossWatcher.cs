@@ -20,6 +20,7 @@ internal sealed class StorageLossWatcher(
     IOptions<RedisClusteringOptions> clustering,
     IOptions<ClusterOptions> cluster,
     IMembershipTable table,
+    IClusterMembershipService membership,
     ILocalSiloDetails silo,
     ISiloStatusOracle status,
     SessionRegistry sessions,
@@ -114,7 +115,8 @@ internal sealed class StorageLossWatcher(
     /// </summary>
     private async Task<bool> RewriteMembership(IDatabase database, RedisKey membershipKey, CancellationToken cancellationToken)
     {
-        int knownVersion = m_table?.Version.Version ?? 0;
+        // This node's view may be ahead of the table it last read (news travels between nodes too).
+        int knownVersion = (int)Math.Max(m_table?.Version.Version ?? 0, membership.CurrentSnapshot.Version.Value);
         await database.ScriptEvaluateAsync(RaiseVersionScript, [membershipKey], [VersionField, knownVersion.ToString(CultureInfo.InvariantCulture)]);
         List<MembershipEntry> rows = m_table?.Members.Select(member => member.Item1).Where(row => row.Status == SiloStatus.Active).ToList() ?? [];
         if (!rows.Any(row => row.SiloAddress.Equals(silo.SiloAddress)))
