@@ -185,7 +185,7 @@ internal sealed class RoomHub(
         RoomResult result = await operation(grains.GetGrain<IRoomGrain>(membership.RoomKey), membership.ActorNumber);
         if (result.Code == RoomErrorCode.NotInRoom && ReferenceEquals(session.Membership, membership))
         {
-            // The room let the player go (its messages stopped being read): this connection is out of it too.
+            // The room let the player go (its connection was found gone, or the room was lost): this connection is out of it too.
             session.EndMembership();
             sessions.RemoveMembership(membership.Id);
         }
