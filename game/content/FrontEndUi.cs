@@ -84,13 +84,14 @@ public static class FrontEndUi
         return card;
     }
 
-    /// <summary>An accent button with a bold caption of the given size.</summary>
+    /// <summary>An accent button with a bold caption of the given size; a ready button is its screen's primary button.</summary>
     public static Button LargeButton(RectTransform parent, string name, string caption, Action onClick, Vector2 anchor, Vector2 position, Vector2 size,
         float captionSize = LargeButtonSize)
     {
         Button button = UiFactory.CreateButton(parent, caption, onClick, name);
         Pin(button.RectTransform, anchor, position, size);
         Caption(button).FontSize = captionSize;
+        if (name == ReadyButton) button.SceneObject.AddComponent<PrimaryButton>();
         return button;
     }
 

@@ -73,8 +73,9 @@ public static class MatchInterface
         RectTransform joysticks = UiFactory.CreateRect("Joysticks", controls);
         joysticks.Stretch();
         links.movementJoystick = Stick(joysticks, "Movement Joystick", "MOVE", rightSide: false);
-        links.movementJoystick.KeyboardDriven = true;
+        links.movementJoystick.SceneObject.AddComponent<MovementControls>();
         Joystick throwing = Stick(joysticks, "Throwing Joystick", "THROW", rightSide: true);
+        throwing.SceneObject.AddComponent<ThrowingControls>();
         links.joystick = JoystickVisibility(joysticks);
         links.aimingIndicator = Indicator(throwing, config, aimingOrigin);
         // After the joysticks' clips were made: the tips are no stick of theirs, yet show and hide with them.
@@ -170,7 +171,7 @@ public static class MatchInterface
         group.BlocksRaycasts = false;
         group.Interactable = false;
         const string moveText = "Drag the left stick to lean and duck\n(or hold W A S D)";
-        const string throwText = "Pull the right stick away from your target\nand let go to throw";
+        const string throwText = "Pull the right stick back and let go to throw\n(or hold the arrow keys or Space, let go)";
         Label moveTip = Tip(tips, "Move Tip", moveText);
         Label throwTip = Tip(tips, "Throw Tip", throwText);
         Label close = Tip(tips, "Close Tip", "Drag the left stick and swipe up on the right one to close these tips");
@@ -288,6 +289,7 @@ public static class MatchInterface
             .AddCurve("", AnimationProperty.LocalScaleY, AnimationCurve.EaseInOut(0f, 1f, length, 1.3f))
             .AddEvent(length, "SetCanStartGame", static p => p.SceneObject.GetComponent<PreFightPlayButton>()?.SetCanStartGame());
         animation.AddClip(disappear);
+        obj.AddComponent<PrimaryButton>();
         PreFightPlayButton play = obj.AddComponent(new PreFightPlayButton(animation, disappear));
         button.Clicked += play.OnButtonPressed;
         // Shown only when the match starts paused.
@@ -314,6 +316,7 @@ public static class MatchInterface
         Button next = UiFactory.CreateButton(panel.RectTransform, "CONTINUE", name: "Continue Button");
         next.RectTransform.SetAnchors(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
         next.RectTransform.AnchoredPosition = new Vector2(0f, Margin + 8f);
+        next.SceneObject.AddComponent<PrimaryButton>();
 
         const float length = 0.45f;
         var appear = new AnimationClip("Result Screen Appear", length)
