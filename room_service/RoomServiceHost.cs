@@ -34,6 +34,9 @@ public sealed class RoomServiceHost : IAsyncDisposable
     /// <summary>The address the service listens on, with the real port when it was started on port 0.</summary>
     public Uri Address { get; }
 
+    /// <summary>The node's services, for tests that reach its grains directly.</summary>
+    internal IServiceProvider Services => m_app.Services;
+
     /// <summary>Starts a node listening on <paramref name="url"/> (for example "http://127.0.0.1:0").</summary>
     /// <exception cref="RoomServiceBindException">Another process listens on that address already.</exception>
     public static async Task<RoomServiceHost> StartAsync(string url, RoomServiceOptions? options = null, CancellationToken cancellationToken = default)
