@@ -40,4 +40,9 @@ public enum RoomErrorCode
     TooManyRpcArgs = 4006,
     RpcTooLarge = 4007,
     RpcBufferFull = 4008,
+
+    // Match channel
+    InvalidMatchMessage = 5001,
+    MatchMessageTooLarge = 5002,
+    MatchMessageRateLimited = 5003,
 }

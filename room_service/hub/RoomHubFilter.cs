@@ -16,7 +16,9 @@ internal sealed class RoomHubFilter(ILogger<RoomHubFilter> logger) : IHubFilter
     public async ValueTask<object?> InvokeMethodAsync(HubInvocationContext invocationContext, Func<HubInvocationContext, ValueTask<object?>> next)
     {
         bool hello = invocationContext.HubMethodName == nameof(IRoomHub.Hello);
-        if (!hello && !ClientSession.Of(invocationContext.Context).Rate.TryTake())
+        // The match channel keeps its own budget (MatchChannelBudget): play sends far more often than the lobby.
+        bool ownBudget = hello || invocationContext.HubMethodName == nameof(IRoomHub.SendMatchMessage);
+        if (!ownBudget && !ClientSession.Of(invocationContext.Context).Rate.TryTake())
             return s_rateLimited;
         try
         {
