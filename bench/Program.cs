@@ -23,11 +23,13 @@ switch (args.FirstOrDefault())
     case "physics":
         BenchmarkRunner.Run<Bench.Physics.PhysicsStepBenchmark>(args: rest);
         return 0;
+    case "channel":
+        return await MatchChannelBenchmark.Run(rest);
     case "rooms":
         return await RoomsBenchmark.Run(rest);
     case "store":
         return StoreSaveBenchmark.Run(rest);
     default:
-        Console.Error.WriteLine("usage: bench NAME [ARGS]; names: analytics, ecs, frames [OBJECTS], match [THROWS], physics, rooms, store [DIR]");
+        Console.Error.WriteLine("usage: bench NAME [ARGS]; names: analytics, channel [--pairs N --seconds S --bytes B], ecs, frames [OBJECTS], match [THROWS], physics, rooms, store [DIR]");
         return 2;
 }
