@@ -12,4 +12,16 @@ internal sealed class SessionRegistry
     public void Add(ClientSession session) => m_sessions[session.ConnectionId] = session;
 
     public void Remove(ClientSession session) => m_sessions.TryRemove(session.ConnectionId, out _);
+
+    /// <summary>How many rooms this node's connections are in.</summary>
+    public int CountRooms()
+    {
+        var rooms = new HashSet<string>(StringComparer.Ordinal);
+        foreach (ClientSession session in m_sessions.Values)
+        {
+            if (session.Membership is { } membership)
+                rooms.Add(membership.RoomKey);
+        }
+        return rooms.Count;
+    }
 }

@@ -174,9 +174,10 @@ public sealed class LimitTests(ServiceFixture service) : IClassFixture<ServiceFi
         await using TestClient bystander = await TestClient.Connect(host.Address.ToString(), version, "bystander");
 
         RoomResult[] flood = await Task.WhenAll(Enumerable.Range(0, 40).Select(i => flooder.Client.SetNickName("n" + i)));
-        RoomResult[] calm = await Task.WhenAll(Enumerable.Range(0, Burst).Select(i => bystander.Client.SetNickName("b" + i)));
+        RoomResult[] calm = await Task.WhenAll(Enumerable.Range(0, Burst - 1).Select(i => bystander.Client.SetNickName("b" + i)));
 
-        Assert.Equal(Burst, flood.Count(result => result.IsOk));
+        // Hello took one request of the flooder's burst.
+        Assert.Equal(Burst - 1, flood.Count(result => result.IsOk));
         Assert.All(flood.Where(result => !result.IsOk), result => Assert.Equal(RoomErrorCode.RateLimited, result.Code));
         Assert.All(calm, result => Assert.True(result.IsOk));
     }
