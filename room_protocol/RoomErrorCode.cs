@@ -20,7 +20,7 @@ public enum RoomErrorCode
     TooManyMessages = 1009,
     TooManyConnections = 1010,
     ConnectionTimedOut = 1011,
-    UnknownMessage = 1012,
+    InvalidMessage = 1012,
 
     // Rooms and matchmaking
     NotInRoom = 2001,

@@ -10,8 +10,8 @@ namespace RoomService.Connections;
 /// <summary>
 /// The JSON hub protocol with two holes closed. A call whose arguments do not bind reaches the hub with
 /// <see cref="RejectedArguments"/> in their place, so it is answered like every call (the framework would answer
-/// with an untyped error, or not at all for an unknown method). A message of a type the protocol does not know
-/// closes the connection: the framework would skip it yet never move past it, and the connection would hang.
+/// with an untyped error). A message that is not the protocol's closes the connection with the reason; one of a
+/// type the protocol does not know would otherwise be skipped without ever being moved past, and hang the connection.
 /// </summary>
 internal sealed class CheckedHubProtocol(IHubProtocol inner) : IHubProtocol
 {
@@ -27,14 +27,23 @@ internal sealed class CheckedHubProtocol(IHubProtocol inner) : IHubProtocol
     public bool TryParseMessage(ref ReadOnlySequence<byte> input, IInvocationBinder binder, [NotNullWhen(true)] out HubMessage? message)
     {
         long unread = input.Length;
-        if (inner.TryParseMessage(ref input, binder, out message))
+        bool parsed;
+        try
+        {
+            parsed = inner.TryParseMessage(ref input, binder, out message);
+        }
+        catch (Exception exception)
+        {
+            throw Invalid("The message is not one of the hub protocol's: " + Shorten(exception.Message));
+        }
+        if (parsed && message is not null)
         {
             if (message is InvocationBindingFailureMessage failure)
                 message = Rejected(failure, binder);
             return true;
         }
         if (input.Length != unread)
-            throw new HubException(RoomResult.Fail(RoomErrorCode.UnknownMessage, "The message's type is not one of the hub protocol's.").ToString());
+            throw Invalid("The message's type is not one of the hub protocol's.");
         return false;
     }
 
@@ -63,6 +72,9 @@ internal sealed class CheckedHubProtocol(IHubProtocol inner) : IHubProtocol
         Exception cause = exception is InvalidDataException { InnerException: { } inner } ? inner : exception;
         return "The arguments do not fit the method: " + Shorten(cause.Message);
     }
+
+    // The hub sends a hub exception's message to the client in the close message.
+    private static HubException Invalid(string reason) => new(RoomResult.Fail(RoomErrorCode.InvalidMessage, reason).ToString());
 
     private static string Shorten(string text) => text.Length <= 200 ? text : text[..200] + "…";
 }
