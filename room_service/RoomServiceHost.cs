@@ -4,6 +4,7 @@ using System.Net.Sockets;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.AspNetCore.SignalR.Protocol;
@@ -12,7 +13,6 @@ using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
-using OpenTelemetry.Metrics;
 using Orleans.Configuration;
 using Orleans.Storage;
 using RoomProtocol;
@@ -33,9 +33,6 @@ public sealed class RoomServiceHost : IAsyncDisposable
 
     /// <summary>Where the service's metrics are served in the Prometheus text format.</summary>
     public const string MetricsPath = "/metrics";
-
-    private const string OrleansMeterName = "Microsoft.Orleans";
-    private const string OrleansStorageWriteLatency = "orleans-storage-write-latency";
 
     private readonly WebApplication m_app;
 
@@ -68,6 +65,7 @@ public sealed class RoomServiceHost : IAsyncDisposable
         builder.Services.AddSingleton<SessionRegistry>();
         builder.Services.AddSingleton(services => new RoomMetrics(
             services.GetRequiredService<IMeterFactory>(), services.GetRequiredService<SessionRegistry>().CountRooms));
+        builder.Services.AddSingleton<PrometheusExporter>();
         builder.Services.AddSingleton<ConnectionGate>();
         builder.Services.AddHostedService(services => services.GetRequiredService<ConnectionGate>());
         builder.Services.AddHostedService<LostNodeWatcher>();
@@ -81,20 +79,17 @@ public sealed class RoomServiceHost : IAsyncDisposable
         });
         builder.Services.RemoveAll<IHubProtocol>();
         builder.Services.AddSingleton<IHubProtocol>(services =>
-            new CheckedHubProtocol(new JsonHubProtocol(services.GetRequiredService<IOptions<JsonHubProtocolOptions>>())));
-        builder.Services.AddOpenTelemetry().WithMetrics(metrics => metrics
-            .AddMeter(RoomMetrics.MeterName, OrleansMeterName)
-            // Of Orleans' own instruments only the storage write latency is served.
-            .AddView(instrument => instrument.Meter.Name == OrleansMeterName && instrument.Name != OrleansStorageWriteLatency ? MetricStreamConfiguration.Drop : null)
-            .AddPrometheusExporter());
+            new CheckedHubProtocol(new JsonHubProtocol(services.GetRequiredService<IOptions<JsonHubProtocolOptions>>()), services.GetRequiredService<RoomMetrics>()));
         builder.UseOrleans(silo => ConfigureSilo(silo, options));
 
         WebApplication app = builder.Build();
+        // Listening from the start: what is measured before the exporter listens is not counted.
+        PrometheusExporter exporter = app.Services.GetRequiredService<PrometheusExporter>();
         ConnectionGate gate = app.Services.GetRequiredService<ConnectionGate>();
         // Connections pass the gate below the hub, so its limits cover every byte a client sends.
         app.MapConnections(IRoomHub.Path, new HttpConnectionDispatcherOptions(),
             connection => connection.Use(next => context => gate.Pass(context, next)).UseHub<RoomHub>());
-        app.MapPrometheusScrapingEndpoint(MetricsPath);
+        app.MapGet(MetricsPath, () => Results.Text(exporter.Scrape(), PrometheusExporter.ContentType));
         try
         {
             await app.StartAsync(cancellationToken);

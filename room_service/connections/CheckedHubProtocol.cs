@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.AspNetCore.SignalR.Protocol;
 using RoomProtocol;
+using RoomService.Metrics;
 
 namespace RoomService.Connections;
 
@@ -13,7 +14,7 @@ namespace RoomService.Connections;
 /// with an untyped error). A message that is not the protocol's closes the connection with the reason; one of a
 /// type the protocol does not know would otherwise be skipped without ever being moved past, and hang the connection.
 /// </summary>
-internal sealed class CheckedHubProtocol(IHubProtocol inner) : IHubProtocol
+internal sealed class CheckedHubProtocol(IHubProtocol inner, RoomMetrics metrics) : IHubProtocol
 {
     // The method that carries the rejection of a call to a method the hub lacks.
     private const string UnknownMethodCarrier = nameof(IRoomHub.LeaveRoom);
@@ -74,7 +75,11 @@ internal sealed class CheckedHubProtocol(IHubProtocol inner) : IHubProtocol
     }
 
     // The hub sends a hub exception's message to the client in the close message.
-    private static HubException Invalid(string reason) => new(RoomResult.Fail(RoomErrorCode.InvalidMessage, reason).ToString());
+    private HubException Invalid(string reason)
+    {
+        metrics.Rejected(RoomErrorCode.InvalidMessage);
+        return new HubException(RoomResult.Fail(RoomErrorCode.InvalidMessage, reason).ToString());
+    }
 
     private static string Shorten(string text) => text.Length <= 200 ? text : text[..200] + "…";
 }

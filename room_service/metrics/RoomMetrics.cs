@@ -21,7 +21,8 @@ internal sealed class RoomMetrics
     /// <param name="roomCount">How many rooms this node's connections are in now.</param>
     public RoomMetrics(IMeterFactory meters, Func<int> roomCount)
     {
-        Meter meter = meters.Create(MeterName);
+        Meter = meters.Create(MeterName);
+        Meter meter = Meter;
         m_connections = meter.CreateUpDownCounter<long>("room_service.connections", "{connection}", "Open client connections.");
         meter.CreateObservableGauge("room_service.rooms", roomCount, "{room}", "Rooms this node's connections are in.");
         m_calls = meter.CreateCounter<long>("room_service.calls", "{call}", "Hub calls answered, by method and result.");
@@ -29,6 +30,8 @@ internal sealed class RoomMetrics
         m_relayLatency = meter.CreateHistogram<double>("room_service.relay.latency", "ms", "Time from a room message reaching this node until it is written to its client's connection.");
         m_rejections = meter.CreateCounter<long>("room_service.rejections", "{rejection}", "Refused calls and closed connections, by reason.");
     }
+
+    public Meter Meter { get; }
 
     public void ConnectionOpened() => m_connections.Add(1);
 
