@@ -35,7 +35,8 @@ internal static class RoomsBenchmark
 
     private static async Task RunRoomService(int count, int roomSize, int toggles)
     {
-        await using RoomServiceHost host = await RoomServiceHost.StartAsync("http://127.0.0.1:0");
+        // Every client comes from loopback: the cap of connections per address must let them all in.
+        await using RoomServiceHost host = await RoomServiceHost.StartAsync("http://127.0.0.1:0", new RoomServiceOptions { MaxConnectionsPerAddress = count });
         var probe = new LatencyProbe();
         RoomMember[] members = Enumerable.Range(0, count).Select(_ => new RoomMember(probe)).ToArray();
 

@@ -112,6 +112,8 @@ internal sealed class GuardedInput : PipeReader
             int end;
             while ((end = span.IndexOf(RecordSeparator)) >= 0)
             {
+                if (Volatile.Read(ref m_closeReason) is not null)
+                    return;
                 EndMessage(m_messageBytes + end);
                 m_messageBytes = 0;
                 span = span[(end + 1)..];
