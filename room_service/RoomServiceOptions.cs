@@ -39,7 +39,10 @@ public sealed record RoomServiceOptions
     /// <summary>Messages one connection may send in a burst above <see cref="MessagesPerSecond"/>; at least four times <see cref="RateLimitBurst"/>.</summary>
     public int MessageBurst { get; init; } = 400;
 
-    /// <summary>Requests that may create a room (create, or random join with create options) one connection may make per minute.</summary>
+    /// <summary>
+    /// Requests that may create a room outliving its players (an empty-room time to live above 0: create, or
+    /// random join with such create options) one connection may make per minute.
+    /// </summary>
     public int RoomCreationsPerMinute { get; init; } = 10;
 
     /// <summary>Open connections from one address; more are closed with TooManyConnections.</summary>

@@ -112,7 +112,8 @@ internal sealed class GuardedInput : PipeReader
             int end;
             while ((end = span.IndexOf(RecordSeparator)) >= 0)
             {
-                if (Volatile.Read(ref m_closeReason) is not null)
+                // Once a reason stands nothing more needs counting, but the handshake's end must still be seen.
+                if (m_handshakeSeen && Volatile.Read(ref m_closeReason) is not null)
                     return;
                 EndMessage(m_messageBytes + end);
                 m_messageBytes = 0;

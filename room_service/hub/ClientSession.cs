@@ -52,7 +52,7 @@ internal sealed class ClientSession
     public string NickName { get; set; } = "";
     public TokenBucket Rate { get; }
 
-    /// <summary>Requests that may create a room.</summary>
+    /// <summary>Requests that may create a room outliving its players.</summary>
     public TokenBucket RoomCreations { get; }
 
     public RoomMembership? Membership

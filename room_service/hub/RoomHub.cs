@@ -87,16 +87,10 @@ internal sealed class RoomHub(
         if (!check.IsOk)
             return Task.FromResult(check);
         ILobbyGrain lobby = grains.GetGrain<ILobbyGrain>(GrainKeys.Lobby(Session.GameVersion, request!.Lobby));
-        if (request.CreateOptions is null || Session.RoomCreations.TryTake())
+        if (request.CreateOptions is null || !Outlives(request.CreateOptions) || Session.RoomCreations.TryTake())
             return Enter(member => lobby.JoinRandom(request, member));
         // Out of room creations: the connection may still join a room that exists.
         return JoinWithoutCreating(lobby, request with { CreateOptions = null });
-    }
-
-    private async Task<RoomResult> JoinWithoutCreating(ILobbyGrain lobby, JoinRandomRequest request)
-    {
-        RoomResult result = await Enter(member => lobby.JoinRandom(request, member));
-        return result.Code == RoomErrorCode.NoMatchFound ? TooManyRooms() : result;
     }
 
     public Task<RoomResult> CreateRoom(CreateRoomRequest request)
@@ -108,7 +102,7 @@ internal sealed class RoomHub(
             check = RoomValidation.CheckRoomName(request.Name);
         if (check.IsOk)
             check = RoomValidation.CheckOptions(request!.Options);
-        if (check.IsOk && !Session.RoomCreations.TryTake())
+        if (check.IsOk && Outlives(request!.Options) && !Session.RoomCreations.TryTake())
             check = TooManyRooms();
         if (!check.IsOk)
             return Task.FromResult(check);
@@ -203,6 +197,13 @@ internal sealed class RoomHub(
         return RoomResult.Success;
     }
 
+    /// <summary>A random join that may not create a room: finding none is the creation limit's refusal.</summary>
+    private async Task<RoomResult> JoinWithoutCreating(ILobbyGrain lobby, JoinRandomRequest request)
+    {
+        RoomResult result = await Enter(member => lobby.JoinRandom(request, member));
+        return result.Code == RoomErrorCode.NoMatchFound ? TooManyRooms() : result;
+    }
+
     private async Task<RoomResult> InRoom(Func<IRoomGrain, int, Task<RoomResult>> operation)
     {
         RoomResult check = HelloCheck();
@@ -222,8 +223,14 @@ internal sealed class RoomHub(
 
     private static RoomResult BadRequest() => RoomResult.Fail(RoomErrorCode.InvalidRoomOptions, "The request is missing.");
 
+    /// <summary>
+    /// Whether a room with these options stays when its players have gone. Only those count against the creation
+    /// limit: a connection is in one room at a time, so the others cost nothing once it leaves.
+    /// </summary>
+    private static bool Outlives(RoomOptions options) => options.EmptyRoomTtlMs > 0;
+
     private RoomResult TooManyRooms() =>
-        RoomResult.Fail(RoomErrorCode.TooManyRooms, $"This connection may create at most {options.RoomCreationsPerMinute} rooms a minute.");
+        RoomResult.Fail(RoomErrorCode.TooManyRooms, $"This connection may create at most {options.RoomCreationsPerMinute} rooms a minute that outlive their players.");
 
     private static RoomResult NotInRoom() => RoomResult.Fail(RoomErrorCode.NotInRoom, "The client is not in a room.");
 }

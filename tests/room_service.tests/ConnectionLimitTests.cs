@@ -104,24 +104,31 @@ public sealed class ConnectionLimitTests(ServiceFixture service) : IClassFixture
     }
 
     [Fact]
-    public async Task RoomCreationsPerConnectionAreCapped()
+    public async Task CreationsOfRoomsThatOutliveTheirPlayersAreCapped()
     {
         await using RoomServiceHost host = await RoomServiceHost.StartAsync("http://127.0.0.1:0", new RoomServiceOptions { RoomCreationsPerMinute = 2 });
         string version = ServiceFixture.NewGameVersion();
+        RoomOptions lasting = Rooms.Options(emptyRoomTtlMs: 60_000);
         await using TestClient creator = await TestClient.Connect(host.Address.ToString(), version, "creator");
         for (int i = 0; i < 2; i++)
+        {
+            await creator.Enter(client => client.CreateRoom(null, lasting, Rooms.Lobby));
+            Assert.True((await creator.Client.LeaveRoom()).IsOk);
+        }
+
+        Assert.Equal(RoomErrorCode.TooManyRooms, (await creator.Client.CreateRoom(null, lasting, Rooms.Lobby)).Code);
+        Assert.Equal(RoomErrorCode.TooManyRooms, (await creator.Client.JoinOrCreate(lasting, filter: "C0 = 'none'")).Code);
+
+        // A room that goes with its last player costs nothing once left: as many as the player likes, as the game makes them.
+        for (int i = 0; i < 3; i++)
         {
             await creator.Enter(client => client.CreateRoom(null, Rooms.Options(), Rooms.Lobby));
             Assert.True((await creator.Client.LeaveRoom()).IsOk);
         }
-
-        Assert.Equal(RoomErrorCode.TooManyRooms, (await creator.Client.CreateRoom(null, Rooms.Options(), Rooms.Lobby)).Code);
-        Assert.Equal(RoomErrorCode.TooManyRooms, (await creator.Client.JoinOrCreate()).Code);
-
         // Joining a room that exists creates nothing and stays allowed.
-        await using TestClient host2 = await TestClient.Connect(host.Address.ToString(), version, "other");
-        Room open = await host2.Enter(client => client.JoinOrCreate());
-        Assert.Equal(open.Name, (await creator.Enter(client => client.JoinOrCreate())).Name);
+        await using TestClient other = await TestClient.Connect(host.Address.ToString(), version, "other");
+        Room open = await other.Enter(client => client.CreateRoom(null, Rooms.Options(tag: "open"), Rooms.Lobby));
+        Assert.Equal(open.Name, (await creator.Enter(client => client.JoinOrCreate(lasting))).Name);
     }
 
     private static byte[] Frame(string json) => Encoding.UTF8.GetBytes(json + Separator);
