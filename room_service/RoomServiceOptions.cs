@@ -54,8 +54,8 @@ public sealed record RoomServiceOptions
     /// <summary>The levels a master client may make its room load.</summary>
     public IReadOnlyList<string> Levels { get; init; } = ["LevelDefault"];
 
-    /// <summary>How long a node may miss a liveness probe; a few missed probes and the cluster declares it dead.</summary>
-    public TimeSpan NodeProbeTimeout { get; init; } = TimeSpan.FromSeconds(5);
+    /// <summary>How long a node may take to answer a liveness probe; two missed probes and the cluster declares it dead.</summary>
+    public TimeSpan NodeProbeTimeout { get; init; } = TimeSpan.FromSeconds(1);
 
     public LogLevel MinimumLogLevel { get; init; } = LogLevel.Warning;
 

@@ -40,6 +40,14 @@ public sealed class TextLogSink : ILogSink, IDisposable
 
     public void Dispose()
     {
-        if (m_ownsWriter) m_writer.Dispose();
+        if (!m_ownsWriter) return;
+        try
+        {
+            m_writer.Dispose();
+        }
+        catch (IOException)
+        {
+            // What a full disk refused at the last flush is lost either way; the run must still end cleanly.
+        }
     }
 }

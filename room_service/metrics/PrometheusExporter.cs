@@ -7,14 +7,12 @@ namespace RoomService.Metrics;
 /// <summary>
 /// Keeps the running totals of this node's instruments and writes them in the Prometheus text format: counters as
 /// sums, up-down counters and gauges as gauges, histograms in fixed millisecond buckets. It listens to this node's
-/// own meter instance (other nodes in the same process keep their own figures) and to Orleans' storage write latency.
+/// own meter instance, so other nodes in the same process keep their own figures.
 /// </summary>
 internal sealed class PrometheusExporter : IDisposable
 {
     public const string ContentType = "text/plain; version=0.0.4; charset=utf-8";
 
-    private const string OrleansMeterName = "Microsoft.Orleans";
-    private const string OrleansStorageWriteLatency = "orleans-storage-write-latency";
     private static readonly double[] s_bucketBounds = [0.5, 1, 2.5, 5, 10, 25, 50, 100, 250, 500, 1000, 2500, 5000, 10000];
 
     private readonly MeterListener m_listener = new();
@@ -26,7 +24,7 @@ internal sealed class PrometheusExporter : IDisposable
         m_meter = metrics.Meter;
         m_listener.InstrumentPublished = (instrument, listener) =>
         {
-            if (ReferenceEquals(instrument.Meter, m_meter) || (instrument.Meter.Name == OrleansMeterName && instrument.Name == OrleansStorageWriteLatency))
+            if (ReferenceEquals(instrument.Meter, m_meter))
             {
                 var series = new Series(instrument);
                 lock (m_all)

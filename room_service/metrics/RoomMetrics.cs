@@ -17,6 +17,7 @@ internal sealed class RoomMetrics
     private readonly Histogram<double> m_callDuration;
     private readonly Histogram<double> m_relayLatency;
     private readonly Counter<long> m_rejections;
+    private readonly Histogram<double> m_storageWrite;
 
     /// <param name="roomCount">How many rooms this node's connections are in now.</param>
     public RoomMetrics(IMeterFactory meters, Func<int> roomCount)
@@ -28,6 +29,7 @@ internal sealed class RoomMetrics
         m_calls = meter.CreateCounter<long>("room_service.calls", "{call}", "Hub calls answered, by method and result.");
         m_callDuration = meter.CreateHistogram<double>("room_service.call.duration", "ms", "Time to answer a hub call.");
         m_relayLatency = meter.CreateHistogram<double>("room_service.relay.latency", "ms", "Time from a room message reaching this node until it is written to its client's connection.");
+        m_storageWrite = meter.CreateHistogram<double>("room_service.storage.write.duration", "ms", "Time to write a room's or a lobby's state to storage.");
         m_rejections = meter.CreateCounter<long>("room_service.rejections", "{rejection}", "Refused calls and closed connections, by reason.");
     }
 
@@ -46,6 +48,9 @@ internal sealed class RoomMetrics
     }
 
     public void Rejected(RoomErrorCode reason) => m_rejections.Add(1, new KeyValuePair<string, object?>("reason", reason.ToString()));
+
+    public void StorageWritten(string state, long startTimestamp) =>
+        m_storageWrite.Record(Stopwatch.GetElapsedTime(startTimestamp).TotalMilliseconds, new KeyValuePair<string, object?>("state", state));
 
     public void Relayed(long queuedTimestamp) => m_relayLatency.Record(Stopwatch.GetElapsedTime(queuedTimestamp).TotalMilliseconds);
 }

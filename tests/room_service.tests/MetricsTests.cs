@@ -22,8 +22,9 @@ public sealed partial class MetricsTests
             await socket.ClosedWith();
         }
 
-        // The closed connection is counted once the server has let it go.
-        string text = await Eventually(host, metrics => Value(metrics, "room_service_rejections_total", "reason=\"InvalidMessage\"") >= 1);
+        // The closed connection is counted once the server has let it go, the room's state once it was written behind.
+        string text = await Eventually(host, metrics => Value(metrics, "room_service_rejections_total", "reason=\"InvalidMessage\"") >= 1
+            && Value(metrics, "room_service_storage_write_duration_milliseconds_count", "state=\"room\"") >= 1);
 
         Assert.All(text.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(line => !line.StartsWith('#')),
             line => Assert.Matches(SampleLine(), line));
@@ -33,7 +34,6 @@ public sealed partial class MetricsTests
         Assert.Equal(1, Value(text, "room_service_rejections_total", "reason=\"InvalidArguments\""));
         Assert.True(Value(text, "room_service_relay_latency_milliseconds_count", "") >= 2, "relay latency: the join and the call");
         Assert.True(Value(text, "room_service_call_duration_milliseconds_count", "method=\"JoinRandomRoom\"") >= 1);
-        Assert.True(Value(text, "orleans_storage_write_latency_milliseconds_count", "state_name=\"room\"") >= 1);
         // Each node serves its own figures, even with two in one process.
         Assert.Equal(0, Value(await Scrape(otherNode), "room_service_calls_total", ""));
     }
