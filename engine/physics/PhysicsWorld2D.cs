@@ -22,6 +22,7 @@ public sealed class PhysicsWorld2D : ISubsystem<PhysicsWorld2D>
 
     private readonly World m_world;
     private readonly ContactBuffer2D m_contacts;
+    private readonly FrameTimes m_frameTimes;
     private readonly List<RigidBody2D> m_bodies = new();
     private readonly List<Collider2D> m_colliders = new();
     private readonly List<Collider2D> m_homeless = new();
@@ -39,6 +40,7 @@ public sealed class PhysicsWorld2D : ISubsystem<PhysicsWorld2D>
         Runtime = runtime;
         m_world = new World(DefaultGravity);
         m_contacts = new ContactBuffer2D(runtime.Logger);
+        m_frameTimes = runtime.Subsystem<FrameTimes>();
         m_world.ContactManager.ContactFilter = ShouldCollide;
         m_world.ContactManager.BeginContact = m_contacts.OnBeginContact;
         m_world.ContactManager.EndContact = m_contacts.OnEndContact;
@@ -234,7 +236,9 @@ public sealed class PhysicsWorld2D : ISubsystem<PhysicsWorld2D>
 
         m_iterations.VelocityIterations = m_velocityIterations;
         m_iterations.PositionIterations = m_positionIterations;
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
         m_world.Step(deltaTime, ref m_iterations);
+        m_frameTimes.AddPhysicsAllocation(GC.GetAllocatedBytesForCurrentThread() - allocated);
 
         foreach (RigidBody2D body in m_bodies) body.WriteToTransform();
         m_contacts.Dispatch();
