@@ -29,6 +29,7 @@ public sealed class PhysicsWorld2D : ISubsystem<PhysicsWorld2D>
     private readonly List<Joint2D> m_joints = new();
     private readonly List<Collider2D> m_claimScratch = new();
     private readonly HashSet<ColliderPair> m_ignoredPairs = new();
+    private readonly List<ColliderPair> m_pairScratch = new();
     private readonly uint[] m_layerMasks = new uint[LayerCount];
     private readonly string[] m_layerNames = new string[LayerCount];
     private int m_velocityIterations = DefaultVelocityIterations;
@@ -170,8 +171,9 @@ public sealed class PhysicsWorld2D : ISubsystem<PhysicsWorld2D>
     {
         // Parents write their transforms before their children do.
         int depth = body.Depth;
-        int index = m_bodies.FindIndex(other => other.Depth > depth);
-        m_bodies.Insert(index < 0 ? m_bodies.Count : index, body);
+        int index = 0;
+        while (index < m_bodies.Count && m_bodies[index].Depth <= depth) index++;
+        m_bodies.Insert(index, body);
 
         m_claimScratch.Clear();
         body.SceneObject.GetComponentsInChildren(m_claimScratch);
@@ -207,15 +209,24 @@ public sealed class PhysicsWorld2D : ISubsystem<PhysicsWorld2D>
 
     internal void AddCollider(Collider2D collider) => m_colliders.Add(collider);
 
+    /// <summary>The collider finds its body before the next step or query.</summary>
+    internal void AddHomeless(Collider2D collider) => m_homeless.Add(collider);
+
     internal void RemoveCollider(Collider2D collider)
     {
         m_colliders.Remove(collider);
         m_homeless.Remove(collider);
     }
 
-    internal void ForgetIgnoredPairs(Collider2D collider)
+    /// <summary>Forgets every pair <paramref name="collider"/> was told to ignore (as its destruction does).</summary>
+    public void ForgetIgnoredCollisions(Collider2D collider)
     {
-        if (m_ignoredPairs.Count > 0) m_ignoredPairs.RemoveWhere(pair => pair.Contains(collider));
+        foreach (ColliderPair pair in m_ignoredPairs)
+        {
+            if (pair.Contains(collider)) m_pairScratch.Add(pair);
+        }
+        foreach (ColliderPair pair in m_pairScratch) m_ignoredPairs.Remove(pair);
+        m_pairScratch.Clear();
     }
 
     internal void AddJoint(Joint2D joint) => m_joints.Add(joint);
@@ -234,14 +245,20 @@ public sealed class PhysicsWorld2D : ISubsystem<PhysicsWorld2D>
         Vector2 gravity = m_world.Gravity;
         foreach (RigidBody2D body in m_bodies) body.ApplyGravityScale(gravity);
 
+        StepEngine(deltaTime);
+
+        foreach (RigidBody2D body in m_bodies) body.WriteToTransform();
+        m_contacts.Dispatch();
+    }
+
+    /// <summary>The physics engine's own step, nothing of ours around it; what it allocates is counted apart.</summary>
+    internal void StepEngine(float deltaTime)
+    {
         m_iterations.VelocityIterations = m_velocityIterations;
         m_iterations.PositionIterations = m_positionIterations;
         long allocated = GC.GetAllocatedBytesForCurrentThread();
         m_world.Step(deltaTime, ref m_iterations);
         m_frameTimes.AddPhysicsAllocation(GC.GetAllocatedBytesForCurrentThread() - allocated);
-
-        foreach (RigidBody2D body in m_bodies) body.WriteToTransform();
-        m_contacts.Dispatch();
     }
 
     /// <summary>Teleports moved bodies; bakes shapes and joints again around bodies whose scale changed, once all have moved.</summary>

@@ -33,9 +33,11 @@ public sealed class RigidBody2D : Behaviour
     private Vector2 m_velocity;
     private float m_angularVelocity;
 
-    // Live state. Instancing copies fields memberwise, so all of it is made afresh on enable and never read before.
+    // Live state. Instancing copies fields memberwise; a copy forgets it (ForgetLiveState) and makes its own.
     private PhysicsWorld2D? m_world;
     private Body? m_body;
+    // The engine's body kept out of the world while this behaviour is off, to be put back when it comes on.
+    private Body? m_spareBody;
     private Frame2D m_frame;
     private List<Collider2D> m_colliders = new();
 
@@ -200,9 +202,19 @@ public sealed class RigidBody2D : Behaviour
     protected internal override void OnEnable()
     {
         m_world = Runtime.Subsystem<PhysicsWorld2D>();
-        m_colliders = new List<Collider2D>();
+        m_colliders.Clear();
         m_frame = Frame2D.Of(Transform.LocalToWorld);
-        Body body = m_world.Aether.CreateBody(m_frame.Position, m_frame.Angle, ToAether(m_bodyType));
+        Body body = m_spareBody ?? m_world.Aether.CreateBody(m_frame.Position, m_frame.Angle, ToAether(m_bodyType));
+        if (m_spareBody != null)
+        {
+            m_spareBody = null;
+            m_world.Aether.Add(body);
+            body.BodyType = ToAether(m_bodyType);
+            body.ResetDynamics();
+            Vector2 position = m_frame.Position;
+            body.SetTransform(ref position, m_frame.Angle);
+            body.Awake = true;
+        }
         body.Tag = this;
         body.LinearDamping = m_linearDrag;
         body.AngularDamping = m_angularDrag;
@@ -224,6 +236,15 @@ public sealed class RigidBody2D : Behaviour
         m_angularVelocity = MathHelper.ToDegrees(body.AngularVelocity);
         m_world!.RemoveBody(this, body);
         m_body = null;
+        m_spareBody = body;
+    }
+
+    private protected override void ForgetLiveState()
+    {
+        m_world = null;
+        m_body = null;
+        m_spareBody = null;
+        m_colliders = new List<Collider2D>();
     }
 
     /// <summary>The engine's body while this behaviour is enabled; never a copied one.</summary>
