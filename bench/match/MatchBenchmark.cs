@@ -5,6 +5,7 @@ using Engine.Physics;
 using Engine.Storage;
 using Game;
 using Microsoft.Xna.Framework;
+using nkast.Aether.Physics2D.Dynamics;
 
 namespace Bench.Match;
 
@@ -54,7 +55,7 @@ public static class MatchBenchmark
         float step = runtime.Clock.FixedDeltaTime;
         var frameWatch = new Stopwatch();
         var bareWatch = new Stopwatch();
-        long frameBytes = 0, framePhysicsBytes = 0, bareBytes = 0, frameSteps = 0;
+        long frameBytes = 0, framePhysicsBytes = 0, bareBytes = 0, frameSteps = 0, frameEngineTicks = 0;
         int weaponsAtEnd = 0, mostWeapons = 0;
         for (int done = 0; done < steadyFrames; done += Block)
         {
@@ -62,19 +63,27 @@ public static class MatchBenchmark
             steps = 0;
             long total = GC.GetTotalAllocatedBytes(precise: true);
             long inPhysics = times.AllocatedBytesInPhysics;
+            long engineTicks = physics.EngineStepTicks;
             frameWatch.Start();
             host.Step(frames);
             frameWatch.Stop();
+            frameEngineTicks += physics.EngineStepTicks - engineTicks;
             frameBytes += GC.GetTotalAllocatedBytes(precise: true) - total;
             framePhysicsBytes += times.AllocatedBytesInPhysics - inPhysics;
             frameSteps += steps;
             int blockSteps = steps;
 
+            // Bare: no contact callbacks of ours (the pair filter stays, so that the same pairs touch), and
+            // nothing left queued for the match to hear afterwards.
+            ContactManager contacts = physics.Aether.ContactManager;
+            (BeginContactDelegate? begin, EndContactDelegate? end) = (contacts.BeginContact, contacts.EndContact);
+            (contacts.BeginContact, contacts.EndContact) = (null, null);
             total = GC.GetTotalAllocatedBytes(precise: true);
             bareWatch.Start();
             for (int i = 0; i < blockSteps; i++) physics.StepEngine(step);
             bareWatch.Stop();
             bareBytes += GC.GetTotalAllocatedBytes(precise: true) - total;
+            (contacts.BeginContact, contacts.EndContact) = (begin, end);
 
             weaponsAtEnd = WeaponsInWorld(runtime);
             mostWeapons = Math.Max(mostWeapons, weaponsAtEnd);
@@ -89,7 +98,9 @@ public static class MatchBenchmark
         Console.WriteLine($"  throws so far {throws}, weapons in the world {weaponsAtEnd} (at most {mostWeapons}), bodies {physics.Aether.BodyList.Count}");
         Console.WriteLine($"  frames/s {fps:F0}, x real time {fps * HeadlessHost.FrameSeconds:F1}");
         Console.WriteLine($"  bytes per frame (every thread) {frameBytes / (double)steadyFrames:F1}: physics engine {framePhysicsBytes / (double)steadyFrames:F1}, ours {(frameBytes - framePhysicsBytes) / (double)steadyFrames:F1}");
-        Console.WriteLine($"  per physics step: frame {frameStepUs:F1} µs, bare physics step {bareStepUs:F1} µs ({bareBytes / (double)frameSteps:F1} B), overhead x{frameStepUs / bareStepUs:F3}");
+        double engineInFrameUs = frameEngineTicks * 1e6 / Stopwatch.Frequency / frameSteps;
+        Console.WriteLine($"  per physics step: frame {frameStepUs:F1} µs (of it inside the physics engine's step {engineInFrameUs:F1} µs), bare physics step {bareStepUs:F1} µs ({bareBytes / (double)frameSteps:F1} B)");
+        Console.WriteLine($"  overhead: frame / bare physics step x{frameStepUs / bareStepUs:F3}");
         runtime.Quit();
         Directory.Delete(dataDir, recursive: true);
         return 0;

@@ -257,9 +257,14 @@ public sealed class PhysicsWorld2D : ISubsystem<PhysicsWorld2D>
         m_iterations.VelocityIterations = m_velocityIterations;
         m_iterations.PositionIterations = m_positionIterations;
         long allocated = GC.GetAllocatedBytesForCurrentThread();
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         m_world.Step(deltaTime, ref m_iterations);
+        EngineStepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
         m_frameTimes.AddPhysicsAllocation(GC.GetAllocatedBytesForCurrentThread() - allocated);
     }
+
+    /// <summary>Stopwatch ticks spent inside the physics engine's own steps, for benchmarks.</summary>
+    internal long EngineStepTicks { get; private set; }
 
     /// <summary>Teleports moved bodies; bakes shapes and joints again around bodies whose scale changed, once all have moved.</summary>
     private void SyncBodies()

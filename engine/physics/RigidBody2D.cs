@@ -39,6 +39,8 @@ public sealed class RigidBody2D : Behaviour
     // The engine's body kept out of the world while this behaviour is off, to be put back when it comes on.
     private Body? m_spareBody;
     private Frame2D m_frame;
+    // The transform's world matrix as the body last read or wrote it: while it is the same, nothing moved it.
+    private Matrix m_syncedMatrix;
     private List<Collider2D> m_colliders = new();
 
     public RigidBodyType2D BodyType
@@ -203,7 +205,8 @@ public sealed class RigidBody2D : Behaviour
     {
         m_world = Runtime.Subsystem<PhysicsWorld2D>();
         m_colliders.Clear();
-        m_frame = Frame2D.Of(Transform.LocalToWorld);
+        m_syncedMatrix = Transform.LocalToWorld;
+        m_frame = Frame2D.Of(m_syncedMatrix);
         Body body = m_spareBody ?? m_world.Aether.CreateBody(m_frame.Position, m_frame.Angle, ToAether(m_bodyType));
         if (m_spareBody != null)
         {
@@ -275,7 +278,10 @@ public sealed class RigidBody2D : Behaviour
     /// <summary>Puts the body where its transform is if code moved the transform; true when the scale changed too.</summary>
     internal bool SyncFromTransform()
     {
-        Frame2D frame = Frame2D.Of(Transform.LocalToWorld);
+        Matrix world = Transform.LocalToWorld;
+        if (world == m_syncedMatrix) return false;
+        m_syncedMatrix = world;
+        Frame2D frame = Frame2D.Of(world);
         bool rescaled = !frame.HasScaleOf(m_frame);
         if (!rescaled && frame.HasPoseOf(m_frame)) return false;
         Body body = m_body!;
@@ -309,10 +315,11 @@ public sealed class RigidBody2D : Behaviour
         Body body = m_body!;
         if (body.BodyType == AetherBodyType.Static || !body.Awake || !body.Enabled) return;
         Transform transform = Transform;
-        Vector2 position = body.Position;
-        transform.Position = new Vector3(position, transform.Position.Z);
-        transform.LocalRotation = LocalRotationFor(transform, body.Rotation);
-        m_frame = Frame2D.Of(transform.LocalToWorld);
+        nkast.Aether.Physics2D.Common.Transform pose = body.GetTransform();
+        transform.Position = new Vector3(pose.p, transform.Position.Z);
+        transform.LocalRotation = LocalRotationFor(transform, pose.q.R, pose.q.i);
+        m_syncedMatrix = transform.LocalToWorld;
+        m_frame = Frame2D.Of(m_syncedMatrix);
     }
 
     internal int Depth
@@ -325,10 +332,13 @@ public sealed class RigidBody2D : Behaviour
         }
     }
 
-    /// <summary>The local z rotation that points the transform's y axis at <paramref name="angle"/> in the world, through a parent that may be mirrored.</summary>
-    private static Quaternion LocalRotationFor(Transform transform, float angle)
+    /// <summary>
+    /// The local z rotation that points the transform's y axis along the world angle whose cosine and sine are
+    /// given, through a parent that may be mirrored. Built from half-angle identities: no trigonometry per step.
+    /// </summary>
+    private static Quaternion LocalRotationFor(Transform transform, float cos, float sin)
     {
-        Vector2 up = new(-MathF.Sin(angle), MathF.Cos(angle));
+        Vector2 up = new(-sin, cos);
         if (transform.LocalScale.Y < 0f) up = -up;
         if (transform.Parent is Transform parent)
         {
@@ -336,7 +346,17 @@ public sealed class RigidBody2D : Behaviour
             float det = p.M11 * p.M22 - p.M21 * p.M12;
             up = new Vector2(p.M22 * up.X - p.M21 * up.Y, -p.M12 * up.X + p.M11 * up.Y) / det;
         }
-        return Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.Atan2(-up.X, up.Y));
+        float length = up.Length();
+        if (!(length > 0f)) return Quaternion.Identity;
+        // The local angle φ has cos φ = up.y and sin φ = −up.x (unit up); the quaternion holds φ/2.
+        float c = up.Y / length, s = -up.X / length;
+        if (c > -0.9f)
+        {
+            float w = MathF.Sqrt((1f + c) * 0.5f);
+            return new Quaternion(0f, 0f, s / (2f * w), w);
+        }
+        float z = MathF.CopySign(MathF.Sqrt((1f - c) * 0.5f), s);
+        return new Quaternion(0f, 0f, z, s / (2f * z));
     }
 
     /// <summary>
