@@ -44,6 +44,7 @@ public static class GameLauncher
 
             runtime.Subsystem<Game.RoomServiceEndpoint>().Configure(options.Server, StartEmbeddedRoomService);
             if (options.Autoplay) Game.FrontEndAutoplay.Install(runtime);
+            Game.ButtonShortcuts.Install(runtime);
             Game.GameScenes.Register(runtime.Scenes);
             string scene = options.Scene ?? FirstScene;
             if (runtime.Scenes.IndexOf(scene) < 0)
@@ -61,6 +62,8 @@ public static class GameLauncher
 
             RenderStats? drawn = null;
             ReportFrames(runtime, () => drawn);
+            Game.ControlsReport.Register(runtime);
+            if (options.Report != null) ReportOnSignal.Install(runtime, options.Report, () => errors.Messages(LogLevel.Error).ToList());
             int exitCode;
             if (options.Headless) exitCode = RunHeadless(runtime, options);
             else (exitCode, drawn) = RunWindow(runtime, options);

@@ -3,7 +3,6 @@ using System.Diagnostics;
 using Engine.Core;
 using Engine.Rendering;
 using Microsoft.Xna.Framework;
-using Microsoft.Xna.Framework.Input.Touch;
 
 namespace Engine.Desktop;
 
@@ -72,7 +71,7 @@ internal sealed class HostGame : Game
         m_runtime.MakeCurrent();
         m_runtime.Input.ClipboardReader = Sdl.GetClipboardText;
         Sdl.KeepTouchesFromTheMouse();
-        MouseButtonWatch.Install();
+        WindowEvents.Install();
         m_renderSystem = m_runtime.Subsystem<RenderSystem>();
         m_frameTimes = m_runtime.Subsystem<FrameTimes>();
         m_renderer = new DrawListRenderer(GraphicsDevice, m_runtime.Subsystem<Fonts>());
@@ -102,7 +101,7 @@ internal sealed class HostGame : Game
         // A frame's time and allocations run from here to the end of the swap that shows it.
         m_frameTimes.BeginFrame();
         UpdateScreenSize();
-        m_input.Poll(m_runtime.Device.ScreenHeight);
+        m_input.Poll(m_runtime.Device.ScreenWidth, m_runtime.Device.ScreenHeight);
         if (m_input.FullScreenToggled) m_graphics.ToggleFullScreen();
         m_runtime.Step(frameSeconds);
         m_stepAwaitsDraw = true;
@@ -225,8 +224,6 @@ internal sealed class HostGame : Game
         int width = GraphicsDevice.PresentationParameters.BackBufferWidth;
         int height = GraphicsDevice.PresentationParameters.BackBufferHeight;
         m_runtime.Device.SetScreenSize(width, height);
-        TouchPanel.DisplayWidth = width;
-        TouchPanel.DisplayHeight = height;
     }
 
     private void OnTextInput(object? sender, TextInputEventArgs e)

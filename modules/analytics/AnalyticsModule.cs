@@ -16,6 +16,7 @@ public sealed class AnalyticsModule : Behaviour
 {
     public const string OBJECT_NAME = "__AnalyticsModule__";
     public const float CONVERSION_DATA_TIMEOUT = 60f;
+    private const string NO_CONVERSION_DATA_SOURCE = "AppsFlyer has no conversion data call for PC apps and no address of our own is set";
     private static readonly TimeSpan s_kitShutdownWait = TimeSpan.FromSeconds(2);
 
     private static AnalyticsModule? m_instance;
@@ -36,6 +37,7 @@ public sealed class AnalyticsModule : Behaviour
     private FirebaseAdapter? m_firebase;
     private AnalyticsModuleTracker? m_analyticsTracker;
     private bool m_kitsStopped;
+    private string? m_conversionWaitEnded;
 
     public static bool isInitialized { get; private set; }
 
@@ -224,7 +226,8 @@ public sealed class AnalyticsModule : Behaviour
 
             AAdvertisingIdentifier advertisingIdentifier = UserConsentModule.advertisingIdentifier;
             string identifier = await advertisingIdentifier.GetAsync();
-            m_facebook.SetCollectAdvertiserID(advertisingIdentifier.isTrackingAllowed);
+            // The player's answer on personalized ads is part of what this app may track.
+            m_facebook.SetCollectAdvertiserID(advertisingIdentifier.isTrackingAllowed && UserConsentModule.personalizedAds.consent);
             sessionTracker.SetIDFA_GAID(identifier);
 
             m_amplitude.Initialize(loaded, customUserId);
@@ -322,6 +325,14 @@ public sealed class AnalyticsModule : Behaviour
     {
         float start = Runtime.Clock.RealtimeSinceStartup;
         if (m_conversionData!.CanTrack()) yield break;
+        if (m_appsFlyer!.HasNoConversionDataSource)
+        {
+            AnalyticsDebug.Log("ConversionData: " + NO_CONVERSION_DATA_SOURCE + "; not waiting for it");
+            m_conversionWaitEnded = NO_CONVERSION_DATA_SOURCE;
+            m_conversionData.DoTimeout();
+            TryTrackAllPendingEvents();
+            yield break;
+        }
         yield return null;
         while (true)
         {
@@ -358,6 +369,7 @@ public sealed class AnalyticsModule : Behaviour
             ["sessionOpen"] = m_analyticsTracker?.hasOpenSession ?? false,
             ["pendingEvents"] = m_eventsToTrack?.Count ?? 0,
             ["conversionData"] = conversion == null || !conversion.CanTrack() ? "waiting" : conversion.m_hasConversionData ? "held" : "timedOut",
+            ["conversionWaitEnded"] = m_conversionWaitEnded,
             ["eventsHanded"] = new Dictionary<string, int>
             {
                 [nameof(ETrackingEndpoint.AMPLITUDE)] = m_eventsHanded[(int)ETrackingEndpoint.AMPLITUDE],
@@ -372,6 +384,7 @@ public sealed class AnalyticsModule : Behaviour
                 ["firebase"] = FirebaseAdapter.Kit?.Status ?? KitStatus.Idle,
                 ["facebook"] = m_facebook?.Kit.Status ?? KitStatus.Idle,
             },
+            ["firebaseEventsTooOld"] = FirebaseAdapter.Kit?.TooOld ?? 0,
         };
     }
 

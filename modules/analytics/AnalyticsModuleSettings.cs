@@ -18,7 +18,8 @@ public sealed class AnalyticsModuleSettings : ModuleAsset
     public const string APPSFLYER_DEV_KEY_VARIABLE = "PUPPET_DUEL_APPSFLYER_DEV_KEY";
     public const string APPSFLYER_APP_ID_VARIABLE = "PUPPET_DUEL_APPSFLYER_APP_ID";
     public const string FACEBOOK_APP_ID_VARIABLE = "PUPPET_DUEL_FACEBOOK_APP_ID";
-    public const string FIREBASE_MEASUREMENT_ID_VARIABLE = "PUPPET_DUEL_FIREBASE_MEASUREMENT_ID";
+    public const string FACEBOOK_CLIENT_TOKEN_VARIABLE = "PUPPET_DUEL_FACEBOOK_CLIENT_TOKEN";
+    public const string FIREBASE_APP_ID_VARIABLE = "PUPPET_DUEL_FIREBASE_APP_ID";
     public const string FIREBASE_API_SECRET_VARIABLE = "PUPPET_DUEL_FIREBASE_API_SECRET";
     /// <summary>Points every kit (and the conversion data request) at one collector of our own.</summary>
     public const string COLLECTOR_URL_VARIABLE = "PUPPET_DUEL_ANALYTICS_COLLECTOR_URL";
@@ -54,13 +55,22 @@ public sealed class AnalyticsModuleSettings : ModuleAsset
 
     // Where the kits deliver; a collector of our own can stand in for any of them.
     public string amplitudeBaseUrl = "https://api2.amplitude.com";
-    public string appsFlyerBaseUrl = "https://api2.appsflyer.com";
-    /// <summary>Where the attribution kit asks for install conversion data; empty asks nothing.</summary>
+    /// <summary>The PC/console client API; the platform the app is registered for there ("nativepc", "steam"...).</summary>
+    public string appsFlyerBaseUrl = "https://events.appsflyer.com/v1.0/c2s";
+    public string appsFlyerSandboxBaseUrl = "https://sandbox-events.appsflyer.com/v1.0/c2s";
+    public bool appsFlyerUseSandbox;
+    public string appsFlyerPlatform = "nativepc";
+    /// <summary>Where the attribution kit asks for install conversion data; AppsFlyer offers no such call for PC apps, so empty asks nothing.</summary>
     public string appsFlyerConversionDataUrl = "";
     public string firebaseBaseUrl = "https://www.google-analytics.com";
-    public string firebaseMeasurementId = "";
+    /// <summary>The app stream's Firebase app id ("1:1234567890:android:0123456789abcdef").</summary>
+    public string firebaseAppId = "";
     public string firebaseApiSecret = "";
     public string facebookBaseUrl = "https://graph.facebook.com";
+    /// <summary>An unversioned call would take whatever version the app dashboard names.</summary>
+    public string facebookGraphVersion = "v25.0";
+    /// <summary>With the app id it makes the app token the app events endpoint requires.</summary>
+    public string facebookClientToken = "";
     /// <summary>Unsent requests each kit keeps on disk; beyond it the oldest are dropped.</summary>
     public int kitBufferCapacity = 1000;
     public float kitRetryMinSeconds = 1f;
@@ -69,6 +79,9 @@ public sealed class AnalyticsModuleSettings : ModuleAsset
     /// <summary>The tracker assets, by resource path, in their authored order.</summary>
     [JsonInclude, JsonPropertyName("trackers")]
     private List<string?> m_trackerAssets = new();
+
+    /// <summary>Where the attribution kit delivers: the sandbox while the integration is being tested.</summary>
+    public string appsFlyerEventsUrl => appsFlyerUseSandbox ? appsFlyerSandboxBaseUrl : appsFlyerBaseUrl;
 
     /// <summary>The desktop build counts as the Android build.</summary>
     public bool isFirebaseEnabled => enableFirebaseAndroid;
@@ -106,13 +119,13 @@ public sealed class AnalyticsModuleSettings : ModuleAsset
         appsflyerApiKey = FromEnvironment(APPSFLYER_DEV_KEY_VARIABLE, appsflyerApiKey);
         appleAppId = FromEnvironment(APPSFLYER_APP_ID_VARIABLE, appleAppId);
         facebookAppId = FromEnvironment(FACEBOOK_APP_ID_VARIABLE, facebookAppId);
-        firebaseMeasurementId = FromEnvironment(FIREBASE_MEASUREMENT_ID_VARIABLE, firebaseMeasurementId);
+        facebookClientToken = FromEnvironment(FACEBOOK_CLIENT_TOKEN_VARIABLE, facebookClientToken);
+        firebaseAppId = FromEnvironment(FIREBASE_APP_ID_VARIABLE, firebaseAppId);
         firebaseApiSecret = FromEnvironment(FIREBASE_API_SECRET_VARIABLE, firebaseApiSecret);
         string? collector = Environment.GetEnvironmentVariable(COLLECTOR_URL_VARIABLE);
         if (string.IsNullOrWhiteSpace(collector)) return;
         collector = collector.TrimEnd('/');
-        amplitudeBaseUrl = appsFlyerBaseUrl = firebaseBaseUrl = facebookBaseUrl = collector;
-        appsFlyerConversionDataUrl = collector + "/install_data";
+        amplitudeBaseUrl = appsFlyerBaseUrl = appsFlyerSandboxBaseUrl = firebaseBaseUrl = facebookBaseUrl = collector;
     }
 
     private static string FromEnvironment(string variable, string authored)

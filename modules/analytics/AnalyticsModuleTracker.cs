@@ -22,6 +22,9 @@ public sealed class AnalyticsModuleTracker : AScriptableTracker<AnalyticsUserDat
 
     public bool hasOpenSession => userData.hasOpenSession;
 
+    /// <summary>Raised when a session has been opened (the attribution kit reports each one).</summary>
+    public event Action? SessionStarted;
+
     public override void Initialize()
     {
     }
@@ -43,7 +46,7 @@ public sealed class AnalyticsModuleTracker : AScriptableTracker<AnalyticsUserDat
         data.sessionCount++;
 
         DateTime lastSession = AnalyticsTime.FromBinary(data.lastSessionDateTime);
-        if (now.DayOfYear != lastSession.DayOfYear || now.Year != lastSession.Year)
+        if (now.Date != lastSession.Date)
         {
             data.activeDaysAfterInstall++;
             data.sessionDuringDayCount = 1;
@@ -67,6 +70,7 @@ public sealed class AnalyticsModuleTracker : AScriptableTracker<AnalyticsUserDat
         eventData.Add("time_since_last", timeSinceLast);
         TrackEvent(LAUNCH_SESSION_STARTED, eventData);
         data.Save();
+        SessionStarted?.Invoke();
     }
 
     public override void OnBeforeTrackEvent(string eventName)

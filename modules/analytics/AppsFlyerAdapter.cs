@@ -20,11 +20,18 @@ public sealed class AppsFlyerAdapter
         callbacks.Initialize(moduleInstance);
         callbacksObject.Transform.SetParent(moduleInstance.Transform, worldPositionStays: false);
         m_kit.SetIsDebug(settings.enableAppsFlyerLogs);
-        m_kit.InitSDK(settings.appsflyerApiKey, settings.appleAppId, callbacks, settings.appsFlyerConversionDataUrl,
-            KitConfig.From(settings, settings.appsFlyerBaseUrl, "appsflyer"));
+        m_kit.InitSDK(settings.appsflyerApiKey, settings.appleAppId, settings.appsFlyerPlatform, callbacks, settings.appsFlyerConversionDataUrl,
+            KitConfig.From(settings, settings.appsFlyerEventsUrl, "appsflyer"));
         m_kit.StartSDK();
         analyticsTracker.SetAppsFlyerId(m_kit.GetAppsFlyerId());
+        analyticsTracker.SessionStarted += m_kit.StartSession;
     }
+
+    /// <summary>
+    /// The kit reports installs, but AppsFlyer has no conversion data call for PC apps and no address of our own is
+    /// configured: nothing will ever arrive, so waiting for it is pointless.
+    /// </summary>
+    public bool HasNoConversionDataSource => m_kit.IsActive && !m_kit.HasConversionDataSource;
 
     /// <summary>Starts the kit again, without initializing it again.</summary>
     public void Restart() => m_kit.StartSDK();

@@ -19,7 +19,7 @@ public sealed class FacebookAdapter
         }
         AnalyticsDebug.Log("Initialize Facebook");
         m_kit.SetAutoLogAppEventsEnabled(true);
-        m_kit.Init(settings.facebookAppId, clientToken: null, logging: true, locale: "en_US", onInitComplete: null,
+        m_kit.Init(settings.facebookAppId, settings.facebookClientToken, settings.facebookGraphVersion, logging: true, locale: "en_US", onInitComplete: null,
             KitConfig.From(settings, settings.facebookBaseUrl, "facebook"));
     }
 

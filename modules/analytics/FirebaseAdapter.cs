@@ -32,7 +32,7 @@ public sealed class FirebaseAdapter
         }
         AnalyticsDebug.Log("Initialize Firebase");
         var kit = new FirebaseAnalyticsKit();
-        kit.Configure(settings.firebaseMeasurementId, settings.firebaseApiSecret, KitConfig.From(settings, settings.firebaseBaseUrl, "firebase"));
+        kit.Configure(settings.firebaseAppId, settings.firebaseApiSecret, KitConfig.From(settings, settings.firebaseBaseUrl, "firebase"));
         m_kit = kit;
         _ = CheckDependenciesAsync(kit);
     }

@@ -73,7 +73,8 @@ internal sealed class ModuleFixture : IDisposable
         s["appleAppId"] = "id1234567";
         s["facebookAppId"] = "314159";
         s["enableFirebaseAndroid"] = true;
-        s["firebaseMeasurementId"] = "G-TEST42";
+        s["firebaseAppId"] = FirebaseAppId;
+        s["facebookClientToken"] = FacebookClientToken;
         s["firebaseApiSecret"] = FirebaseSecret;
         PointKitsAt(s, collector);
         s["appsFlyerConversionDataUrl"] = conversionData ? collector.BaseUrl + "/install_data" : "";
@@ -84,12 +85,14 @@ internal sealed class ModuleFixture : IDisposable
 
     public static void PointKitsAt(JsonObject settings, LocalCollector collector)
     {
-        foreach (string field in (string[])["amplitudeBaseUrl", "appsFlyerBaseUrl", "firebaseBaseUrl", "facebookBaseUrl"]) settings[field] = collector.BaseUrl;
+        foreach (string field in (string[])["amplitudeBaseUrl", "appsFlyerBaseUrl", "appsFlyerSandboxBaseUrl", "firebaseBaseUrl", "facebookBaseUrl"]) settings[field] = collector.BaseUrl;
     }
 
     public const string AmplitudeKey = "amp-key-0b9d";
     public const string AppsFlyerKey = "af-dev-key-77c1";
     public const string FirebaseSecret = "mp-secret-51aa";
+    public const string FirebaseAppId = "1:1234567890:android:321abc456def7890";
+    public const string FacebookClientToken = "fb-client-token-3e8f";
 
     /// <summary>The shipped analytics settings with the test's changes, in front of the shipped ones.</summary>
     public void WriteSettings(Action<JsonObject> change) => WriteAsset(AnalyticsModuleSettings.SETTINGS_RESOURCE_PATH, "Analytics/Settings", change);
@@ -136,6 +139,9 @@ internal sealed class ModuleFixture : IDisposable
         "{\"playerPrefsKey\":\"Analytics_Conversion_Data\",\"m_hasTimedOut\":true,\"m_hasConversionData\":false,\"m_cachedConversionDataKeys\":[],\"m_cachedConversionDataValues\":[]}");
 
     public AnalyticsUserData SessionRecord => Module.sessionTracker!.userData;
+
+    /// <summary>The analytics section of the run report as it stands now.</summary>
+    public Dictionary<string, object?> AnalyticsReport => (Dictionary<string, object?>)Runtime.Subsystem<RunReport>().Sections["analytics"]()!;
 
     public string StoredQueue => Store.GetString(TrackEventCacheDataQueue.EVENTS_TO_TRACK_KEY, "");
 

@@ -12,10 +12,12 @@ namespace VModules.Analytics.Kits;
 internal sealed class KitSender
 {
     private static readonly TimeSpan s_requestTimeout = TimeSpan.FromSeconds(15);
+    private static readonly TimeSpan s_quitAttempt = TimeSpan.FromSeconds(1);
 
     private readonly string m_name;
     private readonly KitConfig m_config;
-    private readonly Func<IReadOnlyList<string>, HttpRequestMessage> m_buildRequest;
+    private readonly Func<IReadOnlyList<string>, HttpRequestMessage?> m_buildRequest;
+    private readonly Action<IReadOnlyList<string>, bool>? m_settled;
     private readonly int m_batchSize;
     private readonly int m_holdCount;
     private readonly TimeSpan m_holdPeriod;
@@ -36,9 +38,12 @@ internal sealed class KitSender
     /// <param name="holdCount">Requests to gather before sending unasked; 1 sends each at once.</param>
     /// <param name="holdPeriod">How long the oldest request may wait for a batch to fill.</param>
     /// <param name="logging">Log every delivery (the kit's own debug output).</param>
+    /// <param name="buildRequest">The request for a batch; null when nothing in it is worth sending any more (it is dropped).</param>
+    /// <param name="settled">Told of each batch that left the buffer: true when the server took it, false when it was refused or dropped.</param>
     public KitSender(string name, KitConfig config, int batchSize, int holdCount, TimeSpan holdPeriod, bool logging,
-        Func<IReadOnlyList<string>, HttpRequestMessage> buildRequest)
+        Func<IReadOnlyList<string>, HttpRequestMessage?> buildRequest, Action<IReadOnlyList<string>, bool>? settled = null)
     {
+        m_settled = settled;
         m_name = name;
         m_logging = logging;
         m_config = config;
@@ -119,7 +124,7 @@ internal sealed class KitSender
             bool due = outbox.Count >= m_holdCount || m_flushRequested || now - oldestSince >= m_holdPeriod;
             if (outbox.Count > 0 && due && (now >= nextAttempt || stopping))
             {
-                Delivery result = await SendOldestAsync(outbox, stopping);
+                Delivery result = await SendOldestAsync(outbox);
                 if (result != Delivery.Retry)
                 {
                     if (failing) Logger.Info($"{m_name}: delivery resumed");
@@ -187,7 +192,7 @@ internal sealed class KitSender
         Retry,
     }
 
-    private async Task<Delivery> SendOldestAsync(KitOutbox outbox, bool stopping)
+    private async Task<Delivery> SendOldestAsync(KitOutbox outbox)
     {
         outbox.ReadOldest(m_batchSize, m_batch);
         if (m_batch.Count == 0) return Delivery.Sent;
@@ -195,12 +200,17 @@ internal sealed class KitSender
         HttpStatusCode? status = null;
         try
         {
-            using HttpRequestMessage request = m_buildRequest(m_batch);
-            // A stop cuts a running attempt short; at quit there is time for one quick try only, and what fails
-            // stays on disk for the next run.
-            using CancellationTokenSource cancel = stopping
-                ? new CancellationTokenSource(TimeSpan.FromSeconds(1))
-                : CancellationTokenSource.CreateLinkedTokenSource(m_stop.Token);
+            using HttpRequestMessage? request = m_buildRequest(m_batch);
+            if (request == null)
+            {
+                Settle(outbox, accepted: false);
+                return Delivery.Refused;
+            }
+            // At quit there is time for one quick try only, and what fails stays on disk for the next run. An
+            // attempt running when the stop comes gets that second too: cut at once, a request the server had
+            // already read would go out again in the next run.
+            using var cancel = new CancellationTokenSource();
+            using CancellationTokenRegistration onStop = m_stop.Token.Register(static c => ((CancellationTokenSource)c!).CancelAfter(s_quitAttempt), cancel);
             using HttpResponseMessage response = await m_http.SendAsync(request, cancel.Token);
             status = response.StatusCode;
             problem = response.IsSuccessStatusCode ? null : $"HTTP {(int)response.StatusCode}";
@@ -213,22 +223,34 @@ internal sealed class KitSender
 
         if (problem == null)
         {
-            outbox.RemoveOldest(m_batch.Count);
-            Interlocked.Add(ref m_delivered, m_batch.Count);
-            m_buffered = outbox.Count;
+            Settle(outbox, accepted: true);
             if (m_logging) Logger.Info($"{m_name}: delivered {m_batch.Count} request(s)");
             return Delivery.Sent;
         }
-        // The server read these and will never take them: retrying would block everything behind them.
-        if (status is HttpStatusCode code && (int)code is >= 400 and < 500 && code is not HttpStatusCode.RequestTimeout and not HttpStatusCode.TooManyRequests)
+        if (IsRefusal(status))
         {
             Logger.Warning($"{m_name}: the server refused {m_batch.Count} request(s) ({problem}); dropping them");
-            outbox.RemoveOldest(m_batch.Count);
-            Interlocked.Add(ref m_dropped, m_batch.Count);
-            m_buffered = outbox.Count;
+            Settle(outbox, accepted: false);
             return Delivery.Refused;
         }
         m_lastProblem = problem;
         return Delivery.Retry;
+    }
+
+    /// <summary>
+    /// An answer that says these requests will never be taken (a malformed request, one too large): retrying would
+    /// block everything behind them. A refused key (401, 403) is no fault of the requests: they wait for a mended
+    /// key. A timeout, a request to slow down (429) and a server fault (5xx) are retried with back-off.
+    /// </summary>
+    private static bool IsRefusal(HttpStatusCode? status) => status is HttpStatusCode code && (int)code is >= 400 and < 500 &&
+        code is not (HttpStatusCode.Unauthorized or HttpStatusCode.Forbidden or HttpStatusCode.RequestTimeout or HttpStatusCode.TooManyRequests);
+
+    private void Settle(KitOutbox outbox, bool accepted)
+    {
+        outbox.RemoveOldest(m_batch.Count);
+        if (accepted) Interlocked.Add(ref m_delivered, m_batch.Count);
+        else Interlocked.Add(ref m_dropped, m_batch.Count);
+        m_buffered = outbox.Count;
+        m_settled?.Invoke(m_batch, accepted);
     }
 }

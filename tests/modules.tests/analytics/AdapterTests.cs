@@ -58,7 +58,7 @@ public sealed class AdapterTests
     {
         using var f = new ModuleFixture();
         var adapter = new FirebaseAdapter();
-        adapter.Initialize(new AnalyticsModuleSettings { enableFirebaseAndroid = true, firebaseMeasurementId = "G-1", firebaseApiSecret = "s" });
+        adapter.Initialize(new AnalyticsModuleSettings { enableFirebaseAndroid = true, firebaseAppId = "1:1:android:1", firebaseApiSecret = "s" });
         adapter.TrackEvent("FIRST", null);
         adapter.TrackEvent("SECOND", new Dictionary<string, object?> { ["n"] = 1 });
 
@@ -74,7 +74,7 @@ public sealed class AdapterTests
     {
         using var f = new ModuleFixture();
         var adapter = new FirebaseAdapter();
-        adapter.Initialize(new AnalyticsModuleSettings { enableFirebaseAndroid = true, firebaseMeasurementId = "G-1" });
+        adapter.Initialize(new AnalyticsModuleSettings { enableFirebaseAndroid = true, firebaseAppId = "1:1:android:1" });
         adapter.TrackEvent("CACHED", null);
 
         Assert.True(f.FramesUntil(() => f.Errors.Count > 0));

@@ -52,6 +52,21 @@ public sealed class SessionTrackerTests
         Assert.Equal("session_during_day: 2\ntime_since_last: 10800\n", sameDay.HandedData("LAUNCH_SESSION_STARTED"));
     }
 
+    [Theory]
+    [InlineData("2025-01-10T08:00:00Z", "2026-01-10T09:00:00Z", true)]
+    [InlineData("2025-12-31T23:00:00Z", "2026-01-01T01:00:00Z", true)]
+    [InlineData("2024-02-29T12:00:00Z", "2025-03-01T12:00:00Z", true)]
+    [InlineData("2025-01-10T08:00:00Z", "2025-01-10T20:00:00Z", false)]
+    public void ANewDayIsANewCalendarDateEvenOnTheSameDayOfAnotherYear(string first, string second, bool newDay)
+    {
+        using var dir = new TemporaryDirectory();
+        using (ModuleFixture earlier = Run(dir.Path, DateTimeOffset.Parse(first), out _)) earlier.Runtime.Quit();
+
+        using ModuleFixture later = Run(dir.Path, DateTimeOffset.Parse(second), out _);
+        Assert.Equal(newDay ? (1, 1) : (0, 2), (later.SessionRecord.activeDaysAfterInstall, later.SessionRecord.sessionDuringDayCount));
+        Assert.StartsWith($"session_during_day: {(newDay ? 1 : 2)}\n", later.HandedData("LAUNCH_SESSION_STARTED"));
+    }
+
     [Fact]
     public void QuitEndsTheSessionWithItsLength()
     {

@@ -43,8 +43,9 @@ public sealed class SettingsTests
             AnalyticsModuleSettings settings = AnalyticsModuleSettings.Load()!;
             Assert.Equal("from-env", settings.amplitudeApiKey);
             Assert.Equal("", settings.appsflyerApiKey);
-            Assert.Equal(("http://127.0.0.1:9", "http://127.0.0.1:9", "http://127.0.0.1:9/install_data"),
-                (settings.amplitudeBaseUrl, settings.facebookBaseUrl, settings.appsFlyerConversionDataUrl));
+            // The collector stands in for the services, and AppsFlyer has no conversion data call for PC apps.
+            Assert.Equal(("http://127.0.0.1:9", "http://127.0.0.1:9", "http://127.0.0.1:9", ""),
+                (settings.amplitudeBaseUrl, settings.facebookBaseUrl, settings.appsFlyerEventsUrl, settings.appsFlyerConversionDataUrl));
         }
         finally
         {

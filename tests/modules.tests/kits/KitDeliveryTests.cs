@@ -4,12 +4,15 @@ using Engine.Core;
 using Modules.Tests.Analytics;
 using VModules.Analytics;
 
+using static Modules.Tests.Kits.Collected;
+
 namespace Modules.Tests.Kits;
 
 [Collection(ModuleStateCollection.Name)]
 public sealed class KitDeliveryTests
 {
-    private static JsonObject Body(LocalCollector.Request request) => JsonNode.Parse(request.Body)!.AsObject();
+    private const string Facebook = "/v25.0/314159/activities";
+
 
     /// <summary>Amplitude's events across all uploads, once each (a retried upload may repeat some).</summary>
     private static List<JsonObject> AmplitudeEvents(LocalCollector collector) => collector.On("/2/httpapi")
@@ -24,24 +27,24 @@ public sealed class KitDeliveryTests
         using var f = new ModuleFixture();
         f.WriteCollectorSettings(collector);
         f.Initialize();
-        f.Frames(100);
+        Assert.True(collector.WaitFor(c => c.On(Facebook).Count == 1 && c.On("/session/").Count == 1));
+
+        collector.Stop();
         var tracker = new TestTracker();
         tracker.Track("SHOP", ETrackingEndpoint.FIREBASE, ("item name", "axe"), ("price", "12.5"), ("count", 3));
         tracker.Track("LEVEL", ETrackingEndpoint.APPSFLYER, ("level", 3), ("gone", null));
-        Assert.True(collector.WaitFor(c => c.On("/314159/activities").Count == 1));
-
-        collector.Stop();
         f.Frames(3900);
         f.Runtime.SetPaused(true);
         f.Runtime.SetPaused(false);
         Assert.True(f.FramesUntil(() => f.Warnings.Count(w => w.Contains("delivery failed")) == 4), string.Join("\n", f.Warnings));
-        Assert.DoesNotContain(collector.Requests, r => !r.Path.EndsWith("/activities", StringComparison.Ordinal));
+        int beforeOutage = collector.Requests.Count;
 
         collector.Restart();
         Assert.True(f.FramesUntil(() => AmplitudeEvents(collector).Count == 2 && collector.On("/mp/collect").Count == 1 &&
-            collector.On("/inappevent/").Count == 1 && collector.On("/314159/activities").Count == 2));
+            collector.On("/inapp/").Count == 1 && collector.On(Facebook).Count == 2 && collector.On("/session/").Count == 1));
         f.Runtime.Quit();
         Assert.True(collector.WaitFor(c => AmplitudeEvents(c).Count == 3));
+        Assert.True(collector.Requests.Count > beforeOutage);
 
         List<JsonObject> amplitude = AmplitudeEvents(collector);
         Assert.Equal(["LAUNCH_FIRST_TIME", "LAUNCH_SESSION_STARTED", "LAUNCH_SESSION_COMPLETED"], amplitude.Select(e => (string)e["event_type"]!));
@@ -59,30 +62,28 @@ public sealed class KitDeliveryTests
         Assert.Equal(1, (int)amplitude[2]["user_properties"]!["session"]!);
 
         LocalCollector.Request firebase = collector.On("/mp/collect").Single();
-        Assert.Equal($"?measurement_id=G-TEST42&api_secret={ModuleFixture.FirebaseSecret}", firebase.Query);
-        JsonObject firebaseBody = Body(firebase);
-        Assert.False(string.IsNullOrEmpty((string?)firebaseBody["client_id"]));
-        Assert.Equal("{\"name\":\"SHOP\",\"params\":{\"item_name\":\"axe\",\"price\":12.5,\"count\":3}}", firebaseBody["events"]!.AsArray().Single()!.ToJsonString());
+        Assert.Equal($"?firebase_app_id={Uri.EscapeDataString(ModuleFixture.FirebaseAppId)}&api_secret={ModuleFixture.FirebaseSecret}", firebase.Query);
+        JsonObject shop = Body(firebase)["events"]!.AsArray().Single()!.AsObject();
+        Assert.Equal("{\"item_name\":\"axe\",\"price\":12.5,\"count\":3}", shop["params"]!.ToJsonString());
 
-        LocalCollector.Request appsFlyer = collector.On("/inappevent/").Single();
-        Assert.Equal("/inappevent/id1234567", appsFlyer.Path);
-        Assert.Equal(ModuleFixture.AppsFlyerKey, appsFlyer.Headers["authentication"]);
-        JsonObject appsFlyerBody = Body(appsFlyer);
-        Assert.Equal(f.SessionRecord.appsFlyerId, (string)appsFlyerBody["appsflyer_id"]!);
-        Assert.Equal("LEVEL", (string)appsFlyerBody["eventName"]!);
-        Assert.Equal("{\"level\":\"3\",\"gone\":\"\"}", appsFlyerBody["eventValue"]!.ToJsonString());
+        // Sent after the outage, dated when it happened.
+        LocalCollector.Request level = collector.On("/inapp/").Single();
+        Assert.Equal("/inapp/app/nativepc/id1234567", level.Path);
+        JsonObject levelBody = Body(level);
+        Assert.Equal(f.SessionRecord.appsFlyerId, (string)levelBody["device_ids"]![0]!["value"]!);
+        Assert.Equal("LEVEL", (string)levelBody["event_name"]!);
+        Assert.Equal("{\"level\":\"3\",\"gone\":\"\"}", levelBody["event_parameters"]!.ToJsonString());
+        Assert.Equal(["/first_open/app/nativepc/id1234567", "/session/app/nativepc/id1234567"],
+            collector.Requests.Where(r => !r.Path.StartsWith("/inapp/", StringComparison.Ordinal) && r.Path.Contains("/app/")).Select(r => r.Path).Distinct());
 
-        Assert.All(collector.On("/314159/activities"), r =>
-        {
-            Assert.Equal("fb_mobile_activate_app", (string)Body(r)["custom_events"]![0]!["_eventName"]!);
-            Assert.True((bool)Body(r)["advertiser_tracking_enabled"]!);
-        });
+        Assert.All(collector.On(Facebook), r => Assert.Contains("fb_mobile_activate_app", Form(r)["custom_events"], StringComparison.Ordinal));
 
-        string everything = string.Join("\n", f.Log.Entries.Select(e => e.Message)) +
+        string everything = string.Join("\n", f.Log.Entries.Select(e => e.Message + e.Exception)) +
             JsonSerializer.Serialize(f.Runtime.Subsystem<RunReport>().Sections["analytics"](), new JsonSerializerOptions { IncludeFields = true });
         Assert.DoesNotContain(ModuleFixture.AmplitudeKey, everything);
         Assert.DoesNotContain(ModuleFixture.AppsFlyerKey, everything);
         Assert.DoesNotContain(ModuleFixture.FirebaseSecret, everything);
+        Assert.DoesNotContain(ModuleFixture.FacebookClientToken, everything);
         Assert.Empty(f.Errors);
     }
 
@@ -125,13 +126,31 @@ public sealed class KitDeliveryTests
         LocalCollector.Request asked = collector.On("/install_data/").First();
         Assert.Equal("/install_data/id1234567", asked.Path);
         Assert.Equal("?device_id=" + f.SessionRecord.appsFlyerId, asked.Query);
+        Assert.Null(f.AnalyticsReport["conversionWaitEnded"]);
         Assert.Equal(ModuleFixture.AppsFlyerKey, asked.Headers["authentication"]);
 
         f.Runtime.Quit();
         Assert.True(collector.WaitFor(c => AmplitudeEvents(c).Count == 4));
         JsonObject installed = AmplitudeEvents(collector).Single(e => (string)e["event_type"]! == "INSTALL_PARAMETERS_RECEIVED");
         Assert.Equal("puppets", (string)installed["user_properties"]!["media_source"]!);
-        Assert.Equal("INSTALL_PARAMETERS_RECEIVED", (string)Body(collector.On("/inappevent/").Single())["eventName"]!);
+        Assert.Equal("INSTALL_PARAMETERS_RECEIVED", (string)Body(collector.On("/inapp/").Single())["event_name"]!);
+    }
+
+    [Fact]
+    public void WithoutAConversionDataAddressTheWaitEndsAtOnceAndTheReportSaysWhy()
+    {
+        using LocalCollector collector = LocalCollector.Start();
+        using var f = new ModuleFixture();
+        f.WriteCollectorSettings(collector);
+        f.Initialize();
+        f.Frames(3);
+
+        Assert.Equal(["AMPLITUDE LAUNCH_FIRST_TIME", "AMPLITUDE LAUNCH_SESSION_STARTED"], f.Handed());
+        Assert.Equal(("timedOut", "AppsFlyer has no conversion data call for PC apps and no address of our own is set"),
+            ((string)f.AnalyticsReport["conversionData"]!, (string)f.AnalyticsReport["conversionWaitEnded"]!));
+        Assert.DoesNotContain(f.Warnings, w => w.Contains("Timed out", StringComparison.Ordinal));
+        Assert.Empty(collector.On("/install_data"));
+        Assert.True(f.Runtime.Clock.RealtimeSinceStartup < 1f);
     }
 
     [Fact]
@@ -163,10 +182,10 @@ public sealed class KitDeliveryTests
 
         Assert.True(f.FramesUntil(() => f.Warnings.Any(w => w.StartsWith("AppsFlyer kit: its buffer of 3 unsent requests is full", StringComparison.Ordinal))));
         collector.Restart();
-        Assert.True(collector.WaitFor(c => c.On("/inappevent/").Count == 3));
+        Assert.True(collector.WaitFor(c => c.On("/inapp/").Count == 3));
         f.Frames(5);
 
-        Assert.Equal(["EVENT_3", "EVENT_4", "EVENT_5"], collector.On("/inappevent/").Select(r => (string)Body(r)["eventName"]!));
+        Assert.Equal(["EVENT_3", "EVENT_4", "EVENT_5"], collector.On("/inapp/").Select(r => (string)Body(r)["event_name"]!));
         Assert.Single(f.Warnings, w => w.Contains("is full"));
     }
 
@@ -189,8 +208,8 @@ public sealed class KitDeliveryTests
         using var second = new ModuleFixture(dir.Path);
         second.WriteCollectorSettings(collector);
         second.Initialize();
-        Assert.True(collector.WaitFor(c => c.On("/inappevent/").Count == 1));
-        Assert.Equal("OFFLINE", (string)Body(collector.On("/inappevent/").Single())["eventName"]!);
+        Assert.True(collector.WaitFor(c => c.On("/inapp/").Count == 1));
+        Assert.Equal("OFFLINE", (string)Body(collector.On("/inapp/").Single())["event_name"]!);
         second.Runtime.Quit();
         Assert.True(collector.WaitFor(c => AmplitudeEvents(c).Count == 5));
         Assert.Equal(["LAUNCH_FIRST_TIME", "LAUNCH_SESSION_STARTED", "LAUNCH_SESSION_COMPLETED", "LAUNCH_SESSION_STARTED", "LAUNCH_SESSION_COMPLETED"],
@@ -219,7 +238,7 @@ public sealed class KitDeliveryTests
         f.Frames(30);
         f.Runtime.Quit();
         Assert.Single(f.Warnings, w => w.StartsWith("AppsFlyer kit", StringComparison.Ordinal));
-        Assert.Equal(2, Directory.GetFiles(Path.Combine(f.DataDir, "analytics", "appsflyer"), "*.request").Length);
+        Assert.Equal(4, Directory.GetFiles(Path.Combine(f.DataDir, "analytics", "appsflyer"), "*.request").Length);
         Assert.Empty(f.Errors);
     }
 
@@ -238,12 +257,40 @@ public sealed class KitDeliveryTests
         f.Initialize();
         var tracker = new TestTracker();
         tracker.Track("SLOW", ETrackingEndpoint.APPSFLYER);
-        Assert.True(collector.WaitFor(c => c.On("/inappevent/").Count == 1));
+        Assert.True(collector.WaitFor(c => c.On("/inapp/").Count == 1));
         tracker.Track("BEHIND", ETrackingEndpoint.APPSFLYER);
         f.Runtime.Quit();
 
         Assert.Equal(2, Directory.GetFiles(Path.Combine(f.DataDir, "analytics", "appsflyer"), "*.request").Length);
         Assert.DoesNotContain(f.Warnings, w => w.StartsWith("AppsFlyer kit", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void ARequestAnsweredJustAfterTheQuitIsNotSentAgainNextRun()
+    {
+        using LocalCollector collector = LocalCollector.Start();
+        collector.Respond = r =>
+        {
+            if (r.Path.StartsWith("/inapp/", StringComparison.Ordinal)) Thread.Sleep(300);
+            return (200, "{}");
+        };
+        using var dir = new TemporaryDirectory();
+        using (var first = new ModuleFixture(dir.Path))
+        {
+            first.WriteCollectorSettings(collector);
+            first.StoreTimedOut();
+            first.Initialize();
+            new TestTracker().Track("AT_QUIT", ETrackingEndpoint.APPSFLYER);
+            Assert.True(collector.WaitFor(c => c.On("/inapp/").Count == 1));
+            first.Runtime.Quit();
+            Assert.Empty(Directory.GetFiles(Path.Combine(first.DataDir, "analytics", "appsflyer"), "*.request"));
+        }
+        using var second = new ModuleFixture(dir.Path);
+        second.WriteCollectorSettings(collector);
+        second.Initialize();
+        Assert.True(collector.WaitFor(c => c.On("/session/").Count == 2));
+        second.Runtime.Quit();
+        Assert.Single(collector.On("/inapp/"));
     }
 
     [Fact]
@@ -262,7 +309,7 @@ public sealed class KitDeliveryTests
         List<string> infos = f.Messages(LogLevel.Info);
         Assert.Single(infos, m => m.StartsWith("Amplitude kit: no API key", StringComparison.Ordinal));
         Assert.Single(infos, m => m.StartsWith("AppsFlyer kit: no dev key", StringComparison.Ordinal));
-        Assert.Single(infos, m => m.StartsWith("Facebook kit: no app id", StringComparison.Ordinal));
+        Assert.Single(infos, m => m.StartsWith("Facebook kit: no app id or client token", StringComparison.Ordinal));
         Assert.Equal(["AMPLITUDE LAUNCH_FIRST_TIME", "AMPLITUDE LAUNCH_SESSION_STARTED", "AMPLITUDE LAUNCH_SESSION_COMPLETED"], f.Handed());
     }
 }

@@ -1,0 +1,8 @@
+using Engine.Core;
+
+namespace Game;
+
+/// <summary>Marks the button a screen's confirm action presses (Enter, the gamepad's A): PLAY, CONTINUE, READY.</summary>
+public sealed class PrimaryButton : Behaviour
+{
+}
