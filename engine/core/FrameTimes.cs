@@ -16,7 +16,7 @@ public sealed class FrameTimes : ISubsystem<FrameTimes>
     private long m_previousFrameStart;
     private long m_threadAllocatedAtFrameStart;
     private long m_totalAllocatedAtWarmUp = -1;
-    private long m_totalAllocatedAtLastFrame;
+    private int m_loopThreadId;
     private long m_threadAllocatedAtWarmUp;
     private long m_threadAllocatedAtLastFrame;
     private long m_loopThreadInFrames;
@@ -40,16 +40,17 @@ public sealed class FrameTimes : ISubsystem<FrameTimes>
 
     /// <summary>
     /// Managed bytes allocated after the warm-up: by the frames on the loop's thread, and by every other thread
-    /// from the end of the warm-up to the end of the last frame. What the loop's thread does between frames
-    /// (the window framework's own loop) is left out.
+    /// from the end of the warm-up until this is read. What the loop's thread does between frames (the window
+    /// framework's own loop) is left out. Reading it costs a count over every thread, so frames never do.
     /// </summary>
     public long AllocatedBytesAfterWarmUp
     {
         get
         {
             if (m_totalAllocatedAtWarmUp < 0) return 0;
-            long loopThreadSpan = m_threadAllocatedAtLastFrame - m_threadAllocatedAtWarmUp;
-            long otherThreads = m_totalAllocatedAtLastFrame - m_totalAllocatedAtWarmUp - loopThreadSpan;
+            long total = GC.GetTotalAllocatedBytes(precise: true);
+            long loopThreadNow = Environment.CurrentManagedThreadId == m_loopThreadId ? GC.GetAllocatedBytesForCurrentThread() : m_threadAllocatedAtLastFrame;
+            long otherThreads = total - m_totalAllocatedAtWarmUp - (loopThreadNow - m_threadAllocatedAtWarmUp);
             return m_loopThreadInFrames + Math.Max(0, otherThreads);
         }
     }
@@ -83,6 +84,7 @@ public sealed class FrameTimes : ISubsystem<FrameTimes>
             m_collectionsAtWarmUp = GC.CollectionCount(0);
             m_totalAllocatedAtWarmUp = GC.GetTotalAllocatedBytes(precise: true);
             m_threadAllocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
+            m_loopThreadId = Environment.CurrentManagedThreadId;
             m_physicsAllocatedAtWarmUp = AllocatedBytesInPhysics;
         }
         m_threadAllocatedAtFrameStart = GC.GetAllocatedBytesForCurrentThread();
@@ -96,7 +98,6 @@ public sealed class FrameTimes : ISubsystem<FrameTimes>
         long threadBytes = threadNow - m_threadAllocatedAtFrameStart;
         if (m_totalAllocatedAtWarmUp >= 0)
         {
-            m_totalAllocatedAtLastFrame = GC.GetTotalAllocatedBytes(precise: true);
             m_threadAllocatedAtLastFrame = threadNow;
             m_loopThreadInFrames += threadBytes;
             m_physicsAllocatedAtLastFrame = AllocatedBytesInPhysics;
