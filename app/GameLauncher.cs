@@ -28,7 +28,8 @@ public static class GameLauncher
         {
             var runtime = new Runtime(options.Seed);
             runtime.InstallMainThreadContext();
-            using var console = new TextLogSink(Console.Out);
+            // The terminal shows what needs a person's attention; the log file keeps everything.
+            using var console = new TextLogSink(Console.Out, minimum: options.Verbose ? LogLevel.Info : LogLevel.Warning);
             using var file = TextLogSink.ToFile(Path.Combine(dataDir.Path, "log.txt"));
             var errors = new CapturingLogSink(LogLevel.Error);
             runtime.Logger.AddSink(console);
@@ -39,7 +40,7 @@ public static class GameLauncher
             runtime.Store = store;
             runtime.Quitting += store.Save;
             runtime.Device.DeviceId = DeviceInfo.LoadOrCreateDeviceId(dataDir.Path);
-            runtime.Subsystem<Engine.Audio.AudioSystem>().Muted = options.Mute;
+            runtime.Device.Version = AppCommandLine.Version;
             if (options.SafeArea is var (left, right, bottom, top)) runtime.Device.SetSafeAreaInsets(left, right, bottom, top);
 
             runtime.Subsystem<Game.RoomServiceEndpoint>().Configure(options.Server, StartEmbeddedRoomService);
@@ -141,9 +142,14 @@ public static class GameLauncher
 
     private static (int ExitCode, RenderStats? Drawn) RunWindow(Runtime runtime, AppOptions options)
     {
+        WindowState window = runtime.Subsystem<WindowState>();
         var hostOptions = new DesktopHostOptions
         {
             Title = runtime.Device.ProductName,
+            Width = window.WindowedWidth,
+            Height = window.WindowedHeight,
+            StartFullScreen = window.FullScreen,
+            Silent = options.Mute,
             Frames = options.Frames,
             Fps = options.Fps,
             ScreenshotPath = options.Screenshot,

@@ -77,7 +77,7 @@ internal sealed class HostGame : Game
         m_renderer = new DrawListRenderer(GraphicsDevice, m_runtime.Subsystem<Fonts>());
         if (m_options.ScreenshotPath != null) m_screenshots = new Screenshots(GraphicsDevice, m_options.ScreenshotPath);
         AudioSystem audio = m_runtime.Subsystem<AudioSystem>();
-        if (!audio.Muted)
+        if (!m_options.Silent)
         {
             m_sound = new SoundOutput(m_runtime.Logger);
             audio.Output = m_sound.Play;
@@ -102,7 +102,7 @@ internal sealed class HostGame : Game
         m_frameTimes.BeginFrame();
         UpdateScreenSize();
         m_input.Poll(m_runtime.Device.ScreenWidth, m_runtime.Device.ScreenHeight);
-        if (m_input.FullScreenToggled) m_graphics.ToggleFullScreen();
+        FollowWindowState();
         m_runtime.Step(frameSeconds);
         m_stepAwaitsDraw = true;
         base.Update(gameTime);
@@ -209,6 +209,14 @@ internal sealed class HostGame : Game
         return first ? 1f / 60f : Math.Min(seconds, MaxFrameSeconds);
     }
 
+    /// <summary>F11 flips the game's full-screen wish; the window follows the wish, whoever changed it.</summary>
+    private void FollowWindowState()
+    {
+        WindowState window = m_runtime.Subsystem<WindowState>();
+        if (m_input.FullScreenToggled) window.FullScreen = !window.FullScreen;
+        if (window.FullScreen != m_graphics.IsFullScreen) m_graphics.ToggleFullScreen();
+    }
+
     private void OnClientSizeChanged(object? sender, EventArgs e)
     {
         Rectangle client = Window.ClientBounds;
@@ -217,6 +225,7 @@ internal sealed class HostGame : Game
         m_graphics.PreferredBackBufferWidth = client.Width;
         m_graphics.PreferredBackBufferHeight = client.Height;
         m_graphics.ApplyChanges();
+        m_runtime.Subsystem<WindowState>().SetWindowedSize(client.Width, client.Height);
     }
 
     private void UpdateScreenSize()

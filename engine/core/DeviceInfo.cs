@@ -7,7 +7,8 @@ public sealed class DeviceInfo
 
     public string ProductName { get; init; } = "Puppet Duel";
 
-    public string Version { get; init; } = "1.0";
+    /// <summary>The application's version; the executable sets its own.</summary>
+    public string Version { get; set; } = "1.0";
 
     /// <summary>Stable for one installation (kept in the data dir); empty until the host sets it.</summary>
     public string DeviceId { get; set; } = "";

@@ -11,6 +11,8 @@ public static class LoginScene
     public static void Build(Scene scene)
     {
         LoginSceneController controller = FrontEndUi.BeginScene<LoginSceneController>("Login", withPuppets: true);
+        // The first screen has nowhere to go back to: Escape asks whether to quit.
+        controller.SceneObject.AddComponent(new BackKey(OverlayUi.QuitQuestion().Open));
 
         RectTransform screen = FrontEndUi.CreateScreen("Login Screen");
         var top = new Vector2(0.5f, 1f);

@@ -18,6 +18,7 @@ public static class NameInputScene
     public static void Build(Scene scene)
     {
         NameInputSceneController controller = FrontEndUi.BeginScene<NameInputSceneController>("Name Input", withPuppets: false);
+        controller.SceneObject.AddComponent(new BackKey(BackKey.ToLogin));
 
         RectTransform screen = FrontEndUi.CreateScreen("Name Input Screen");
         var centre = new Vector2(0.5f, 0.5f);

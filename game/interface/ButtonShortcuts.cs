@@ -28,11 +28,19 @@ public sealed class ButtonShortcuts : Behaviour
 
     protected override void LateUpdate() => m_fieldHadFocus = Runtime.Subsystem<EventSystem>().FocusedField != null;
 
+    /// <summary>The primary button of the top-most screen that has one: a panel laid over a screen takes the press, not the screen under it.</summary>
     private void PressPrimary()
     {
+        Button? top = null;
+        int topOrder = int.MinValue;
         foreach (PrimaryButton primary in Runtime.Scenes.FindAll<PrimaryButton>())
         {
-            if (primary.GetComponent<Button>() is { } button && button.Press()) return;
+            if (primary.GetComponent<Button>() is not { } button || !button.IsActiveAndEnabled || !button.IsInteractable()) continue;
+            int order = Canvas.FindFor(button.Transform)?.EffectiveSortingOrder ?? int.MinValue;
+            if (top != null && order <= topOrder) continue;
+            top = button;
+            topOrder = order;
         }
+        top?.Press();
     }
 }
