@@ -26,7 +26,7 @@ internal static class MatchChannelBenchmark
         int bytes = Math.Max(8, RoomsBenchmark.IntOption(args, "--bytes", 200));
         Console.WriteLine($"channel: {pairs} pairs, each player sending {bytes} bytes at 30 Hz for {seconds} s per phase; clients and servers in one process on {Environment.ProcessorCount} cores");
 
-        await using RoomServiceHost host = await RoomServiceHost.StartAsync("http://127.0.0.1:0");
+        await using RoomServiceHost host = await RoomServiceHost.StartAsync("http://127.0.0.1:0", new RoomServiceOptions { MaxConnectionsPerAddress = 2 * pairs });
         await using WebApplication echo = await RoomsBenchmark.StartBareSignalR();
         var room = new LatencyProbe();
         var bare = new LatencyProbe();

@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.Extensions.Logging;
 using RoomProtocol;
+using RoomService.Connections;
 
 namespace RoomService.Hub;
 
