@@ -55,6 +55,17 @@ public sealed class WeaponsConfig
         return weaponPrefabs[Runtime.Current.Random.Range(0, weaponPrefabs.Count)].type;
     }
 
+    /// <summary>
+    /// A random weapon with nothing to draw from would fail at the first aim, every pass of the match: such a
+    /// selection is logged once and the first weapon type is handed out instead.
+    /// </summary>
+    public void RefuseRandomWithoutEntries(Logger logger, string source)
+    {
+        if (selectedWeapon != WeaponType.Random || weaponPrefabs.Count > 0) return;
+        logger.Error($"Simulation config '{source}' selects a Random weapon but configures no weapons to draw from; handing out {WeaponType.Knife}.");
+        selectedWeapon = WeaponType.Knife;
+    }
+
     private WeaponPrefab? Find(WeaponType type)
     {
         foreach (WeaponPrefab entry in weaponPrefabs)
