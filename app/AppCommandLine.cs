@@ -20,11 +20,12 @@ public static class AppCommandLine
     private static readonly Option<string?> s_safeArea = new("--safe-area") { Description = "Simulate a device safe area inset by L,R,B,T pixels." };
     private static readonly Option<bool> s_debugMenu = new("--debug-menu") { Description = "Switch the debug menu on." };
     private static readonly Option<string?> s_report = new("--report") { Description = "Write a JSON summary of the run to FILE at exit." };
+    private static readonly Option<string?> s_difficulty = new("--difficulty") { Description = "The bot's level for this run: easy, normal or hard (the stored setting stays)." };
 
     public static RootCommand CreateCommand() => new("Puppet Duel: a 2D physics arena brawler.")
     {
         s_headless, s_frames, s_fps, s_scene, s_autoplay, s_seed, s_dataDir, s_server,
-        s_screenshot, s_screenshotEvery, s_mute, s_safeArea, s_debugMenu, s_report,
+        s_screenshot, s_screenshotEvery, s_mute, s_safeArea, s_debugMenu, s_report, s_difficulty,
     };
 
     /// <summary>The options, or null with a one-line <paramref name="error"/>.</summary>
@@ -47,6 +48,23 @@ public static class AppCommandLine
             if (error != null) return null;
         }
 
+        Game.Difficulty? difficulty = null;
+        if (result.GetValue(s_difficulty) is string level)
+        {
+            difficulty = level switch
+            {
+                "easy" => Game.Difficulty.Easy,
+                "normal" => Game.Difficulty.Normal,
+                "hard" => Game.Difficulty.Hard,
+                _ => null,
+            };
+            if (difficulty == null)
+            {
+                error = $"--difficulty must be easy, normal or hard, not '{level}'.";
+                return null;
+            }
+        }
+
         var options = new AppOptions
         {
             Headless = result.GetValue(s_headless),
@@ -63,6 +81,7 @@ public static class AppCommandLine
             SafeArea = safeArea,
             DebugMenu = result.GetValue(s_debugMenu),
             Report = result.GetValue(s_report),
+            Difficulty = difficulty,
         };
 
         if (options.ScreenshotEvery != null && options.Screenshot == null) error = "--screenshot-every needs --screenshot FILE.";

@@ -22,4 +22,7 @@ public sealed record AppOptions
 
     public bool DebugMenu { get; init; }
     public string? Report { get; init; }
+
+    /// <summary>The bot's level for this run; null keeps the stored one.</summary>
+    public Game.Difficulty? Difficulty { get; init; }
 }

@@ -42,6 +42,7 @@ public static class GameLauncher
             runtime.Subsystem<Engine.Audio.AudioSystem>().Muted = options.Mute;
             if (options.SafeArea is var (left, right, bottom, top)) runtime.Device.SetSafeAreaInsets(left, right, bottom, top);
 
+            runtime.Subsystem<Game.PlayerProgress>().RunDifficulty = options.Difficulty;
             runtime.Subsystem<Game.RoomServiceEndpoint>().Configure(options.Server, StartEmbeddedRoomService);
             if (options.Autoplay) Game.FrontEndAutoplay.Install(runtime);
             Game.GameScenes.Register(runtime.Scenes);

@@ -54,6 +54,7 @@ public static class MatchScene
         levelSetup.enemyPlayer = Fighter("Bot", SpawnX, s_botShirt, s_botWood, levelSetup.playersSpawnContainer);
 
         SimulationConfig config = SimulationConfig.Load(runtime);
+        config.bots.ApplyLevel(runtime.Subsystem<PlayerProgress>().Difficulty);
         WeaponTemplates.Create(config.weapons);
         InterfaceLinking interfaceLinking = MatchInterface.Build(config, levelSetup.localPlayer.physics.releasePoint);
 

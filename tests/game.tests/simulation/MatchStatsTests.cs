@@ -16,15 +16,15 @@ public sealed class MatchStatsTests : IDisposable
         Stats.OnThrow(1);
         Stats.OnThrow(1);
         Stats.OnThrow(2);
-        Stats.OnBladeHit(2);
+        Stats.OnBladeHit(2, 4f);
         m_f.Frames(60);
-        Stats.OnMatchWon("YOU");
+        Stats.OnMatchWon("YOU", byLocalPlayer: true);
 
         // Slowed, the second match's second of real time is half a second of game time.
         Stats.BeginMatch();
         m_f.Runtime.Clock.TimeScale = 0.5f;
         Stats.OnThrow(2);
-        Stats.OnBladeHit(1);
+        Stats.OnBladeHit(1, 3f);
         m_f.Frames(60);
         Stats.OnMatchDrawn();
 
