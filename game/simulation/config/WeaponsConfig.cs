@@ -43,11 +43,15 @@ public sealed class WeaponsConfig
         return null;
     }
 
-    /// <summary>The type of the next weapon to hand out: the selected one, or for <see cref="WeaponType.Random"/> a uniformly drawn entry's type.</summary>
+    /// <summary>
+    /// The type of the next weapon to hand out: <paramref name="choice"/>, else the selected one, or for
+    /// <see cref="WeaponType.Random"/> a uniformly drawn entry's type.
+    /// </summary>
     /// <exception cref="InvalidOperationException">Random is selected and no entry is configured to draw from.</exception>
-    public WeaponType NextWeaponToThrow()
+    public WeaponType NextWeaponToThrow(WeaponType? choice = null)
     {
-        if (selectedWeapon != WeaponType.Random) return selectedWeapon;
+        WeaponType selected = choice ?? selectedWeapon;
+        if (selected != WeaponType.Random) return selected;
         if (weaponPrefabs.Count == 0)
         {
             throw new InvalidOperationException("The selected weapon is Random, but no weapon prefabs are configured to draw one from.");
