@@ -276,20 +276,31 @@ public static class MatchInterface
 
     private static PreFightPlayButton PlayButton(RectTransform root)
     {
-        Button button = UiFactory.CreateButton(root, "PLAY", name: "Pre-fight Play Button");
+        // The button and the line under it come and go together.
+        RectTransform holder = UiFactory.CreateRect("Pre-fight Play", root);
+        holder.Stretch();
+        Button button = UiFactory.CreateButton(holder, "PLAY", name: "Pre-fight Play Button");
         button.RectTransform.SizeDelta = new Vector2(440f, 140f);
         button.Transform.Find("Caption")!.SceneObject.GetComponent<Label>()!.FontSize = UiStyle.TitleSize;
-        SceneObject obj = button.SceneObject;
+        var centre = new Vector2(0.5f, 0.5f);
+        FrontEndUi.FitWidth(FrontEndUi.Text(holder, "First Step", PreFightPlayButton.FirstStepText, UiStyle.BodySize, false, UiStyle.Text, centre,
+            new Vector2(0f, -120f), new Vector2(0f, 50f)));
+        SceneObject obj = holder.SceneObject;
         obj.AddComponent<CanvasGroup>();
         AnimationPlayer animation = InterfacePlayer(obj);
         const float length = 0.35f;
         var disappear = new AnimationClip("Play Button Disappear", length)
             .AddCurve("", s_groupAlpha, AnimationCurve.EaseInOut(0f, 1f, length, 0f))
-            .AddCurve("", AnimationProperty.LocalScaleX, AnimationCurve.EaseInOut(0f, 1f, length, 1.3f))
-            .AddCurve("", AnimationProperty.LocalScaleY, AnimationCurve.EaseInOut(0f, 1f, length, 1.3f))
+            .AddCurve("Pre-fight Play Button", AnimationProperty.LocalScaleX, AnimationCurve.EaseInOut(0f, 1f, length, 1.3f))
+            .AddCurve("Pre-fight Play Button", AnimationProperty.LocalScaleY, AnimationCurve.EaseInOut(0f, 1f, length, 1.3f))
             .AddEvent(length, "SetCanStartGame", static p => p.SceneObject.GetComponent<PreFightPlayButton>()?.SetCanStartGame());
         animation.AddClip(disappear);
-        PreFightPlayButton play = obj.AddComponent(new PreFightPlayButton(animation, disappear));
+
+        Label count = FrontEndUi.Text(root, "Count-in", "", 130f, true, UiStyle.Accent, centre, new Vector2(0f, 150f), new Vector2(300f, 170f));
+        CountIn countIn = count.SceneObject.AddComponent(new CountIn(count));
+        count.SceneObject.SetActive(false);
+
+        PreFightPlayButton play = obj.AddComponent(new PreFightPlayButton(animation, disappear, countIn));
         button.Clicked += play.OnButtonPressed;
         // Shown only when the match starts paused.
         obj.SetActive(false);
