@@ -23,6 +23,9 @@ public sealed record AppOptions
     public bool DebugMenu { get; init; }
     public string? Report { get; init; }
 
+    /// <summary>Every log line on the terminal, not only warnings and errors.</summary>
+    public bool Verbose { get; init; }
+
     /// <summary>The bot's level for this run; null keeps the stored one.</summary>
     public Game.Difficulty? Difficulty { get; init; }
 }

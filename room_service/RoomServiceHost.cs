@@ -34,6 +34,9 @@ public sealed class RoomServiceHost : IAsyncDisposable
     /// <summary>The address the service listens on, with the real port when it was started on port 0.</summary>
     public Uri Address { get; }
 
+    /// <summary>The node's services, for tests that reach its grains directly.</summary>
+    internal IServiceProvider Services => m_app.Services;
+
     /// <summary>Starts a node listening on <paramref name="url"/> (for example "http://127.0.0.1:0").</summary>
     /// <exception cref="RoomServiceBindException">Another process listens on that address already.</exception>
     public static async Task<RoomServiceHost> StartAsync(string url, RoomServiceOptions? options = null, CancellationToken cancellationToken = default)
@@ -52,7 +55,11 @@ public sealed class RoomServiceHost : IAsyncDisposable
 
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton<SessionRegistry>();
-        builder.Services.AddHostedService<LostNodeWatcher>();
+        builder.Services.AddSingleton<MemberRelay>();
+        builder.Services.AddSingleton<LeaveRetries>();
+        builder.Services.AddHostedService<MembershipAudit>();
+        if (options.ClusterRedis is not null)
+            builder.Services.AddHostedService<StorageLossWatcher>();
         // Observer references are stored with the rooms; the Orleans serializer keeps them intact.
         builder.Services.AddSingleton<IGrainStorageSerializer, OrleansGrainStorageSerializer>();
         builder.Services.AddSignalR(hub =>
@@ -106,7 +113,14 @@ public sealed class RoomServiceHost : IAsyncDisposable
             cluster.ClusterId = options.ClusterId;
             cluster.ServiceId = options.ServiceId;
         });
-        silo.Configure<ClusterMembershipOptions>(membership => membership.ProbeTimeout = options.NodeProbeTimeout);
+        silo.Configure<ClusterMembershipOptions>(membership =>
+        {
+            // A node that misses two probes of NodeProbeTimeout is suspected, and with the votes of the
+            // others declared dead: a few seconds, not the default's ten and more.
+            membership.ProbeTimeout = options.NodeProbeTimeout;
+            membership.MinProbeTimeout = options.NodeProbeTimeout;
+            membership.NumMissedProbesLimit = 2;
+        });
         if (options.AdvertisedAddress is { } advertised)
             silo.ConfigureEndpoints(advertised, options.SiloPort != 0 ? options.SiloPort : FreePort(advertised), 0, listenOnAnyHostAddress: true);
         else

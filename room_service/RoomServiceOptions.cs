@@ -30,8 +30,8 @@ public sealed record RoomServiceOptions
     /// <summary>Requests one connection may make in a burst above the sustained rate.</summary>
     public int RateLimitBurst { get; init; } = 100;
 
-    /// <summary>How long a node may miss a liveness probe; a few missed probes and the cluster declares it dead.</summary>
-    public TimeSpan NodeProbeTimeout { get; init; } = TimeSpan.FromSeconds(5);
+    /// <summary>How long a node may take to answer a liveness probe; two missed probes and the cluster declares it dead.</summary>
+    public TimeSpan NodeProbeTimeout { get; init; } = TimeSpan.FromSeconds(1);
 
     public LogLevel MinimumLogLevel { get; init; } = LogLevel.Warning;
 

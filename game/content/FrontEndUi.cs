@@ -84,13 +84,14 @@ public static class FrontEndUi
         return card;
     }
 
-    /// <summary>An accent button with a bold caption of the given size.</summary>
+    /// <summary>An accent button with a bold caption of the given size; a ready button is its screen's primary button.</summary>
     public static Button LargeButton(RectTransform parent, string name, string caption, Action onClick, Vector2 anchor, Vector2 position, Vector2 size,
         float captionSize = LargeButtonSize)
     {
         Button button = UiFactory.CreateButton(parent, caption, onClick, name);
         Pin(button.RectTransform, anchor, position, size);
         Caption(button).FontSize = captionSize;
+        if (name == ReadyButton) button.SceneObject.AddComponent<PrimaryButton>();
         return button;
     }
 
@@ -103,7 +104,7 @@ public static class FrontEndUi
         return button;
     }
 
-    public static Label Caption(Button button) => button.GetComponentInChildren<Label>()!;
+    public static Label Caption(Button button) => button.GetComponentInChildren<Label>(includeInactive: true)!;
 
     /// <summary>
     /// The network manager's object, kept across scenes: every screen that may open first brings one, and
@@ -123,7 +124,8 @@ public static class FrontEndUi
         safeArea.Stretch();
         safeArea.SceneObject.AddComponent<SafeAreaContainer>();
         Image badge = UiFactory.CreatePanel(safeArea, "Badge", new Color(UiStyle.PanelRaised, 0.95f));
-        Pin(badge.RectTransform, new Vector2(1f, 1f), new Vector2(-36f, -36f), new Vector2(380f, 84f));
+        // High enough to leave the top row of buttons (the lobby's SETTINGS) uncovered.
+        Pin(badge.RectTransform, new Vector2(1f, 1f), new Vector2(-36f, -16f), new Vector2(380f, 84f));
         Image dot = UiFactory.CreateImage(badge.RectTransform, "Signal", UiStyle.Danger);
         dot.Sprite = UiSprites.Circle;
         Pin(dot.RectTransform, new Vector2(0f, 0.5f), new Vector2(44f, 0f), new Vector2(22f, 22f));

@@ -16,6 +16,7 @@ public static class LobbyScene
     public const string WeaponButton = "Weapon Button";
     public const string TeamButton = "Team Button";
     public const string ExitButton = "Exit Button";
+    public const string SettingsButton = "Settings Button";
     public const int LinesPerTeam = NetworkManager.MaxPlayers / 2;
 
     private static readonly Color s_firstTeam = new(0xD9, 0x4B, 0x3F);
@@ -73,6 +74,10 @@ public static class LobbyScene
             new Vector2(0f, -190f), new Vector2(1000f, 50f)));
         Button exit = FrontEndUi.SecondaryButton(screen, ExitButton, "EXIT", controller.OnExit, new Vector2(0f, 1f), new Vector2(FrontEndUi.SideMargin, -110f), new Vector2(240f, 90f));
         FrontEndUi.Caption(exit).Color = UiStyle.Danger;
+        SettingsPanel settings = SettingsScreen.Build();
+        // The exit's twin at the other end of the top bar, clear of the title on the narrowest window.
+        FrontEndUi.SecondaryButton(screen, SettingsButton, "SETTINGS", settings.Open, new Vector2(1f, 1f), new Vector2(-FrontEndUi.SideMargin, -110f), new Vector2(240f, 90f));
+        controller.SceneObject.AddComponent(new BackKey(controller.OnExit));
 
         controller.Link(loading.SceneObject, firstTeam, secondTeam, view, FrontEndUi.Caption(ready));
     }

@@ -74,8 +74,9 @@ public static class MatchInterface
         RectTransform joysticks = UiFactory.CreateRect("Joysticks", controls);
         joysticks.Stretch();
         links.movementJoystick = Stick(joysticks, "Movement Joystick", "MOVE", rightSide: false);
-        links.movementJoystick.KeyboardDriven = true;
+        links.movementJoystick.SceneObject.AddComponent<MovementControls>();
         Joystick throwing = Stick(joysticks, "Throwing Joystick", "THROW", rightSide: true);
+        throwing.SceneObject.AddComponent<ThrowingControls>();
         links.joystick = JoystickVisibility(joysticks);
         links.aimingIndicator = Indicator(throwing, config, aimingOrigin);
         // After the joysticks' clips were made: the tips are no stick of theirs, yet show and hide with them.
@@ -171,7 +172,7 @@ public static class MatchInterface
         group.BlocksRaycasts = false;
         group.Interactable = false;
         const string moveText = "Drag the left stick to lean and duck\n(or hold W A S D)";
-        const string throwText = "Pull the right stick away from your target\nand let go to throw";
+        const string throwText = "Pull the right stick back and let go to throw\n(or hold the arrow keys or Space, let go)";
         Label moveTip = Tip(tips, "Move Tip", moveText);
         Label throwTip = Tip(tips, "Throw Tip", throwText);
         Label close = Tip(tips, "Close Tip", "Drag the left stick and swipe up on the right one to close these tips");
@@ -295,6 +296,7 @@ public static class MatchInterface
             .AddCurve("Pre-fight Play Button", AnimationProperty.LocalScaleY, AnimationCurve.EaseInOut(0f, 1f, length, 1.3f))
             .AddEvent(length, "SetCanStartGame", static p => p.SceneObject.GetComponent<PreFightPlayButton>()?.SetCanStartGame());
         animation.AddClip(disappear);
+        button.SceneObject.AddComponent<PrimaryButton>();
 
         Label count = FrontEndUi.Text(root, "Count-in", "", 130f, true, UiStyle.Accent, centre, new Vector2(0f, 150f), new Vector2(300f, 170f));
         CountIn countIn = count.SceneObject.AddComponent(new CountIn(count));
@@ -336,6 +338,7 @@ public static class MatchInterface
         Button lobby = FrontEndUi.SecondaryButton(box, "Lobby Button", "LOBBY", () => result!.OnLobbyPressed(), bottom, new Vector2(0f, Margin), new Vector2(0f, UiStyle.ControlHeight + 16f));
         Button next = FrontEndUi.LargeButton(box, "Continue Button", "CONTINUE", () => result!.OnContinuePressed(), bottom, new Vector2(0f, Margin), new Vector2(0f, UiStyle.ControlHeight + 16f));
         lobby.RectTransform.Pivot = next.RectTransform.Pivot = bottom;
+        next.SceneObject.AddComponent<PrimaryButton>();
         AdaptiveLayout layout = content.SceneObject.AddComponent<AdaptiveLayout>();
         layout.Arrange = size => ArrangeResultPanel(box, offer.RectTransform, lobby.RectTransform, next.RectTransform, size);
 

@@ -64,6 +64,7 @@ public static class MatchScene
         simulation.SetLinks(config, levelSetup, interfaceLinking);
         // The controller wakes before the simulation starts, so the start-paused switch is in place in time.
         simulationObject.AddComponent<GameSceneController>().gameSimulation = simulation;
+        PauseMenuScreen.Build(simulation);
     }
 
     private static void SetUpPhysics(PhysicsWorld2D physics)

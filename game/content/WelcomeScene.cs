@@ -13,6 +13,7 @@ public static class WelcomeScene
     public static void Build(Scene scene)
     {
         WelcomeSceneController controller = FrontEndUi.BeginScene<WelcomeSceneController>("Welcome", withPuppets: true);
+        controller.SceneObject.AddComponent(new BackKey(BackKey.ToLogin));
 
         RectTransform screen = FrontEndUi.CreateScreen("Welcome Screen");
         var top = new Vector2(0.5f, 1f);

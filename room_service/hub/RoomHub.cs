@@ -12,6 +12,8 @@ namespace RoomService.Hub;
 internal sealed class RoomHub(
     IGrainFactory grains,
     SessionRegistry sessions,
+    MemberRelay relay,
+    LeaveRetries leaves,
     IHubContext<RoomHub, IRoomCallbacks> hubContext,
     ILocalSiloDetails silo,
     RoomServiceOptions options,
@@ -28,21 +30,11 @@ internal sealed class RoomHub(
     public override async Task OnDisconnectedAsync(Exception? exception)
     {
         ClientSession session = Session;
+        RoomMembership? membership = session.Membership;
         sessions.Remove(session);
         session.Close();
-        if (session.Membership is { } membership)
-        {
-            session.Membership = null;
-            try
-            {
-                await grains.GetGrain<IRoomGrain>(membership.RoomKey).Leave(membership.ActorNumber);
-            }
-            catch (Exception leaveException)
-            {
-                logger.LogWarning(leaveException, "Player {Actor} of room {Room} could not be removed at disconnect.", membership.ActorNumber, membership.RoomKey);
-            }
-            grains.DeleteObjectReference<IMemberObserver>(membership.Observer);
-        }
+        if (membership is not null)
+            await leaves.Leave(membership);
     }
 
     public Task<HelloReply> Hello(string gameVersion, string nickName)
@@ -120,10 +112,10 @@ internal sealed class RoomHub(
         ClientSession session = Session;
         if (!check.IsOk || session.Membership is not { } membership)
             return check.IsOk ? NotInRoom() : check;
-        session.EndRelay();
-        session.Membership = null;
-        await grains.GetGrain<IRoomGrain>(membership.RoomKey).Leave(membership.ActorNumber);
-        grains.DeleteObjectReference<IMemberObserver>(membership.Observer);
+        session.EndMembership();
+        sessions.RemoveMembership(membership.Id);
+        // The player is out as far as this connection goes; the room hears it as soon as it can be reached.
+        await leaves.Leave(membership);
         return RoomResult.Success;
     }
 
@@ -155,30 +147,32 @@ internal sealed class RoomHub(
         return check;
     }
 
-    /// <summary>Joins through <paramref name="join"/> with a fresh relay; the room's messages pass from its first one on.</summary>
+    /// <summary>Joins through <paramref name="join"/> as a fresh membership; the room's messages pass from its first one on.</summary>
     private async Task<RoomResult> Enter(Func<MemberTicket, Task<JoinOutcome>> join)
     {
         ClientSession session = Session;
-        MemberRelay relay = session.BeginRelay();
-        IMemberObserver observer = grains.CreateObjectReference<IMemberObserver>(relay);
+        Guid membership = session.BeginMembership();
+        sessions.AddMembership(membership, session);
         JoinOutcome outcome;
         try
         {
-            outcome = await join(new MemberTicket(session.UserId, session.NickName, observer, silo.SiloAddress));
+            outcome = await join(new MemberTicket(session.UserId, session.NickName, membership, relay.Reference, silo.SiloAddress));
         }
         catch
         {
-            session.EndRelay();
-            grains.DeleteObjectReference<IMemberObserver>(observer);
+            // The room may have taken the player in before the answer was lost: with the membership unknown here,
+            // the room's next check of its members lets it go.
+            session.EndMembership();
+            sessions.RemoveMembership(membership);
             throw;
         }
         if (!outcome.Result.IsOk)
         {
-            session.EndRelay();
-            grains.DeleteObjectReference<IMemberObserver>(observer);
+            session.EndMembership();
+            sessions.RemoveMembership(membership);
             return outcome.Result;
         }
-        session.Membership = new RoomMembership(GrainKeys.Room(session.GameVersion, outcome.RoomName), outcome.ActorNumber, relay, observer);
+        session.Membership = new RoomMembership(GrainKeys.Room(session.GameVersion, outcome.RoomName), outcome.ActorNumber, membership);
         return RoomResult.Success;
     }
 
@@ -189,12 +183,11 @@ internal sealed class RoomHub(
         if (!check.IsOk || session.Membership is not { } membership)
             return check.IsOk ? NotInRoom() : check;
         RoomResult result = await operation(grains.GetGrain<IRoomGrain>(membership.RoomKey), membership.ActorNumber);
-        if (result.Code == RoomErrorCode.NotInRoom)
+        if (result.Code == RoomErrorCode.NotInRoom && ReferenceEquals(session.Membership, membership))
         {
-            // The room let the player go (its messages stopped being read): this connection is out of it too.
-            session.EndRelay();
-            session.Membership = null;
-            grains.DeleteObjectReference<IMemberObserver>(membership.Observer);
+            // The room let the player go (its connection was found gone, or the room was lost): this connection is out of it too.
+            session.EndMembership();
+            sessions.RemoveMembership(membership.Id);
         }
         return result;
     }

@@ -19,11 +19,14 @@ internal static class InterfaceLayout
     /// <summary>Smaller text than this many pixels cannot be read.</summary>
     private const float SmallestTextPixels = 9f;
 
-    /// <summary>Every fault of the interface as it stands in <paramref name="runtime"/>, one line each; none when it is sound.</summary>
-    public static List<string> Faults(Runtime runtime)
+    /// <summary>
+    /// Every fault of the interface as it stands in <paramref name="runtime"/>, one line each; none when it is sound. With
+    /// <paramref name="within"/>, only that canvas's pieces: a screen laid over the others covers them by design.
+    /// </summary>
+    public static List<string> Faults(Runtime runtime, Canvas? within = null)
     {
         Rect safe = runtime.Device.SafeArea;
-        List<Piece> pieces = Pieces(runtime);
+        List<Piece> pieces = Pieces(runtime, within);
         var faults = new List<string>();
         foreach (Piece piece in pieces)
         {
@@ -51,12 +54,13 @@ internal static class InterfaceLayout
         return faults;
     }
 
-    private static List<Piece> Pieces(Runtime runtime)
+    private static List<Piece> Pieces(Runtime runtime, Canvas? within)
     {
         var pieces = new List<Piece>();
         foreach (Behaviour b in runtime.Scenes.FindAll<Behaviour>())
         {
-            if (!b.IsActiveAndEnabled || b.Transform is not RectTransform rect || Canvas.FindFor(b.Transform) == null || Alpha(b.Transform) <= 0.01f) continue;
+            if (!b.IsActiveAndEnabled || b.Transform is not RectTransform rect || Canvas.FindFor(b.Transform) is not { } canvas || Alpha(b.Transform) <= 0.01f) continue;
+            if (within != null && canvas.RootCanvas != within) continue;
             switch (b)
             {
                 case Selectable selectable:

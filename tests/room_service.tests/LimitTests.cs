@@ -181,19 +181,42 @@ public sealed class LimitTests(ServiceFixture service) : IClassFixture<ServiceFi
         Assert.All(calm, result => Assert.True(result.IsOk));
     }
 
-    [Fact]
-    public async Task RoomBuffersAtMostItsLimitOfCalls()
+    /// <summary>
+    /// One member calls as fast as the rate limit lets it, well past its share of the room's buffer: it loses its own
+    /// oldest calls, and the other member's calls, older and newer, are still accepted and buffered.
+    /// </summary>
+    [Theory]
+    [InlineData(3)]
+    [InlineData(8)]
+    public async Task FloodingMemberGivesUpItsOwnOldestBufferedCallsAndNobodyElses(int maxPlayers)
     {
-        await using RoomServiceHost host = await RoomServiceHost.StartAsync("http://127.0.0.1:0", new RoomServiceOptions
-        {
-            RateLimitPerSecond = 1_000_000,
-            RateLimitBurst = 1_000_000,
-        });
-        await using TestClient a = await TestClient.Connect(host.Address.ToString(), ServiceFixture.NewGameVersion(), "a");
-        await a.Enter(client => client.JoinOrCreate());
-        for (int i = 0; i < RoomLimits.MaxBufferedRpcsPerRoom; i++)
-            Assert.True((await a.Client.RpcAll("Call", i)).IsOk);
+        int share = RoomLimits.MaxBufferedRpcsPerRoom / maxPlayers;
+        int flood = share + 30;
+        string version = ServiceFixture.NewGameVersion();
+        await using TestClient flooder = await TestClient.Connect(service.Url, version, "flooder");
+        await using TestClient other = await TestClient.Connect(service.Url, version, "other");
+        Room room = await flooder.Enter(client => client.CreateRoom(null, Rooms.Options(maxPlayers), Rooms.Lobby));
+        await other.Enter(client => client.JoinRoom(room.Name));
+        Assert.True((await other.Client.RpcAll("Early", -1)).IsOk);
 
-        Assert.Equal(RoomErrorCode.RpcBufferFull, (await a.Client.RpcAll("Call", -1)).Code);
+        for (int i = 0; i < flood; i++)
+        {
+            RoomResult result;
+            while ((result = await flooder.Client.RpcAll("Flood", i)).Code == RoomErrorCode.RateLimited)
+                await Task.Delay(10);
+            Assert.True(result.IsOk, result.ToString());
+        }
+        Assert.True((await other.Client.RpcAll("OnPlayerReady", other.Client.UserId, true)).IsOk);
+
+        await using TestClient late = await TestClient.Connect(service.Url, version, "late");
+        await late.Enter(client => client.JoinRoom(room.Name));
+        await late.Next<TestClient.RpcReceived>(call => call.Method == "OnPlayerReady");
+        (string, int)[] expected =
+        [
+            ("Early", -1),
+            .. Enumerable.Range(flood - share, share).Select(i => ("Flood", i)),
+            ("OnPlayerReady", -2),
+        ];
+        Assert.Equal(expected, late.Events<TestClient.RpcReceived>().Select(call => (call.Method, call.Method == "OnPlayerReady" ? -2 : call.Args[0].AsInt())));
     }
 }

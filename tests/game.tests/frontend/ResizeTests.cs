@@ -13,7 +13,7 @@ public sealed class ResizeTests
     private const string NoService = "http://127.0.0.1:9";
 
     /// <summary>The window shapes a player may give the game, in an order that jumps between them as a resize at any moment would.</summary>
-    private static readonly (int Width, int Height)[] s_windows =
+    internal static readonly (int Width, int Height)[] s_windows =
     [
         (1280, 720), (720, 1280), (640, 480), (2560, 1080), (800, 600), (3840, 2160), (1920, 1080), (1280, 1024), (1080, 2340), (640, 640), (720, 1280),
     ];
