@@ -162,36 +162,44 @@ public static class MatchInterface
     /// </summary>
     private static void ControlsTutorial(RectTransform holder, Joystick move, Joystick throwing)
     {
-        // On the sticks' own objects, so every press and drag on a stick reaches its area as well.
-        InputArea moveArea = move.SceneObject.AddComponent(new InputArea());
-        InputArea throwArea = throwing.SceneObject.AddComponent(new InputArea());
-
         RectTransform tips = UiFactory.CreateRect("Controls Tutorial", holder);
         tips.Stretch();
         CanvasGroup group = tips.SceneObject.AddComponent<CanvasGroup>();
         group.BlocksRaycasts = false;
         group.Interactable = false;
-        const string moveText = "Drag the left stick to lean and duck\n(or hold W A S D)";
-        const string throwText = "Pull the right stick back and let go to throw\n(or hold the arrow keys or Space, let go)";
-        Label moveTip = Tip(tips, "Move Tip", moveText);
-        Label throwTip = Tip(tips, "Throw Tip", throwText);
-        Label close = Tip(tips, "Close Tip", "Drag the left stick and swipe up on the right one to close these tips");
+        (string Move, string Throw) text = TipTexts(ControlsInput.Pointer);
+        Label moveTip = Tip(tips, "Move Tip", text.Move);
+        Label throwTip = Tip(tips, "Throw Tip", text.Throw);
+        Label close = Tip(tips, "Close Tip", "Move and throw once to close these tips");
         close.Color = UiStyle.TextMuted;
         AdaptiveLayout layout = tips.SceneObject.AddComponent<AdaptiveLayout>();
         layout.Arrange = size =>
         {
             bool beside = TipWidthBeside(size) >= NarrowestTipBeside;
             // Above a stick the room is narrow: the words flow to fill it rather than break where a wide window does.
-            moveTip.Text = beside ? moveText : moveText.Replace('\n', ' ');
-            throwTip.Text = beside ? throwText : throwText.Replace('\n', ' ');
+            moveTip.Text = beside ? text.Move : text.Move.Replace('\n', ' ');
+            throwTip.Text = beside ? text.Throw : text.Throw.Replace('\n', ' ');
             ArrangeTips(moveTip, throwTip, close, size, beside);
         };
 
         const float length = 0.6f;
         var fade = new AnimationClip("Controls Tutorial Fade", length).AddCurve("", s_groupAlpha, AnimationCurve.EaseInOut(0f, 1f, length, 0f));
         List<RectTransform> captions = [Caption(move), Caption(throwing)];
-        tips.SceneObject.AddComponent(new ControlsTutorialUi(moveArea, throwArea, InterfacePlayer(tips.SceneObject), fade, group, captions));
+        ControlsTutorialUi tutorial = tips.SceneObject.AddComponent(new ControlsTutorialUi(move, throwing, InterfacePlayer(tips.SceneObject), fade, group, captions));
+        tutorial.InputChanged += input =>
+        {
+            text = TipTexts(input);
+            layout.Refresh();
+        };
     }
+
+    /// <summary>What the tips say for the input the player works the sticks with.</summary>
+    public static (string Move, string Throw) TipTexts(ControlsInput input) => input switch
+    {
+        ControlsInput.Keys => ("Hold W A S D to lean and duck", "Hold the arrow keys away from your opponent\n(or Space), let go to throw"),
+        ControlsInput.Gamepad => ("Tilt the left stick to lean and duck", "Pull the right stick away from your opponent\nand let it spring back to throw"),
+        _ => ("Drag the left stick to lean and duck", "Pull the right stick away from your opponent\nand let go to throw"),
+    };
 
     private static Label Tip(RectTransform parent, string name, string text)
     {
