@@ -161,9 +161,9 @@ public static class LobbyScene
         nameArea.SceneObject.AddComponent<RectMask>();
         Label playerName = UiFactory.CreateLabel(nameArea, "", 36f, bold: true, TextAnchor.MiddleLeft, "Name");
         playerName.RichText = false;
-        RectTransform knife = WeaponTemplates.Icon(occupied, WeaponType.Knife, new Vector2(112f, -30f), 36f);
-        RectTransform axe = WeaponTemplates.Icon(occupied, WeaponType.Axe, new Vector2(112f, -30f), 36f);
-        Label className = FrontEndUi.Text(occupied, "Class", "", UiStyle.SmallSize, false, UiStyle.TextMuted, left, new Vector2(156f, -32f), new Vector2(NameWidth - 44f, 30f), TextAnchor.MiddleLeft);
+        RectTransform knife = WeaponTemplates.Icon(occupied, WeaponType.Knife, new Vector2(108f, -28f), 44f);
+        RectTransform axe = WeaponTemplates.Icon(occupied, WeaponType.Axe, new Vector2(108f, -28f), 44f);
+        Label className = FrontEndUi.Text(occupied, "Class", "", UiStyle.SmallSize, false, UiStyle.TextMuted, left, new Vector2(160f, -30f), new Vector2(NameWidth - 48f, 30f), TextAnchor.MiddleLeft);
 
         RectTransform empty = UiFactory.CreateRect("Empty", line);
         empty.Stretch();

@@ -196,9 +196,9 @@ public static class MatchInterface
     /// <summary>What the tips say for the input the player works the sticks with.</summary>
     public static (string Move, string Throw) TipTexts(ControlsInput input) => input switch
     {
-        ControlsInput.Keys => ("Hold W A S D to lean and duck", "Hold the arrow keys away from your opponent\n(or Space), let go to throw"),
-        ControlsInput.Gamepad => ("Tilt the left stick to lean and duck", "Pull the right stick away from your opponent\nand let it spring back to throw"),
-        _ => ("Drag the left stick to lean and duck", "Pull the right stick away from your opponent\nand let go to throw"),
+        ControlsInput.Keys => ("Hold W A S D to lean and duck", "Hold the arrow keys (or Space)\nand let go to throw"),
+        ControlsInput.Gamepad => ("Tilt the left stick to lean and duck", "Pull the right stick away from your\nopponent and let it spring back"),
+        _ => ("Drag the left stick to lean and duck", "Pull the right stick away from your\nopponent and let go to throw"),
     };
 
     private static Label Tip(RectTransform parent, string name, string text)

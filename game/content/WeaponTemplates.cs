@@ -164,7 +164,7 @@ public static class WeaponTemplates
             ]
             :
             [
-                ("Blade", UiSprites.Circle, s_steel, new Vector4(0.5f, 0.66f, 0.2f, 0.62f)),
+                ("Blade", UiSprites.Circle, s_steel, new Vector4(0.5f, 0.66f, 0.26f, 0.62f)),
                 ("Guard", UiSprites.RoundedBox, s_darkSteel, new Vector4(0.5f, 0.36f, 0.4f, 0.08f)),
                 ("Handle", UiSprites.RoundedBox, s_wood, new Vector4(0.5f, 0.19f, 0.16f, 0.3f)),
             ];
