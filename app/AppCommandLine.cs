@@ -27,11 +27,30 @@ public static class AppCommandLine
     private static readonly Option<bool> s_debugMenu = new("--debug-menu") { Description = "Switch the debug menu on." };
     private static readonly Option<string?> s_report = Text("--report", "FILE", "Write a JSON summary of the run at exit.");
     private static readonly Option<bool> s_verbose = new("--verbose") { Description = "Print every log line to the terminal, not only warnings and errors." };
+    private static readonly Option<Game.Difficulty?> s_difficulty = new("--difficulty")
+    {
+        Description = "The bot's level for this run: easy, normal or hard (the stored setting stays).",
+        HelpName = "LEVEL",
+        Arity = ArgumentArity.ZeroOrOne,
+        CustomParser = r =>
+        {
+            if (Value(r, "--difficulty") is not string text) return null;
+            Game.Difficulty? level = text switch
+            {
+                "easy" => Game.Difficulty.Easy,
+                "normal" => Game.Difficulty.Normal,
+                "hard" => Game.Difficulty.Hard,
+                _ => null,
+            };
+            if (level == null) r.AddError($"--difficulty takes easy, normal or hard, not '{text}'.");
+            return level;
+        },
+    };
 
     private static readonly Option[] s_options =
     [
         s_headless, s_frames, s_fps, s_scene, s_autoplay, s_versus, s_seed, s_dataDir, s_server,
-        s_screenshot, s_screenshotEvery, s_mute, s_safeArea, s_debugMenu, s_report, s_verbose,
+        s_screenshot, s_screenshotEvery, s_mute, s_safeArea, s_debugMenu, s_report, s_verbose, s_difficulty,
     ];
 
     /// <summary>The version this build carries (the project's Version property), without the source revision.</summary>
@@ -91,6 +110,7 @@ public static class AppCommandLine
             DebugMenu = result.GetValue(s_debugMenu),
             Report = result.GetValue(s_report),
             Verbose = result.GetValue(s_verbose),
+            Difficulty = result.GetValue(s_difficulty),
         };
 
         if (options.ScreenshotEvery != null && options.Screenshot == null) error = "--screenshot-every needs --screenshot FILE.";

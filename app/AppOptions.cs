@@ -28,4 +28,7 @@ public sealed record AppOptions
 
     /// <summary>Every log line on the terminal, not only warnings and errors.</summary>
     public bool Verbose { get; init; }
+
+    /// <summary>The bot's level for this run; null keeps the stored one.</summary>
+    public Game.Difficulty? Difficulty { get; init; }
 }

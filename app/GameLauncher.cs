@@ -50,6 +50,7 @@ public static class GameLauncher
             runtime.Device.Version = AppCommandLine.Version;
             if (options.SafeArea is var (left, right, bottom, top)) runtime.Device.SetSafeAreaInsets(left, right, bottom, top);
 
+            runtime.Subsystem<Game.PlayerProgress>().RunDifficulty = options.Difficulty;
             runtime.Subsystem<Game.RoomServiceEndpoint>().Configure(options.Server, StartEmbeddedRoomService);
             if (options.Autoplay) Game.FrontEndAutoplay.Install(runtime, options.Versus);
             Game.ButtonShortcuts.Install(runtime);

@@ -164,7 +164,9 @@ public static class LobbyScene
         nameArea.SceneObject.AddComponent<RectMask>();
         Label playerName = UiFactory.CreateLabel(nameArea, "", 36f, bold: true, TextAnchor.MiddleLeft, "Name");
         playerName.RichText = false;
-        Label className = FrontEndUi.Text(occupied, "Class", "", UiStyle.SmallSize, false, UiStyle.TextMuted, left, new Vector2(112f, -32f), new Vector2(NameWidth, 30f), TextAnchor.MiddleLeft);
+        RectTransform knife = WeaponTemplates.Icon(occupied, WeaponType.Knife, new Vector2(108f, -28f), 44f);
+        RectTransform axe = WeaponTemplates.Icon(occupied, WeaponType.Axe, new Vector2(108f, -28f), 44f);
+        Label className = FrontEndUi.Text(occupied, "Class", "", UiStyle.SmallSize, false, UiStyle.TextMuted, left, new Vector2(160f, -30f), new Vector2(NameWidth - 48f, 30f), TextAnchor.MiddleLeft);
 
         RectTransform empty = UiFactory.CreateRect("Empty", line);
         empty.Stretch();
@@ -176,6 +178,7 @@ public static class LobbyScene
 
         player.SetElements([occupied.SceneObject], [empty.SceneObject], [ready.SceneObject]);
         player.SetLabels(playerName, index, className);
+        player.SetWeaponIcons(knife.SceneObject, axe.SceneObject);
         return player;
     }
 }

@@ -81,6 +81,7 @@ public sealed class LobbySceneController : SceneController<LobbySceneController,
         WeaponType next = m_selectedWeapons.TryGetValue(userId, out WeaponType current) ? current + 1 : WeaponType.Axe;
         if (!Enum.IsDefined(next) || next == WeaponType.Random) next = WeaponType.Knife;
         m_selectedWeapons[userId] = next;
+        RememberWeapon(next);
         SetLocalProperties(new Dictionary<string, RoomValue> { [m_weaponTypeKey] = (int)next });
         UpdatePlayerLines();
     }
@@ -125,6 +126,7 @@ public sealed class LobbySceneController : SceneController<LobbySceneController,
         m_reportedProperties.Clear();
         RoomPlayer local = room.LocalPlayer;
         m_selectedWeapons[local.UserId] = WeaponType.Knife;
+        RememberWeapon(WeaponType.Knife);
 
         int balance = 0;
         foreach (RoomPlayer player in room.Players)
@@ -236,7 +238,8 @@ public sealed class LobbySceneController : SceneController<LobbySceneController,
             LobbyPlayerLine[] column = firstTeam ? m_firstTeamLines : m_secondTeamLines;
             int line = firstTeam ? first : second;
             if (line >= column.Length) break;
-            column[line].Init(player.UserId, line, player.NickName, true, m_readyPlayers.Contains(player.UserId));
+            WeaponType weapon = m_selectedWeapons.TryGetValue(player.UserId, out WeaponType chosen) ? chosen : WeaponType.Knife;
+            column[line].Init(player.UserId, line, player.NickName, true, m_readyPlayers.Contains(player.UserId), weapon);
             if (firstTeam) first++;
             else second++;
         }
@@ -268,6 +271,12 @@ public sealed class LobbySceneController : SceneController<LobbySceneController,
     {
         m_soloMode = solo;
         if (m_readyButtonText != null) m_readyButtonText.Text = solo ? SoloReadyText : TeamReadyText;
+    }
+
+    /// <summary>The local player's choice goes with them into the match.</summary>
+    private static void RememberWeapon(WeaponType weapon)
+    {
+        if (Services.Get<PlayerProfile>() is { } profile) profile.ChosenWeapon = weapon;
     }
 
     private void SendReady(string userId, bool ready) =>
@@ -304,6 +313,6 @@ public sealed class LobbySceneController : SceneController<LobbySceneController,
 
     private static void ClearLines(LobbyPlayerLine[] lines, int from)
     {
-        for (int i = from; i < lines.Length; i++) lines[i].Init("", i, "", false, false);
+        for (int i = from; i < lines.Length; i++) lines[i].Init("", i, "", false, false, WeaponType.Knife);
     }
 }
