@@ -1,16 +1,24 @@
+using System.Diagnostics.Metrics;
 using System.Net;
 using System.Net.Sockets;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.SignalR;
+using Microsoft.AspNetCore.SignalR.Protocol;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
 using Orleans.Configuration;
 using Orleans.Storage;
 using RoomProtocol;
+using RoomService.Connections;
 using RoomService.Hub;
+using RoomService.Metrics;
 using StackExchange.Redis;
 
 namespace RoomService;
@@ -22,6 +30,9 @@ namespace RoomService;
 public sealed class RoomServiceHost : IAsyncDisposable
 {
     internal const string StorageName = "rooms";
+
+    /// <summary>Where the service's metrics are served in the Prometheus text format.</summary>
+    public const string MetricsPath = "/metrics";
 
     private readonly WebApplication m_app;
 
@@ -55,6 +66,11 @@ public sealed class RoomServiceHost : IAsyncDisposable
 
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton<SessionRegistry>();
+        builder.Services.AddSingleton(services => new RoomMetrics(
+            services.GetRequiredService<IMeterFactory>(), services.GetRequiredService<SessionRegistry>().CountRooms));
+        builder.Services.AddSingleton<PrometheusExporter>();
+        builder.Services.AddSingleton<ConnectionGate>();
+        builder.Services.AddHostedService(services => services.GetRequiredService<ConnectionGate>());
         builder.Services.AddSingleton<MemberRelay>();
         builder.Services.AddSingleton<LeaveRetries>();
         builder.Services.AddHostedService<MembershipAudit>();
@@ -68,10 +84,19 @@ public sealed class RoomServiceHost : IAsyncDisposable
             hub.MaximumParallelInvocationsPerClient = 1;
             hub.AddFilter<RoomHubFilter>();
         });
+        builder.Services.RemoveAll<IHubProtocol>();
+        builder.Services.AddSingleton<IHubProtocol>(services =>
+            new CheckedHubProtocol(new JsonHubProtocol(services.GetRequiredService<IOptions<JsonHubProtocolOptions>>()), services.GetRequiredService<RoomMetrics>()));
         builder.UseOrleans(silo => ConfigureSilo(silo, options));
 
         WebApplication app = builder.Build();
-        app.MapHub<RoomHub>(IRoomHub.Path);
+        // Listening from the start: what is measured before the exporter listens is not counted.
+        PrometheusExporter exporter = app.Services.GetRequiredService<PrometheusExporter>();
+        ConnectionGate gate = app.Services.GetRequiredService<ConnectionGate>();
+        // Connections pass the gate below the hub, so its limits cover every byte a client sends.
+        app.MapConnections(IRoomHub.Path, new HttpConnectionDispatcherOptions(),
+            connection => connection.Use(next => context => gate.Pass(context, next)).UseHub<RoomHub>());
+        app.MapGet(MetricsPath, () => Results.Text(exporter.Scrape(), PrometheusExporter.ContentType));
         try
         {
             await app.StartAsync(cancellationToken);

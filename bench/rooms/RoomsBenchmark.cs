@@ -31,7 +31,8 @@ internal static class RoomsBenchmark
         int toggles = IntOption(args, "--toggles", 5);
         Console.WriteLine($"rooms: {clients} clients in rooms of {roomSize}, {toggles} ready toggles each; clients and servers in one process on {Environment.ProcessorCount} cores");
 
-        await using RoomServiceHost host = await RoomServiceHost.StartAsync("http://127.0.0.1:0");
+        // Every client comes from loopback: the cap of connections per address must let them all in.
+        await using RoomServiceHost host = await RoomServiceHost.StartAsync("http://127.0.0.1:0", new RoomServiceOptions { MaxConnectionsPerAddress = 2 * clients });
         await using WebApplication echo = await StartBareSignalR();
         string roomUrl = host.Address.ToString();
         string echoUrl = echo.Urls.First() + "/echo";

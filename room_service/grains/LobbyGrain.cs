@@ -3,6 +3,7 @@ using Microsoft.Extensions.Logging;
 using Orleans.Storage;
 using RoomProtocol;
 using RoomService.Matchmaking;
+using RoomService.Metrics;
 
 namespace RoomService.Grains;
 
@@ -25,11 +26,12 @@ internal sealed class LobbyGrain : Grain, ILobbyGrain
         [PersistentState(StateName, RoomServiceHost.StorageName)] IPersistentState<LobbyState> store,
         [FromKeyedServices(RoomServiceHost.StorageName)] IGrainStorage storage,
         RoomServiceOptions options,
+        RoomMetrics metrics,
         ILogger<LobbyGrain> logger)
     {
         m_store = store;
         m_options = options;
-        m_writer = new WriteBehind<LobbyState>(this, store, StateName, storage, logger);
+        m_writer = new WriteBehind<LobbyState>(this, store, StateName, storage, metrics, logger);
     }
 
     private Dictionary<string, LobbyListing> Rooms => m_store.State.Rooms;

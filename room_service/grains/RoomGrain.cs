@@ -3,6 +3,7 @@ using Microsoft.Extensions.Logging;
 using Orleans.Storage;
 using Orleans.Placement;
 using RoomProtocol;
+using RoomService.Metrics;
 
 namespace RoomService.Grains;
 
@@ -36,13 +37,14 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         [FromKeyedServices(RoomServiceHost.StorageName)] IGrainStorage storage,
         IClusterMembershipService membership,
         RoomServiceOptions options,
+        RoomMetrics metrics,
         ILogger<RoomGrain> logger)
     {
         m_store = store;
         m_cluster = membership;
         m_options = options;
         m_logger = logger;
-        m_writer = new WriteBehind<RoomState>(this, m_store, StateName, storage, m_logger);
+        m_writer = new WriteBehind<RoomState>(this, m_store, StateName, storage, metrics, m_logger);
     }
 
     private RoomState State => m_store.State;

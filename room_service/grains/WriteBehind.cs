@@ -1,5 +1,7 @@
+using System.Diagnostics;
 using Microsoft.Extensions.Logging;
 using Orleans.Storage;
+using RoomService.Metrics;
 
 namespace RoomService.Grains;
 
@@ -12,7 +14,7 @@ namespace RoomService.Grains;
 /// Writes go to the storage directly under this writer's own version tag, so a storage that lost the state (Redis
 /// flushed) is written anew instead of refusing every write for a version it no longer knows.
 /// </summary>
-internal sealed class WriteBehind<TState>(IGrainBase grain, IPersistentState<TState> store, string stateName, IGrainStorage storage, ILogger logger)
+internal sealed class WriteBehind<TState>(IGrainBase grain, IPersistentState<TState> store, string stateName, IGrainStorage storage, RoomMetrics metrics, ILogger logger)
 {
     public static readonly TimeSpan Delay = TimeSpan.FromMilliseconds(100);
 
@@ -76,7 +78,9 @@ internal sealed class WriteBehind<TState>(IGrainBase grain, IPersistentState<TSt
     {
         try
         {
+            long start = Stopwatch.GetTimestamp();
             await WithCurrentVersion(written => storage.WriteStateAsync(stateName, Id, written));
+            metrics.StorageWritten(stateName, start);
         }
         catch (Exception exception)
         {

@@ -1,7 +1,10 @@
+using System.Diagnostics;
 using System.Threading.Channels;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.Extensions.Logging;
 using RoomProtocol;
+using RoomService.Connections;
+using RoomService.Metrics;
 
 namespace RoomService.Hub;
 
@@ -21,17 +24,21 @@ internal sealed class ClientSession
     private readonly HubCallerContext m_context;
     private readonly IRoomCallbacks m_client;
     private readonly ILogger m_logger;
-    private readonly Channel<Func<IRoomCallbacks, Task>> m_outbound =
-        Channel.CreateBounded<Func<IRoomCallbacks, Task>>(new BoundedChannelOptions(MaxQueuedMessages) { SingleReader = true });
+    private readonly RoomMetrics m_metrics;
+    // Each message with the time it was queued.
+    private readonly Channel<(long Queued, Func<IRoomCallbacks, Task> Send)> m_outbound =
+        Channel.CreateBounded<(long, Func<IRoomCallbacks, Task>)>(new BoundedChannelOptions(MaxQueuedMessages) { SingleReader = true });
     private Guid? m_activeMembership;
     private volatile RoomMembership? m_membership;
 
-    public ClientSession(HubCallerContext context, IRoomCallbacks client, RoomServiceOptions options, ILogger logger)
+    public ClientSession(HubCallerContext context, IRoomCallbacks client, RoomServiceOptions options, RoomMetrics metrics, ILogger logger)
     {
         m_context = context;
         m_client = client;
+        m_metrics = metrics;
         m_logger = logger;
         Rate = new TokenBucket(options.RateLimitPerSecond, options.RateLimitBurst);
+        RoomCreations = new TokenBucket(options.RoomCreationsPerMinute / 60.0, options.RoomCreationsPerMinute);
         context.Items[s_itemKey] = this;
         _ = SendLoop();
     }
@@ -44,6 +51,9 @@ internal sealed class ClientSession
     public string GameVersion { get; private set; } = "";
     public string NickName { get; set; } = "";
     public TokenBucket Rate { get; }
+
+    /// <summary>Requests that may create a room outliving its players.</summary>
+    public TokenBucket RoomCreations { get; }
 
     /// <summary>Set once the room has taken the player in; null while entering and after leaving.</summary>
     public RoomMembership? Membership
@@ -95,7 +105,7 @@ internal sealed class ClientSession
             if (m_activeMembership != membership)
                 return;
             m_membership?.Heard();
-            if (m_outbound.Writer.TryWrite(message))
+            if (m_outbound.Writer.TryWrite((Stopwatch.GetTimestamp(), message)))
                 return;
         }
         m_logger.LogWarning("Connection {ConnectionId} fell {Count} messages behind; closing it.", ConnectionId, MaxQueuedMessages);
@@ -117,7 +127,7 @@ internal sealed class ClientSession
             if (m_activeMembership != membership.Id)
                 return;
             m_activeMembership = null;
-            m_outbound.Writer.TryWrite(static client => client.RoomClosed());
+            m_outbound.Writer.TryWrite((Stopwatch.GetTimestamp(), static client => client.RoomClosed()));
         }
         if (ReferenceEquals(m_membership, membership))
             m_membership = null;
@@ -132,11 +142,12 @@ internal sealed class ClientSession
 
     private async Task SendLoop()
     {
-        await foreach (Func<IRoomCallbacks, Task> message in m_outbound.Reader.ReadAllAsync())
+        await foreach ((long queued, Func<IRoomCallbacks, Task> send) in m_outbound.Reader.ReadAllAsync())
         {
             try
             {
-                await message(m_client);
+                await send(m_client);
+                m_metrics.Relayed(queued);
             }
             catch (Exception exception)
             {

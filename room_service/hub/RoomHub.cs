@@ -2,6 +2,7 @@ using Microsoft.AspNetCore.SignalR;
 using Microsoft.Extensions.Logging;
 using RoomProtocol;
 using RoomService.Grains;
+using RoomService.Metrics;
 
 namespace RoomService.Hub;
 
@@ -17,13 +18,14 @@ internal sealed class RoomHub(
     IHubContext<RoomHub, IRoomCallbacks> hubContext,
     ILocalSiloDetails silo,
     RoomServiceOptions options,
+    RoomMetrics metrics,
     ILogger<RoomHub> logger) : Hub<IRoomCallbacks>, IRoomHub
 {
     private ClientSession Session => ClientSession.Of(Context);
 
     public override Task OnConnectedAsync()
     {
-        sessions.Add(new ClientSession(Context, hubContext.Clients.Client(Context.ConnectionId), options, logger));
+        sessions.Add(new ClientSession(Context, hubContext.Clients.Client(Context.ConnectionId), options, metrics, logger));
         return Task.CompletedTask;
     }
 
@@ -77,7 +79,10 @@ internal sealed class RoomHub(
         if (!check.IsOk)
             return Task.FromResult(check);
         ILobbyGrain lobby = grains.GetGrain<ILobbyGrain>(GrainKeys.Lobby(Session.GameVersion, request!.Lobby));
-        return Enter(member => lobby.JoinRandom(request, member));
+        if (request.CreateOptions is null || !Outlives(request.CreateOptions) || Session.RoomCreations.TryTake())
+            return Enter(member => lobby.JoinRandom(request, member));
+        // Out of room creations: the connection may still join a room that exists.
+        return JoinWithoutCreating(lobby, request with { CreateOptions = null });
     }
 
     public Task<RoomResult> CreateRoom(CreateRoomRequest request)
@@ -89,6 +94,8 @@ internal sealed class RoomHub(
             check = RoomValidation.CheckRoomName(request.Name);
         if (check.IsOk)
             check = RoomValidation.CheckOptions(request!.Options);
+        if (check.IsOk && Outlives(request!.Options) && !Session.RoomCreations.TryTake())
+            check = TooManyRooms();
         if (!check.IsOk)
             return Task.FromResult(check);
         IRoomGrain room = Room(request!.Name ?? Guid.NewGuid().ToString("N"));
@@ -119,8 +126,11 @@ internal sealed class RoomHub(
         return RoomResult.Success;
     }
 
-    public Task<RoomResult> SetRoomProperties(IReadOnlyDictionary<string, RoomValue> properties) =>
-        InRoom((room, actor) => room.SetRoomProperties(actor, properties));
+    public Task<RoomResult> SetRoomProperties(IReadOnlyDictionary<string, RoomValue> properties)
+    {
+        RoomResult check = RoomValidation.CheckRoomPropertiesChange(properties);
+        return check.IsOk ? InRoom((room, actor) => room.SetRoomProperties(actor, properties)) : Task.FromResult(check);
+    }
 
     public Task<RoomResult> SetPlayerProperties(int actorNumber, IReadOnlyDictionary<string, RoomValue> properties) =>
         InRoom((room, actor) => room.SetPlayerProperties(actor, actorNumber, properties));
@@ -131,8 +141,13 @@ internal sealed class RoomHub(
     public Task<RoomResult> RpcAll(string method, IReadOnlyList<RoomValue> args) =>
         InRoom((room, actor) => room.Rpc(actor, method, args));
 
-    public Task<RoomResult> LoadLevel(string levelName) =>
-        InRoom((room, actor) => room.LoadLevel(actor, levelName));
+    public Task<RoomResult> LoadLevel(string levelName)
+    {
+        RoomResult check = RoomValidation.CheckLevelName(levelName);
+        if (check.IsOk && !options.Levels.Contains(levelName, StringComparer.Ordinal))
+            check = RoomResult.Fail(RoomErrorCode.UnknownLevel, $"'{levelName}' is not a level of this game.");
+        return check.IsOk ? InRoom((room, actor) => room.LoadLevel(actor, levelName)) : Task.FromResult(check);
+    }
 
     private IRoomGrain Room(string roomName) => grains.GetGrain<IRoomGrain>(GrainKeys.Room(Session.GameVersion, roomName));
 
@@ -176,6 +191,13 @@ internal sealed class RoomHub(
         return RoomResult.Success;
     }
 
+    /// <summary>A random join that may not create a room: finding none is the creation limit's refusal.</summary>
+    private async Task<RoomResult> JoinWithoutCreating(ILobbyGrain lobby, JoinRandomRequest request)
+    {
+        RoomResult result = await Enter(member => lobby.JoinRandom(request, member));
+        return result.Code == RoomErrorCode.NoMatchFound ? TooManyRooms() : result;
+    }
+
     private async Task<RoomResult> InRoom(Func<IRoomGrain, int, Task<RoomResult>> operation)
     {
         RoomResult check = HelloCheck();
@@ -193,6 +215,15 @@ internal sealed class RoomHub(
     }
 
     private static RoomResult BadRequest() => RoomResult.Fail(RoomErrorCode.InvalidRoomOptions, "The request is missing.");
+
+    /// <summary>
+    /// Whether a room with these options stays when its players have gone. Only those count against the creation
+    /// limit: a connection is in one room at a time, so the others cost nothing once it leaves.
+    /// </summary>
+    private static bool Outlives(RoomOptions options) => options.EmptyRoomTtlMs > 0;
+
+    private RoomResult TooManyRooms() =>
+        RoomResult.Fail(RoomErrorCode.TooManyRooms, $"This connection may create at most {options.RoomCreationsPerMinute} rooms a minute that outlive their players.");
 
     private static RoomResult NotInRoom() => RoomResult.Fail(RoomErrorCode.NotInRoom, "The client is not in a room.");
 }

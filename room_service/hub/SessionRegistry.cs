@@ -25,4 +25,16 @@ internal sealed class SessionRegistry
     public void RemoveMembership(Guid membership) => m_memberships.TryRemove(membership, out _);
 
     public ClientSession? SessionOf(Guid membership) => m_memberships.GetValueOrDefault(membership);
+
+    /// <summary>How many rooms this node's connections are in.</summary>
+    public int CountRooms()
+    {
+        var rooms = new HashSet<string>(StringComparer.Ordinal);
+        foreach (ClientSession session in m_sessions.Values)
+        {
+            if (session.Membership is { } membership)
+                rooms.Add(membership.RoomKey);
+        }
+        return rooms.Count;
+    }
 }

@@ -23,6 +23,15 @@ public sealed class LimitTests(ServiceFixture service) : IClassFixture<ServiceFi
         ["large call"] = (nameof(IRoomHub.RpcAll), ["m", new[] { RoomValue.Of(new string('x', RoomLimits.MaxRpcBytes)) }], RoomErrorCode.RpcTooLarge),
         ["empty method name"] = (nameof(IRoomHub.RpcAll), ["", Array.Empty<RoomValue>()], RoomErrorCode.InvalidRpc),
         ["long level name"] = (nameof(IRoomHub.LoadLevel), [new string('l', RoomLimits.MaxLevelNameLength + 1)], RoomErrorCode.InvalidName),
+        ["right-to-left override in nick-name"] = (nameof(IRoomHub.SetNickName), ["evil\u202Eeman"], RoomErrorCode.InvalidNickName),
+        ["zero-width space in nick-name"] = (nameof(IRoomHub.SetNickName), ["ad\u200Bmin"], RoomErrorCode.InvalidNickName),
+        ["zero-width joiner in a property string"] = (nameof(IRoomHub.SetRoomProperties), [Rooms.Props(("k", "a\u200Db"))], RoomErrorCode.InvalidProperties),
+        ["line separator in a string array property"] = (nameof(IRoomHub.SetRoomProperties), [Rooms.Props(("k", new[] { "a", "b\u2028c" }))], RoomErrorCode.InvalidProperties),
+        ["byte order mark in a property key"] = (nameof(IRoomHub.SetRoomProperties), [Rooms.Props(("\uFEFFk", 1))], RoomErrorCode.InvalidProperties),
+        ["direction mark in a player property"] = (nameof(IRoomHub.SetPlayerProperties), [1, Rooms.Props(("k", "\u200Fx"))], RoomErrorCode.InvalidProperties),
+        ["changing the room id"] = (nameof(IRoomHub.SetRoomProperties), [Rooms.Props(("C0", "another-room"))], RoomErrorCode.ReadOnlyProperty),
+        ["removing the room id"] = (nameof(IRoomHub.SetRoomProperties), [Rooms.Props(("C0", RoomValue.Null))], RoomErrorCode.ReadOnlyProperty),
+        ["a level the game lacks"] = (nameof(IRoomHub.LoadLevel), ["Backstage"], RoomErrorCode.UnknownLevel),
         ["another player's properties"] = (nameof(IRoomHub.SetPlayerProperties), [99, Rooms.Props(("k", 1))], RoomErrorCode.NotYourPlayer),
         ["joining a second room"] = (nameof(IRoomHub.JoinRoom), ["other"], RoomErrorCode.AlreadyInRoom),
     };
@@ -41,6 +50,18 @@ public sealed class LimitTests(ServiceFixture service) : IClassFixture<ServiceFi
 
         Assert.Equal(code, result.Code);
         Assert.NotEmpty(result.Message);
+    }
+
+    [Theory]
+    [InlineData("Zoë")]
+    [InlineData("名前")]
+    [InlineData("duel 🙂")]
+    [InlineData("👍🏽 thumbs")]
+    public async Task NickNamesInAnyScriptAreAccepted(string nickName)
+    {
+        await using HubConnection connection = await RawConnection.Open(service.Url, ServiceFixture.NewGameVersion());
+
+        Assert.True((await connection.Call(nameof(IRoomHub.SetNickName), nickName)).IsOk);
     }
 
     public static TheoryData<string, RoomOptions?, RoomErrorCode> BadRoomOptions => new()
@@ -174,9 +195,10 @@ public sealed class LimitTests(ServiceFixture service) : IClassFixture<ServiceFi
         await using TestClient bystander = await TestClient.Connect(host.Address.ToString(), version, "bystander");
 
         RoomResult[] flood = await Task.WhenAll(Enumerable.Range(0, 40).Select(i => flooder.Client.SetNickName("n" + i)));
-        RoomResult[] calm = await Task.WhenAll(Enumerable.Range(0, Burst).Select(i => bystander.Client.SetNickName("b" + i)));
+        RoomResult[] calm = await Task.WhenAll(Enumerable.Range(0, Burst - 1).Select(i => bystander.Client.SetNickName("b" + i)));
 
-        Assert.Equal(Burst, flood.Count(result => result.IsOk));
+        // Hello took one request of the flooder's burst.
+        Assert.Equal(Burst - 1, flood.Count(result => result.IsOk));
         Assert.All(flood.Where(result => !result.IsOk), result => Assert.Equal(RoomErrorCode.RateLimited, result.Code));
         Assert.All(calm, result => Assert.True(result.IsOk));
     }
