@@ -16,6 +16,7 @@ public static class AppCommandLine
     private static readonly Option<int?> s_fps = Number("--fps", $"Pace to N frames per second (1 to {MaxFps}) and advance exactly 1/N s per frame.", 1, MaxFps);
     private static readonly Option<string?> s_scene = Text("--scene", "NAME", "First scene instead of LoginScene.");
     private static readonly Option<bool> s_autoplay = new("--autoplay") { Description = "A virtual player operates the local player's controls." };
+    private static readonly Option<bool> s_versus = new("--versus") { Description = "With --autoplay: as the room's master, the virtual player sets the room to VERSUS." };
     private static readonly Option<int?> s_seed = Number("--seed", "Seed of the shared random generator (runs are deterministic for a seed).", int.MinValue, int.MaxValue);
     private static readonly Option<string?> s_dataDir = Text("--data-dir", "DIR", "Where the store, the log and caches live.");
     private static readonly Option<string?> s_server = Text("--server", "URL", "Room service (http or https) instead of the embedded one.");
@@ -29,7 +30,7 @@ public static class AppCommandLine
 
     private static readonly Option[] s_options =
     [
-        s_headless, s_frames, s_fps, s_scene, s_autoplay, s_seed, s_dataDir, s_server,
+        s_headless, s_frames, s_fps, s_scene, s_autoplay, s_versus, s_seed, s_dataDir, s_server,
         s_screenshot, s_screenshotEvery, s_mute, s_safeArea, s_debugMenu, s_report, s_verbose,
     ];
 
@@ -79,6 +80,7 @@ public static class AppCommandLine
             Fps = result.GetValue(s_fps),
             Scene = result.GetValue(s_scene),
             Autoplay = result.GetValue(s_autoplay),
+            Versus = result.GetValue(s_versus),
             Seed = result.GetValue(s_seed),
             DataDir = result.GetValue(s_dataDir),
             Server = server ?? AppOptions.DefaultServer,
@@ -93,6 +95,7 @@ public static class AppCommandLine
 
         if (options.ScreenshotEvery != null && options.Screenshot == null) error = "--screenshot-every needs --screenshot FILE.";
         else if (options.Screenshot != null && options.Headless) error = "--screenshot needs a window; drop --headless.";
+        else if (options.Versus && !options.Autoplay) error = "--versus needs --autoplay.";
         return error == null ? options : null;
     }
 

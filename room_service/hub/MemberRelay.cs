@@ -41,6 +41,8 @@ internal sealed class MemberRelay(SessionRegistry sessions, IGrainFactory grains
 
     public Task LevelLoadRequested(Guid[] members, string levelName) => Fan(members, client => client.LevelLoadRequested(levelName));
 
+    public Task MatchMessageReceived(Guid[] members, MatchMessage message) => Fan(members, client => client.MatchMessageReceived(message));
+
     public Task<Guid[]> Missing(Guid[] members)
     {
         var missing = new List<Guid>();

@@ -5,15 +5,18 @@ namespace App.Tests;
 [Collection(LongGameRuns.Name)]
 public class LobbyRunTests
 {
-    [Fact]
-    public void ASecondAutoplayedGameMeetsTheFirstInTheRoomOfItsServiceAndTheMatchStarts()
+    /// <summary>With --versus the first game, master of the room, sets it to VERSUS: both matches say so.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ASecondAutoplayedGameMeetsTheFirstInTheRoomOfItsServiceAndTheMatchStarts(bool versus)
     {
         using var dir = new TempDir();
         string server = FreeLoopbackUrl.Next();
         // The first game hosts the service and runs until the second is done, so the service lasts to the end
         // however long it took to come up on a busy machine; the second starts once it listens. A first game that
         // ended early would leave the second to host a service of its own.
-        using var first = new AppProcess(Args(dir, server, "1", frames: null));
+        using var first = new AppProcess([.. Args(dir, server, "1", frames: null), .. versus ? ["--versus"] : Array.Empty<string>()]);
         DateTime deadline = DateTime.UtcNow.AddSeconds(60);
         while (!first.Output.Contains("Room service started in this process"))
         {
@@ -36,6 +39,7 @@ public class LobbyRunTests
             Assert.True(lobby.GetProperty("matchStarted").GetBoolean(), lobby.ToString());
             Assert.Equal(2, lobby.GetProperty("players").GetArrayLength());
             Assert.Equal(2, lobby.GetProperty("readyPlayers").GetArrayLength());
+            Assert.Equal(versus ? "VERSUS" : "VS BOTS", lobby.GetProperty("mode").GetString());
         }
         Assert.Equal(lobbies[0].GetProperty("roomId").GetString(), lobbies[1].GetProperty("roomId").GetString());
         Assert.NotNull(lobbies[0].GetProperty("roomId").GetString());
