@@ -135,7 +135,7 @@ public static class GameLauncher
     {
         var hostOptions = new DesktopHostOptions
         {
-            Title = runtime.Device.ProductName,
+            Title = $"{runtime.Device.ProductName} {runtime.Device.Version}",
             Frames = options.Frames,
             Fps = options.Fps,
             ScreenshotPath = options.Screenshot,

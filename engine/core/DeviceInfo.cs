@@ -1,13 +1,19 @@
+using System.Reflection;
+
 namespace Engine.Core;
 
 /// <summary>What the game knows of the device and the application: product, version, screen and safe area.</summary>
 public sealed class DeviceInfo
 {
+    private static readonly string s_buildVersion =
+        typeof(DeviceInfo).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()!.InformationalVersion.Split('+')[0];
+
     private Rect? m_safeAreaInsets;
 
     public string ProductName { get; init; } = "Puppet Duel";
 
-    public string Version { get; init; } = "1.0";
+    /// <summary>The build's version (the Version property of the build), without the source revision.</summary>
+    public string Version { get; init; } = s_buildVersion;
 
     /// <summary>Stable for one installation (kept in the data dir); empty until the host sets it.</summary>
     public string DeviceId { get; set; } = "";
