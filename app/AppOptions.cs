@@ -22,4 +22,7 @@ public sealed record AppOptions
 
     public bool DebugMenu { get; init; }
     public string? Report { get; init; }
+
+    /// <summary>Every log line on the terminal, not only warnings and errors.</summary>
+    public bool Verbose { get; init; }
 }

@@ -11,6 +11,9 @@ public static class GameLauncher
 {
     public const string FirstScene = "LoginScene";
 
+    /// <summary>The exit code of a run whose changes could not be saved at quit.</summary>
+    public const int SaveFailedExitCode = 5;
+
     public static int Run(AppOptions options)
     {
         DataDirectory dataDir;
@@ -28,22 +31,28 @@ public static class GameLauncher
         {
             var runtime = new Runtime(options.Seed);
             runtime.InstallMainThreadContext();
-            using var console = new TextLogSink(Console.Out);
-            using var file = TextLogSink.ToFile(Path.Combine(dataDir.Path, "log.txt"));
+            // The terminal shows what needs a person's attention; the log file keeps everything.
+            using var console = new TextLogSink(Console.Out, minimum: options.Verbose ? LogLevel.Info : LogLevel.Warning);
+            bool writable = dataDir.WriteProblem == null;
+            using TextLogSink? file = writable ? TextLogSink.ToFile(Path.Combine(dataDir.Path, "log.txt")) : null;
             var errors = new CapturingLogSink(LogLevel.Error);
             runtime.Logger.AddSink(console);
-            runtime.Logger.AddSink(file);
+            if (file != null) runtime.Logger.AddSink(file);
             runtime.Logger.AddSink(errors);
+            if (!writable)
+                runtime.Logger.Warning($"The data directory {dataDir.Path} cannot be used for saving ({dataDir.WriteProblem}): playing on with settings and progress kept in memory, no log file; saving is tried again as the game goes");
 
-            using KeyValueStore store = KeyValueStore.Open(dataDir.Path, runtime.Logger);
+            using KeyValueStore store = KeyValueStore.Open(dataDir.Path, runtime.Logger, writable);
             runtime.Store = store;
-            runtime.Quitting += store.Save;
-            runtime.Device.DeviceId = DeviceInfo.LoadOrCreateDeviceId(dataDir.Path);
-            runtime.Subsystem<Engine.Audio.AudioSystem>().Muted = options.Mute;
+            bool savedAtQuit = true;
+            runtime.Quitting += () => savedAtQuit = store.Save();
+            runtime.Device.DeviceId = DeviceInfo.LoadOrCreateDeviceId(dataDir.Path, runtime.Logger, writable);
+            runtime.Device.Version = AppCommandLine.Version;
             if (options.SafeArea is var (left, right, bottom, top)) runtime.Device.SetSafeAreaInsets(left, right, bottom, top);
 
             runtime.Subsystem<Game.RoomServiceEndpoint>().Configure(options.Server, StartEmbeddedRoomService);
             if (options.Autoplay) Game.FrontEndAutoplay.Install(runtime);
+            Game.ButtonShortcuts.Install(runtime);
             Game.GameScenes.Register(runtime.Scenes);
             string scene = options.Scene ?? FirstScene;
             if (runtime.Scenes.IndexOf(scene) < 0)
@@ -57,17 +66,25 @@ public static class GameLauncher
             if (options.DebugMenu) UDM.DebugMenuPreloading.EnableDebugMenu(runtime);
             if (options.Autoplay) Game.MatchAutoplay.Install(runtime);
             runtime.Scenes.LoadSceneAsync(scene);
+            // A quit asked for from the moment the start is announced is a clean quit, not a kill.
+            using var quit = new CancellationTokenSource();
+            using PosixSignalRegistration? sigint = options.Headless ? PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; quit.Cancel(); }) : null;
+            using PosixSignalRegistration? sigterm = options.Headless ? PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; quit.Cancel(); }) : null;
             runtime.Logger.Info($"Puppet Duel {runtime.Device.Version} starting in {(options.Headless ? "headless" : "window")} mode, data in {dataDir.Path}");
 
             RenderStats? drawn = null;
             ReportFrames(runtime, () => drawn);
+            Game.ControlsReport.Register(runtime);
+            if (options.Report != null) ReportOnSignal.Install(runtime, options.Report, () => errors.Messages(LogLevel.Error).ToList());
             int exitCode;
-            if (options.Headless) exitCode = RunHeadless(runtime, options);
+            if (options.Headless) exitCode = RunHeadless(runtime, options, quit.Token);
             else (exitCode, drawn) = RunWindow(runtime, options);
             runtime.Quit();
 
             if (options.Report != null) RunReportWriter.Write(options.Report, runtime, errors.Messages(LogLevel.Error).ToList());
-            return exitCode;
+            if (savedAtQuit || exitCode != 0) return exitCode;
+            Console.Error.WriteLine($"puppet-duel: the changes of this run could not be saved to {store.DatabasePath} ({dataDir.WriteProblem ?? store.SaveProblem}); they are lost.");
+            return SaveFailedExitCode;
         }
     }
 
@@ -107,11 +124,8 @@ public static class GameLauncher
         });
     }
 
-    private static int RunHeadless(Runtime runtime, AppOptions options)
+    private static int RunHeadless(Runtime runtime, AppOptions options, CancellationToken quit)
     {
-        using var quit = new CancellationTokenSource();
-        using PosixSignalRegistration sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; quit.Cancel(); });
-        using PosixSignalRegistration sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; quit.Cancel(); });
 
         float frameSeconds = options.Fps is int fps ? 1f / fps : HeadlessHost.FrameSeconds;
         var host = new HeadlessHost(runtime, frameSeconds);
@@ -133,9 +147,14 @@ public static class GameLauncher
 
     private static (int ExitCode, RenderStats? Drawn) RunWindow(Runtime runtime, AppOptions options)
     {
+        WindowState window = runtime.Subsystem<WindowState>();
         var hostOptions = new DesktopHostOptions
         {
             Title = $"{runtime.Device.ProductName} {runtime.Device.Version}",
+            Width = window.WindowedWidth,
+            Height = window.WindowedHeight,
+            StartFullScreen = window.FullScreen,
+            Silent = options.Mute,
             Frames = options.Frames,
             Fps = options.Fps,
             ScreenshotPath = options.Screenshot,

@@ -8,10 +8,13 @@ public static class Program
     {
         RootCommand command = AppCommandLine.CreateCommand();
         ParseResult parsed = command.Parse(args);
-        if (parsed.Errors.Count == 0 && parsed.Action is not null && parsed.CommandResult.Command == command && (args.Contains("--help") || args.Contains("-h") || args.Contains("-?")))
+        if (parsed.Errors.Count == 0 && parsed.Action is not null && parsed.Tokens.Any(t => t.Value == "--version"))
         {
-            return parsed.Invoke();
+            Console.WriteLine(AppCommandLine.Version);
+            return 0;
         }
+        // --help: the only other action the command has.
+        if (parsed.Errors.Count == 0 && parsed.Action is not null) return parsed.Invoke();
 
         AppOptions? options = AppCommandLine.Read(parsed, out string? error);
         if (options == null)

@@ -30,6 +30,9 @@ public static class RunReportWriter
         }
         string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (dir != null) Directory.CreateDirectory(dir);
-        File.WriteAllText(path, JsonSerializer.Serialize(report, s_options));
+        // Whole or not at all: a reader never meets half a report.
+        string part = path + ".part";
+        File.WriteAllText(part, JsonSerializer.Serialize(report, s_options));
+        File.Move(part, path, overwrite: true);
     }
 }

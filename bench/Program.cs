@@ -18,6 +18,8 @@ switch (args.FirstOrDefault())
         return 0;
     case "frames":
         return FrameLoopBenchmark.Run(rest);
+    case "flood":
+        return await FloodBenchmark.Run(rest);
     case "match":
         return MatchBenchmark.Run(rest);
     case "physics":
@@ -28,6 +30,6 @@ switch (args.FirstOrDefault())
     case "store":
         return StoreSaveBenchmark.Run(rest);
     default:
-        Console.Error.WriteLine("usage: bench NAME [ARGS]; names: analytics, ecs, frames [OBJECTS], match [THROWS], physics, rooms, store [DIR]");
+        Console.Error.WriteLine("usage: bench NAME [ARGS]; names: analytics, ecs, flood [ROUNDS], frames [OBJECTS], match [THROWS], physics, rooms, store [DIR]");
         return 2;
 }

@@ -26,6 +26,9 @@ public sealed record DesktopHostOptions
 
     public bool StartFullScreen { get; init; }
 
+    /// <summary>No sound output at all in this run, whatever the game's own mute says.</summary>
+    public bool Silent { get; init; }
+
     /// <summary>Throws <see cref="ArgumentException"/> naming the first option out of range.</summary>
     public void Validate()
     {

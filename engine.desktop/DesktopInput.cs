@@ -1,30 +1,54 @@
 using Engine.Core;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Input;
-using Microsoft.Xna.Framework.Input.Touch;
 
 namespace Engine.Desktop;
 
 /// <summary>
-/// Polls mouse, touch and keyboard once per frame and queues what changed as engine input, in screen
-/// pixels y up. The mouse is a pointer only while its left button is down; clicks shorter than a frame
-/// come from <see cref="MouseButtonWatch"/>.
+/// Turns the window's mouse, touch and key events, every one in order (from <see cref="WindowEvents"/>), into engine
+/// input in screen pixels y up, and reads the first gamepad once a frame. The mouse is a pointer only while its
+/// left button is down; a held button keeps its drag outside the window until it is let go.
 /// </summary>
 internal sealed class DesktopInput
 {
+    // Gamepad buttons the game reads, and the framework's button behind each.
+    private static readonly (GamepadButtons Engine, Buttons Framework)[] s_padButtons =
+        [(GamepadButtons.A, Buttons.A), (GamepadButtons.B, Buttons.B), (GamepadButtons.Start, Buttons.Start), (GamepadButtons.Back, Buttons.Back)];
+
     private readonly InputQueue m_queue;
-    private readonly bool[] m_keysDown = new bool[KeyMap.ToFramework.Length];
-    private readonly Dictionary<int, Vector2> m_touches = new();
+    private readonly List<WindowEvents.Entry> m_events = new();
+    private readonly HashSet<Key> m_keysDown = new();
+    private readonly HashSet<int> m_touches = new();
     private bool m_mouseDown;
-    private Vector2 m_mousePosition;
 
     public DesktopInput(InputQueue queue) => m_queue = queue;
 
-    public void Poll(int screenHeight)
+    /// <summary>Whether the last poll saw the full-screen key go down.</summary>
+    public bool FullScreenToggled { get; private set; }
+
+    public void Poll(int screenWidth, int screenHeight)
     {
-        PollMouse(screenHeight);
-        PollTouches(screenHeight);
-        PollKeys();
+        PollWindow(screenWidth, screenHeight);
+        GamePadState pad = GamePad.GetState(PlayerIndex.One, GamePadDeadZone.Circular);
+        m_queue.SetGamepad(pad.IsConnected ? ToEngine(pad) : default);
+    }
+
+    /// <summary>Queues the window's events since the last poll.</summary>
+    internal void PollWindow(int screenWidth, int screenHeight)
+    {
+        FullScreenToggled = false;
+        WindowEvents.Take(m_events);
+        foreach (WindowEvents.Entry e in m_events) Apply(e, screenWidth, screenHeight);
+    }
+
+    internal static GamepadState ToEngine(GamePadState pad)
+    {
+        GamepadButtons buttons = GamepadButtons.None;
+        foreach ((GamepadButtons engine, Buttons framework) in s_padButtons)
+        {
+            if (pad.IsButtonDown(framework)) buttons |= engine;
+        }
+        return new GamepadState(pad.ThumbSticks.Left, pad.ThumbSticks.Right, buttons);
     }
 
     /// <summary>Forgets what was held (the engine cancels it), so keys still held when focus returns press anew.</summary>
@@ -32,72 +56,45 @@ internal sealed class DesktopInput
     {
         m_mouseDown = false;
         m_touches.Clear();
-        Array.Clear(m_keysDown);
+        m_keysDown.Clear();
     }
 
-    /// <summary>Whether the last poll saw the full-screen key go down.</summary>
-    public bool FullScreenToggled { get; private set; }
-
-    private void PollMouse(int screenHeight)
+    private void Apply(WindowEvents.Entry e, int screenWidth, int screenHeight)
     {
-        MouseState mouse = Mouse.GetState();
-        (int presses, int releases) = MouseButtonWatch.Take();
-        TrackMouse(mouse.LeftButton == ButtonState.Pressed, new Vector2(mouse.X, screenHeight - mouse.Y), presses, releases);
-    }
-
-    /// <summary>
-    /// Queues what changed since the last poll: the button's state now, and the presses and releases the window
-    /// reported in between, so a whole click (or a release and a new press) between two polls is not lost.
-    /// </summary>
-    internal void TrackMouse(bool down, Vector2 position, int presses, int releases)
-    {
-        if (down == m_mouseDown && presses > 0 && releases > 0)
+        var mouse = new Vector2(e.X, screenHeight - e.Y);
+        var touch = new Vector2(e.X * screenWidth, screenHeight - e.Y * screenHeight);
+        switch (e.Kind)
         {
-            m_queue.Enqueue(new PointerEvent(InputQueue.MousePointerId, down ? PointerPhase.Up : PointerPhase.Down, position));
-            m_queue.Enqueue(new PointerEvent(InputQueue.MousePointerId, down ? PointerPhase.Down : PointerPhase.Up, position));
-        }
-        else if (down && !m_mouseDown) m_queue.Enqueue(new PointerEvent(InputQueue.MousePointerId, PointerPhase.Down, position));
-        else if (down && position != m_mousePosition) m_queue.Enqueue(new PointerEvent(InputQueue.MousePointerId, PointerPhase.Move, position));
-        else if (!down && m_mouseDown) m_queue.Enqueue(new PointerEvent(InputQueue.MousePointerId, PointerPhase.Up, position));
-        m_mouseDown = down;
-        m_mousePosition = position;
-    }
-
-    private void PollTouches(int screenHeight)
-    {
-        foreach (TouchLocation touch in TouchPanel.GetState())
-        {
-            int id = touch.Id & int.MaxValue;
-            var position = new Vector2(touch.Position.X, screenHeight - touch.Position.Y);
-            switch (touch.State)
-            {
-                case TouchLocationState.Pressed:
-                    m_touches[id] = position;
-                    m_queue.Enqueue(new PointerEvent(id, PointerPhase.Down, position));
-                    break;
-                // A held touch reports a move every frame; only real moves become pointer moves.
-                case TouchLocationState.Moved when m_touches.TryGetValue(id, out Vector2 last) && last != position:
-                    m_touches[id] = position;
-                    m_queue.Enqueue(new PointerEvent(id, PointerPhase.Move, position));
-                    break;
-                case TouchLocationState.Released when m_touches.Remove(id):
-                    m_queue.Enqueue(new PointerEvent(id, PointerPhase.Up, position));
-                    break;
-            }
-        }
-    }
-
-    private void PollKeys()
-    {
-        KeyboardState state = Keyboard.GetState();
-        FullScreenToggled = false;
-        for (int i = 1; i < m_keysDown.Length; i++)
-        {
-            bool down = state.IsKeyDown(KeyMap.ToFramework[i]);
-            if (down == m_keysDown[i]) continue;
-            m_keysDown[i] = down;
-            m_queue.Enqueue(new KeyEvent((Key)i, down));
-            if (down && (Key)i == Key.F11) FullScreenToggled = true;
+            case WindowEvents.Kind.MouseDown when !m_mouseDown:
+                m_mouseDown = true;
+                m_queue.Enqueue(new PointerEvent(InputQueue.MousePointerId, PointerPhase.Down, mouse));
+                break;
+            case WindowEvents.Kind.MouseMove when m_mouseDown:
+                m_queue.Enqueue(new PointerEvent(InputQueue.MousePointerId, PointerPhase.Move, mouse));
+                break;
+            case WindowEvents.Kind.MouseUp when m_mouseDown:
+                m_mouseDown = false;
+                m_queue.Enqueue(new PointerEvent(InputQueue.MousePointerId, PointerPhase.Up, mouse));
+                break;
+            case WindowEvents.Kind.TouchDown when m_touches.Add(e.Id):
+                m_queue.Enqueue(new PointerEvent(e.Id, PointerPhase.Down, touch));
+                break;
+            case WindowEvents.Kind.TouchMove when m_touches.Contains(e.Id):
+                m_queue.Enqueue(new PointerEvent(e.Id, PointerPhase.Move, touch));
+                break;
+            case WindowEvents.Kind.TouchUp when m_touches.Remove(e.Id):
+                m_queue.Enqueue(new PointerEvent(e.Id, PointerPhase.Up, touch));
+                break;
+            case WindowEvents.Kind.KeyDown:
+                Key down = KeyMap.FromSdl(e.Id);
+                if (down == Key.None || !m_keysDown.Add(down)) break;
+                m_queue.Enqueue(new KeyEvent(down, true));
+                if (down == Key.F11) FullScreenToggled = true;
+                break;
+            case WindowEvents.Kind.KeyUp:
+                Key up = KeyMap.FromSdl(e.Id);
+                if (m_keysDown.Remove(up)) m_queue.Enqueue(new KeyEvent(up, false));
+                break;
         }
     }
 }

@@ -3,7 +3,6 @@ using System.Diagnostics;
 using Engine.Core;
 using Engine.Rendering;
 using Microsoft.Xna.Framework;
-using Microsoft.Xna.Framework.Input.Touch;
 
 namespace Engine.Desktop;
 
@@ -71,13 +70,13 @@ internal sealed class HostGame : Game
         m_runtime.MakeCurrent();
         m_runtime.Input.ClipboardReader = Sdl.GetClipboardText;
         Sdl.KeepTouchesFromTheMouse();
-        MouseButtonWatch.Install();
+        WindowEvents.Install();
         m_renderSystem = m_runtime.Subsystem<RenderSystem>();
         m_frameTimes = m_runtime.Subsystem<FrameTimes>();
         m_renderer = new DrawListRenderer(GraphicsDevice, m_runtime.Subsystem<Fonts>());
         if (m_options.ScreenshotPath != null) m_screenshots = new Screenshots(GraphicsDevice, m_options.ScreenshotPath);
         AudioSystem audio = m_runtime.Subsystem<AudioSystem>();
-        if (!audio.Muted)
+        if (!m_options.Silent)
         {
             m_sound = new SoundOutput(m_runtime.Logger);
             audio.Output = m_sound.Play;
@@ -101,8 +100,8 @@ internal sealed class HostGame : Game
         // A frame's time and allocations run from here to the end of its draw.
         m_frameTimes.BeginFrame();
         UpdateScreenSize();
-        m_input.Poll(m_runtime.Device.ScreenHeight);
-        if (m_input.FullScreenToggled) m_graphics.ToggleFullScreen();
+        m_input.Poll(m_runtime.Device.ScreenWidth, m_runtime.Device.ScreenHeight);
+        FollowWindowState();
         m_runtime.Step(frameSeconds);
         m_stepAwaitsDraw = true;
         base.Update(gameTime);
@@ -196,6 +195,14 @@ internal sealed class HostGame : Game
         return first ? 1f / 60f : Math.Min(seconds, MaxFrameSeconds);
     }
 
+    /// <summary>F11 flips the game's full-screen wish; the window follows the wish, whoever changed it.</summary>
+    private void FollowWindowState()
+    {
+        WindowState window = m_runtime.Subsystem<WindowState>();
+        if (m_input.FullScreenToggled) window.FullScreen = !window.FullScreen;
+        if (window.FullScreen != m_graphics.IsFullScreen) m_graphics.ToggleFullScreen();
+    }
+
     private void OnClientSizeChanged(object? sender, EventArgs e)
     {
         Rectangle client = Window.ClientBounds;
@@ -204,6 +211,7 @@ internal sealed class HostGame : Game
         m_graphics.PreferredBackBufferWidth = client.Width;
         m_graphics.PreferredBackBufferHeight = client.Height;
         m_graphics.ApplyChanges();
+        m_runtime.Subsystem<WindowState>().SetWindowedSize(client.Width, client.Height);
     }
 
     private void UpdateScreenSize()
@@ -211,8 +219,6 @@ internal sealed class HostGame : Game
         int width = GraphicsDevice.PresentationParameters.BackBufferWidth;
         int height = GraphicsDevice.PresentationParameters.BackBufferHeight;
         m_runtime.Device.SetScreenSize(width, height);
-        TouchPanel.DisplayWidth = width;
-        TouchPanel.DisplayHeight = height;
     }
 
     private void OnTextInput(object? sender, TextInputEventArgs e)

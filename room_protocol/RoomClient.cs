@@ -180,7 +180,7 @@ public sealed class RoomClient : IAsyncDisposable
     {
         RoomResult check = InRoomCheck();
         if (check.IsOk)
-            check = RoomValidation.CheckProperties(properties);
+            check = RoomValidation.CheckRoomPropertiesChange(properties);
         return check.IsOk ? Invoke(nameof(IRoomHub.SetRoomProperties), properties) : Task.FromResult(check);
     }
 

@@ -13,6 +13,14 @@ public enum RoomErrorCode
     InvalidGameVersion = 1004,
     RateLimited = 1005,
     ServerError = 1006,
+    /// <summary>The call's arguments do not fit the method (wrong count, types or values); the message says why.</summary>
+    InvalidArguments = 1007,
+    // Reasons the service closes a connection with; they arrive as the close message's text.
+    MessageTooLarge = 1008,
+    TooManyMessages = 1009,
+    TooManyConnections = 1010,
+    ConnectionTimedOut = 1011,
+    InvalidMessage = 1012,
 
     // Rooms and matchmaking
     NotInRoom = 2001,
@@ -25,6 +33,8 @@ public enum RoomErrorCode
     InvalidFilter = 2008,
     InvalidRoomOptions = 2009,
     InvalidName = 2010,
+    TooManyRooms = 2011,
+    UnknownLevel = 2012,
 
     // Rights
     NotMasterClient = 3001,
@@ -40,4 +50,5 @@ public enum RoomErrorCode
     TooManyRpcArgs = 4006,
     RpcTooLarge = 4007,
     RpcBufferFull = 4008,
+    ReadOnlyProperty = 4009,
 }

@@ -6,6 +6,9 @@ namespace RoomProtocol;
 /// </summary>
 public static class RoomValidation
 {
+    /// <summary>The room property that tells rooms apart in lobby filters: given when the room is created, never changed.</summary>
+    public const string RoomIdKey = "C0";
+
     public static RoomResult CheckGameVersion(string? gameVersion)
     {
         if (string.IsNullOrEmpty(gameVersion) || gameVersion.Length > RoomLimits.MaxGameVersionLength)
@@ -20,8 +23,8 @@ public static class RoomValidation
 
     public static RoomResult CheckNickName(string? nickName)
     {
-        if (nickName is null || nickName.Length > RoomLimits.MaxNickNameLength || HasControlCharacter(nickName))
-            return RoomResult.Fail(RoomErrorCode.InvalidNickName, $"A nick-name has at most {RoomLimits.MaxNickNameLength} characters and no control characters.");
+        if (nickName is null || nickName.Length > RoomLimits.MaxNickNameLength || HasHiddenCharacter(nickName))
+            return RoomResult.Fail(RoomErrorCode.InvalidNickName, $"A nick-name has at most {RoomLimits.MaxNickNameLength} characters and no control or invisible formatting characters.");
         return RoomResult.Success;
     }
 
@@ -50,12 +53,23 @@ public static class RoomValidation
             return RoomResult.Fail(RoomErrorCode.TooManyProperties, $"At most {RoomLimits.MaxProperties} properties fit.");
         foreach ((string key, RoomValue value) in properties)
         {
-            if (key.Length == 0 || key.Length > RoomLimits.MaxPropertyKeyLength || HasControlCharacter(key))
-                return RoomResult.Fail(RoomErrorCode.InvalidProperties, $"Property key '{Shorten(key)}' must have 1 to {RoomLimits.MaxPropertyKeyLength} characters and no control characters.");
+            if (key.Length == 0 || key.Length > RoomLimits.MaxPropertyKeyLength || HasHiddenCharacter(key))
+                return RoomResult.Fail(RoomErrorCode.InvalidProperties, $"Property key '{Printable(key)}' must have 1 to {RoomLimits.MaxPropertyKeyLength} characters and no control or invisible formatting characters.");
             if (value.EncodedSize > RoomLimits.MaxPropertyValueBytes)
                 return RoomResult.Fail(RoomErrorCode.PropertyTooLarge, $"Property '{key}' is larger than {RoomLimits.MaxPropertyValueBytes} bytes.");
+            if (HasHiddenText(value))
+                return RoomResult.Fail(RoomErrorCode.InvalidProperties, $"Property '{key}' holds control or invisible formatting characters.");
         }
         return RoomResult.Success;
+    }
+
+    /// <summary>A change of a room's properties after its creation: as <see cref="CheckProperties"/>, and the room id stays.</summary>
+    public static RoomResult CheckRoomPropertiesChange(IReadOnlyDictionary<string, RoomValue>? properties)
+    {
+        RoomResult check = CheckProperties(properties);
+        if (check.IsOk && properties!.ContainsKey(RoomIdKey))
+            return RoomResult.Fail(RoomErrorCode.ReadOnlyProperty, $"The room id '{RoomIdKey}' is given when the room is created and never changes.");
+        return check;
     }
 
     public static RoomResult CheckOptions(RoomOptions? options)
@@ -92,20 +106,62 @@ public static class RoomValidation
 
     private static RoomResult CheckName(string? name, int maxLength, string what)
     {
-        if (string.IsNullOrEmpty(name) || name.Length > maxLength || HasControlCharacter(name))
-            return RoomResult.Fail(RoomErrorCode.InvalidName, $"A {what} must have 1 to {maxLength} characters and no control characters.");
+        if (string.IsNullOrEmpty(name) || name.Length > maxLength || HasHiddenCharacter(name))
+            return RoomResult.Fail(RoomErrorCode.InvalidName, $"A {what} must have 1 to {maxLength} characters and no control or invisible formatting characters.");
         return RoomResult.Success;
     }
 
-    private static bool HasControlCharacter(string text)
+    private static bool HasHiddenText(RoomValue value)
     {
-        foreach (char c in text)
+        if (value.TryGetString(out string text))
+            return HasHiddenCharacter(text);
+        if (value.Kind == RoomValueKind.StringArray)
         {
-            if (char.IsControl(c))
-                return true;
+            foreach (string item in value.AsStringArray())
+            {
+                if (HasHiddenCharacter(item))
+                    return true;
+            }
         }
         return false;
     }
 
-    private static string Shorten(string text) => text.Length <= 40 ? text : text[..40] + "…";
+    /// <summary>
+    /// Control characters, and characters that change how the text around them shows without showing themselves
+    /// (direction overrides, zero-width characters, line separators), or half a surrogate pair: a name with one of
+    /// them can pose as another name.
+    /// </summary>
+    private static bool HasHiddenCharacter(string text)
+    {
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                if (char.GetUnicodeCategory(text, i) == System.Globalization.UnicodeCategory.Format)
+                    return true;
+                i++;
+                continue;
+            }
+            switch (char.GetUnicodeCategory(c))
+            {
+                case System.Globalization.UnicodeCategory.Control:
+                case System.Globalization.UnicodeCategory.Format:
+                case System.Globalization.UnicodeCategory.LineSeparator:
+                case System.Globalization.UnicodeCategory.ParagraphSeparator:
+                case System.Globalization.UnicodeCategory.Surrogate:
+                    return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>A key as it may be quoted in a message: shortened, hidden characters shown as code points.</summary>
+    private static string Printable(string text)
+    {
+        var printable = new System.Text.StringBuilder();
+        foreach (char c in text.Length <= 40 ? text : text[..40])
+            printable.Append(HasHiddenCharacter(c.ToString()) ? $"\\u{(int)c:X4}" : c.ToString());
+        return text.Length <= 40 ? printable.ToString() : printable + "…";
+    }
 }

@@ -1,11 +1,18 @@
+using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
 namespace RoomProtocol;
 
-/// <summary>Writes a <see cref="RoomValue"/> as a compact <c>[kind, value]</c> array and reads it back strictly.</summary>
+/// <summary>
+/// Writes a <see cref="RoomValue"/> as a compact <c>[kind, value]</c> array and reads it back strictly. A long beyond
+/// ±(2^53 − 1) travels as its decimal text, since JavaScript clients read every JSON number as a double.
+/// </summary>
 public sealed class RoomValueJsonConverter : JsonConverter<RoomValue>
 {
+    /// <summary>The largest magnitude a double holds exactly along with all smaller integers.</summary>
+    public const long MaxExactNumber = (1L << 53) - 1;
+
     public override RoomValue Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
     {
         if (reader.TokenType == JsonTokenType.Null)
@@ -26,7 +33,7 @@ public sealed class RoomValueJsonConverter : JsonConverter<RoomValue>
                 value = RoomValue.Of(reader.GetInt32());
                 break;
             case RoomValueKind.Long:
-                value = RoomValue.Of(reader.GetInt64());
+                value = RoomValue.Of(ReadLong(ref reader));
                 break;
             case RoomValueKind.Float:
                 value = RoomValue.Of(reader.GetSingle());
@@ -66,6 +73,9 @@ public sealed class RoomValueJsonConverter : JsonConverter<RoomValue>
             case RoomValueKind.Int:
                 writer.WriteNumberValue(value.AsInt());
                 break;
+            case RoomValueKind.Long when value.AsLong() is > MaxExactNumber or < -MaxExactNumber:
+                writer.WriteStringValue(value.AsLong().ToString(CultureInfo.InvariantCulture));
+                break;
             case RoomValueKind.Long:
                 writer.WriteNumberValue(value.AsLong());
                 break;
@@ -95,6 +105,15 @@ public sealed class RoomValueJsonConverter : JsonConverter<RoomValue>
                 break;
         }
         writer.WriteEndArray();
+    }
+
+    /// <summary>A long as a number, or as decimal text (the only form that carries every long to JavaScript).</summary>
+    private static long ReadLong(ref Utf8JsonReader reader)
+    {
+        if (reader.TokenType != JsonTokenType.String)
+            return reader.GetInt64();
+        Expect(long.TryParse(reader.GetString(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long number), "a long as decimal text");
+        return number;
     }
 
     private static List<int> ReadInts(ref Utf8JsonReader reader)

@@ -2,7 +2,7 @@ using System.Net;
 using System.Runtime.InteropServices;
 using RoomService;
 
-// Standalone node: dotnet run -c Release --project room_service -- --urls http://0.0.0.0:5055 [--cluster-redis HOST:PORT]
+// Standalone node: dotnet run -c Release --project room_service -- --urls http://0.0.0.0:5055 [--cluster-redis HOST:PORT] [--levels A,B]
 string url = "http://0.0.0.0:5055";
 var options = new RoomServiceOptions();
 for (int i = 0; i < args.Length; i++)
@@ -24,6 +24,12 @@ for (int i = 0; i < args.Length; i++)
             break;
         case "--silo-port" when int.TryParse(value, out int port) && port is >= 0 and <= 65535:
             options = options with { SiloPort = port };
+            break;
+        case "--levels":
+            options = options with { Levels = value.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) };
+            break;
+        case "--max-connections-per-address" when int.TryParse(value, out int connections) && connections > 0:
+            options = options with { MaxConnectionsPerAddress = connections };
             break;
         case "--advertise" when IPAddress.TryParse(value, out IPAddress? address):
             options = options with { AdvertisedAddress = address };

@@ -1,16 +1,24 @@
+using System.Diagnostics.Metrics;
 using System.Net;
 using System.Net.Sockets;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.SignalR;
+using Microsoft.AspNetCore.SignalR.Protocol;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
 using Orleans.Configuration;
 using Orleans.Storage;
 using RoomProtocol;
+using RoomService.Connections;
 using RoomService.Hub;
+using RoomService.Metrics;
 using StackExchange.Redis;
 
 namespace RoomService;
@@ -23,6 +31,9 @@ public sealed class RoomServiceHost : IAsyncDisposable
 {
     internal const string StorageName = "rooms";
 
+    /// <summary>Where the service's metrics are served in the Prometheus text format.</summary>
+    public const string MetricsPath = "/metrics";
+
     private readonly WebApplication m_app;
 
     private RoomServiceHost(WebApplication app, Uri address)
@@ -33,6 +44,9 @@ public sealed class RoomServiceHost : IAsyncDisposable
 
     /// <summary>The address the service listens on, with the real port when it was started on port 0.</summary>
     public Uri Address { get; }
+
+    /// <summary>The node's services, for tests that reach its grains directly.</summary>
+    internal IServiceProvider Services => m_app.Services;
 
     /// <summary>Starts a node listening on <paramref name="url"/> (for example "http://127.0.0.1:0").</summary>
     /// <exception cref="RoomServiceBindException">Another process listens on that address already.</exception>
@@ -52,7 +66,16 @@ public sealed class RoomServiceHost : IAsyncDisposable
 
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton<SessionRegistry>();
-        builder.Services.AddHostedService<LostNodeWatcher>();
+        builder.Services.AddSingleton(services => new RoomMetrics(
+            services.GetRequiredService<IMeterFactory>(), services.GetRequiredService<SessionRegistry>().CountRooms));
+        builder.Services.AddSingleton<PrometheusExporter>();
+        builder.Services.AddSingleton<ConnectionGate>();
+        builder.Services.AddHostedService(services => services.GetRequiredService<ConnectionGate>());
+        builder.Services.AddSingleton<MemberRelay>();
+        builder.Services.AddSingleton<LeaveRetries>();
+        builder.Services.AddHostedService<MembershipAudit>();
+        if (options.ClusterRedis is not null)
+            builder.Services.AddHostedService<StorageLossWatcher>();
         // Observer references are stored with the rooms; the Orleans serializer keeps them intact.
         builder.Services.AddSingleton<IGrainStorageSerializer, OrleansGrainStorageSerializer>();
         builder.Services.AddSignalR(hub =>
@@ -61,10 +84,19 @@ public sealed class RoomServiceHost : IAsyncDisposable
             hub.MaximumParallelInvocationsPerClient = 1;
             hub.AddFilter<RoomHubFilter>();
         });
+        builder.Services.RemoveAll<IHubProtocol>();
+        builder.Services.AddSingleton<IHubProtocol>(services =>
+            new CheckedHubProtocol(new JsonHubProtocol(services.GetRequiredService<IOptions<JsonHubProtocolOptions>>()), services.GetRequiredService<RoomMetrics>()));
         builder.UseOrleans(silo => ConfigureSilo(silo, options));
 
         WebApplication app = builder.Build();
-        app.MapHub<RoomHub>(IRoomHub.Path);
+        // Listening from the start: what is measured before the exporter listens is not counted.
+        PrometheusExporter exporter = app.Services.GetRequiredService<PrometheusExporter>();
+        ConnectionGate gate = app.Services.GetRequiredService<ConnectionGate>();
+        // Connections pass the gate below the hub, so its limits cover every byte a client sends.
+        app.MapConnections(IRoomHub.Path, new HttpConnectionDispatcherOptions(),
+            connection => connection.Use(next => context => gate.Pass(context, next)).UseHub<RoomHub>());
+        app.MapGet(MetricsPath, () => Results.Text(exporter.Scrape(), PrometheusExporter.ContentType));
         try
         {
             await app.StartAsync(cancellationToken);
@@ -106,7 +138,14 @@ public sealed class RoomServiceHost : IAsyncDisposable
             cluster.ClusterId = options.ClusterId;
             cluster.ServiceId = options.ServiceId;
         });
-        silo.Configure<ClusterMembershipOptions>(membership => membership.ProbeTimeout = options.NodeProbeTimeout);
+        silo.Configure<ClusterMembershipOptions>(membership =>
+        {
+            // A node that misses two probes of NodeProbeTimeout is suspected, and with the votes of the
+            // others declared dead: a few seconds, not the default's ten and more.
+            membership.ProbeTimeout = options.NodeProbeTimeout;
+            membership.MinProbeTimeout = options.NodeProbeTimeout;
+            membership.NumMissedProbesLimit = 2;
+        });
         if (options.AdvertisedAddress is { } advertised)
             silo.ConfigureEndpoints(advertised, options.SiloPort != 0 ? options.SiloPort : FreePort(advertised), 0, listenOnAnyHostAddress: true);
         else

@@ -30,8 +30,32 @@ public sealed record RoomServiceOptions
     /// <summary>Requests one connection may make in a burst above the sustained rate.</summary>
     public int RateLimitBurst { get; init; } = 100;
 
-    /// <summary>How long a node may miss a liveness probe; a few missed probes and the cluster declares it dead.</summary>
-    public TimeSpan NodeProbeTimeout { get; init; } = TimeSpan.FromSeconds(5);
+    /// <summary>
+    /// Sustained messages per second one connection may send, whatever they hold (calls, malformed frames, pings);
+    /// a connection beyond its budget is closed with TooManyMessages. The budget is at least four times <see cref="RateLimitPerSecond"/>.
+    /// </summary>
+    public double MessagesPerSecond { get; init; } = 200;
+
+    /// <summary>Messages one connection may send in a burst above <see cref="MessagesPerSecond"/>; at least four times <see cref="RateLimitBurst"/>.</summary>
+    public int MessageBurst { get; init; } = 400;
+
+    /// <summary>
+    /// Requests that may create a room outliving its players (an empty-room time to live above 0: create, or
+    /// random join with such create options) one connection may make per minute.
+    /// </summary>
+    public int RoomCreationsPerMinute { get; init; } = 10;
+
+    /// <summary>Open connections from one address; more are closed with TooManyConnections.</summary>
+    public int MaxConnectionsPerAddress { get; init; } = 128;
+
+    /// <summary>A connection that sends nothing for this long (clients ping every 15 s) is closed with ConnectionTimedOut.</summary>
+    public TimeSpan SilentConnectionTimeout { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>The levels a master client may make its room load.</summary>
+    public IReadOnlyList<string> Levels { get; init; } = ["LevelDefault"];
+
+    /// <summary>How long a node may take to answer a liveness probe; two missed probes and the cluster declares it dead.</summary>
+    public TimeSpan NodeProbeTimeout { get; init; } = TimeSpan.FromSeconds(1);
 
     public LogLevel MinimumLogLevel { get; init; } = LogLevel.Warning;
 

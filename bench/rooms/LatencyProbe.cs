@@ -36,6 +36,24 @@ internal sealed class LatencyProbe
         }
     }
 
+    /// <summary>Takes in the latencies <paramref name="phase"/> recorded.</summary>
+    public void Add(LatencyProbe phase)
+    {
+        double[] recorded;
+        lock (phase.m_gate)
+            recorded = phase.m_milliseconds.ToArray();
+        lock (m_gate)
+            m_milliseconds.AddRange(recorded);
+    }
+
+    public double Percentile(double fraction)
+    {
+        double[] sorted;
+        lock (m_gate)
+            sorted = m_milliseconds.Order().ToArray();
+        return Percentile(sorted, fraction);
+    }
+
     public string Summary()
     {
         double[] sorted;

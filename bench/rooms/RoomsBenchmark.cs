@@ -13,8 +13,10 @@ namespace Bench.Rooms;
 /// <summary>
 /// Load on the room service: many clients join rooms by random matchmaking, set their player properties and toggle
 /// ready through buffered remote calls, every client waiting for its own call to come back before the next one.
-/// Fan-out latency runs from the send to each member's receipt; a last phase measures it unloaded (one sender).
-/// A bare SignalR hub that fans the same call out to a group runs in the same process afterwards as the baseline.
+/// Fan-out latency runs from the send to each member's receipt. A bare SignalR hub that fans the same call out to a
+/// group is the baseline, in the same process at the same time. A warm-up pass of both comes first and is not
+/// counted; then the loaded phases run in the order room, bare, bare, room, so drift over the run weighs on both
+/// alike, and each side's p99 is taken over both of its phases.
 /// </summary>
 internal static class RoomsBenchmark
 {
@@ -28,78 +30,157 @@ internal static class RoomsBenchmark
         int roomSize = IntOption(args, "--room-size", 6);
         int toggles = IntOption(args, "--toggles", 5);
         Console.WriteLine($"rooms: {clients} clients in rooms of {roomSize}, {toggles} ready toggles each; clients and servers in one process on {Environment.ProcessorCount} cores");
-        await RunRoomService(clients, roomSize, toggles);
-        await RunBareSignalR(clients, roomSize, toggles);
+
+        // Every client comes from loopback: the cap of connections per address must let them all in.
+        await using RoomServiceHost host = await RoomServiceHost.StartAsync("http://127.0.0.1:0", new RoomServiceOptions { MaxConnectionsPerAddress = 2 * clients });
+        await using WebApplication echo = await StartBareSignalR();
+        string roomUrl = host.Address.ToString();
+        string echoUrl = echo.Urls.First() + "/echo";
+
+        Console.WriteLine("warm-up (not counted):");
+        await using (RoomSide warmRoom = await RoomSide.Start(roomUrl, "warm-up", clients, roomSize))
+        await using (EchoSide warmEcho = await EchoSide.Start(echoUrl, "warm-up", clients, roomSize))
+        {
+            await warmRoom.FanOut(toggles);
+            await warmEcho.FanOut(toggles);
+        }
+
+        Console.WriteLine("measured:");
+        await using RoomSide room = await RoomSide.Start(roomUrl, "bench", clients, roomSize);
+        await using EchoSide bare = await EchoSide.Start(echoUrl, "bench", clients, roomSize);
+        await room.Measure("room service: player properties fan-out", room.FanOutCount, room.SetProperties);
+
+        var roomLoaded = new LatencyProbe();
+        var bareLoaded = new LatencyProbe();
+        await room.Measure("room service: ready call fan-out, loaded", room.FanOutCount * toggles, () => room.FanOut(toggles), roomLoaded);
+        await bare.Measure("bare SignalR: group call fan-out, loaded", bare.FanOutCount * toggles, () => bare.FanOut(toggles), bareLoaded);
+        await bare.Measure("bare SignalR: group call fan-out, loaded", bare.FanOutCount * toggles, () => bare.FanOut(toggles), bareLoaded);
+        await room.Measure("room service: ready call fan-out, loaded", room.FanOutCount * toggles, () => room.FanOut(toggles), roomLoaded);
+        double roomP99 = roomLoaded.Percentile(0.99);
+        double bareP99 = bareLoaded.Percentile(0.99);
+        Console.WriteLine($"  loaded fan-out p99 over both phases: room service {roomP99:F2} ms, bare SignalR {bareP99:F2} ms, ratio {roomP99 / bareP99:F2}x");
+
+        await room.Measure("room service: call fan-out, one sender", room.QuietRoomSize * UnloadedCalls, () => room.QuietCall(UnloadedCalls));
+        await bare.Measure("bare SignalR: call fan-out, one sender", bare.QuietRoomSize * UnloadedCalls, () => bare.QuietCall(UnloadedCalls));
         return 0;
     }
 
-    private static async Task RunRoomService(int count, int roomSize, int toggles)
-    {
-        await using RoomServiceHost host = await RoomServiceHost.StartAsync("http://127.0.0.1:0");
-        var probe = new LatencyProbe();
-        RoomMember[] members = Enumerable.Range(0, count).Select(_ => new RoomMember(probe)).ToArray();
-
-        long start = Stopwatch.GetTimestamp();
-        await ForAll(members, (member, i) => member.Connect(host.Address.ToString(), "p" + i));
-        Report("room service: connect", count, start, null);
-
-        await Measure("room service: random join", count, probe, () => ForAll(members, (member, _) => member.Join(roomSize)));
-        IGrouping<string, RoomMember>[] rooms = members.GroupBy(member => member.Client.CurrentRoom!.Name).ToArray();
-        Console.WriteLine($"    {rooms.Length} rooms, {rooms.Count(room => room.Count() == roomSize)} of them full");
-        foreach (IGrouping<string, RoomMember> room in rooms)
-        {
-            foreach (RoomMember member in room)
-                await member.WaitForPlayers(room.Count());
-        }
-
-        long fanOut = rooms.Sum(room => (long)room.Count() * room.Count());
-        await Measure("room service: player properties fan-out", fanOut, probe, () => ForAll(members, (member, _) => member.SetProperties()));
-        await Measure("room service: ready call fan-out, loaded", fanOut * toggles, probe,
-            () => Task.WhenAll(members.Select(member => member.Call(toggles))));
-        RoomMember[] quietRoom = rooms[0].ToArray();
-        await Measure("room service: call fan-out, one sender", (long)quietRoom.Length * UnloadedCalls, probe, () => quietRoom[0].Call(UnloadedCalls));
-
-        foreach (RoomMember member in members)
-            await member.Client.DisposeAsync();
-    }
-
-    private static async Task RunBareSignalR(int count, int roomSize, int toggles)
+    private static async Task<WebApplication> StartBareSignalR()
     {
         WebApplicationBuilder builder = WebApplication.CreateSlimBuilder();
         builder.WebHost.UseUrls("http://127.0.0.1:0");
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
         builder.Services.AddSignalR();
-        await using WebApplication app = builder.Build();
+        WebApplication app = builder.Build();
         app.MapHub<EchoHub>("/echo");
         await app.StartAsync();
-        string url = app.Urls.First() + "/echo";
-
-        var probe = new LatencyProbe();
-        EchoMember[] members = Enumerable.Range(0, count).Select(i => new EchoMember(url, "g" + i / roomSize, probe)).ToArray();
-        long start = Stopwatch.GetTimestamp();
-        await ForAll(members, (member, _) => member.Connect());
-        Report("bare SignalR: connect and join group", count, start, null);
-
-        IGrouping<string, EchoMember>[] groups = members.GroupBy(member => member.Group).ToArray();
-        long fanOut = groups.Sum(group => (long)group.Count() * group.Count());
-        await Measure("bare SignalR: group call fan-out, loaded", fanOut * toggles, probe,
-            () => Task.WhenAll(members.Select(member => member.Send(toggles))));
-        EchoMember[] quietGroup = groups[0].ToArray();
-        await Measure("bare SignalR: call fan-out, one sender", (long)quietGroup.Length * UnloadedCalls, probe, () => quietGroup[0].Send(UnloadedCalls));
-
-        foreach (EchoMember member in members)
-            await member.Connection.DisposeAsync();
-        await app.StopAsync();
+        return app;
     }
 
-    /// <summary>Runs one phase and reports it once <paramref name="expected"/> latencies have arrived.</summary>
-    private static async Task Measure(string phase, long expected, LatencyProbe probe, Func<Task> run)
+    /// <summary>Clients of the room service, in rooms made by random matchmaking.</summary>
+    private sealed class RoomSide : IAsyncDisposable
+    {
+        private readonly string m_label;
+        private readonly LatencyProbe m_probe = new();
+        private readonly RoomMember[] m_members;
+        private RoomMember[] m_quietRoom = [];
+
+        private RoomSide(string label, int count)
+        {
+            m_label = label;
+            m_members = Enumerable.Range(0, count).Select(_ => new RoomMember(m_probe)).ToArray();
+        }
+
+        public long FanOutCount { get; private set; }
+        public int QuietRoomSize => m_quietRoom.Length;
+
+        public static async Task<RoomSide> Start(string url, string gameVersion, int count, int roomSize)
+        {
+            var side = new RoomSide(gameVersion, count);
+            long start = Stopwatch.GetTimestamp();
+            await ForAll(side.m_members, (member, i) => member.Connect(url, gameVersion, "p" + i));
+            Report($"room service ({gameVersion}): connect", count, start, null);
+            await side.Measure("room service: random join", count, () => ForAll(side.m_members, (member, _) => member.Join(roomSize)));
+            IGrouping<string, RoomMember>[] rooms = side.m_members.GroupBy(member => member.Client.CurrentRoom!.Name).ToArray();
+            Console.WriteLine($"    {rooms.Length} rooms, {rooms.Count(room => room.Count() == roomSize)} of them full");
+            foreach (IGrouping<string, RoomMember> room in rooms)
+            {
+                foreach (RoomMember member in room)
+                    await member.WaitForPlayers(room.Count());
+            }
+            side.FanOutCount = rooms.Sum(room => (long)room.Count() * room.Count());
+            side.m_quietRoom = rooms[0].ToArray();
+            return side;
+        }
+
+        public Task SetProperties() => ForAll(m_members, (member, _) => member.SetProperties());
+
+        public Task FanOut(int toggles) => Task.WhenAll(m_members.Select(member => member.Call(toggles)));
+
+        public Task QuietCall(int calls) => m_quietRoom[0].Call(calls);
+
+        public Task Measure(string phase, long expected, Func<Task> run, LatencyProbe? total = null) =>
+            RoomsBenchmark.Measure($"{phase} ({m_label})", expected, m_probe, run, total);
+
+        public async ValueTask DisposeAsync()
+        {
+            foreach (RoomMember member in m_members)
+                await member.Client.DisposeAsync();
+        }
+    }
+
+    /// <summary>Clients of the baseline hub, in groups of the room size.</summary>
+    private sealed class EchoSide : IAsyncDisposable
+    {
+        private readonly string m_label;
+        private readonly LatencyProbe m_probe = new();
+        private readonly EchoMember[] m_members;
+        private EchoMember[] m_quietGroup = [];
+
+        private EchoSide(string label, string url, int count, int roomSize)
+        {
+            m_label = label;
+            m_members = Enumerable.Range(0, count).Select(i => new EchoMember(url, label + "-g" + i / roomSize, m_probe)).ToArray();
+        }
+
+        public long FanOutCount { get; private set; }
+        public int QuietRoomSize => m_quietGroup.Length;
+
+        public static async Task<EchoSide> Start(string url, string label, int count, int roomSize)
+        {
+            var side = new EchoSide(label, url, count, roomSize);
+            long start = Stopwatch.GetTimestamp();
+            await ForAll(side.m_members, (member, _) => member.Connect());
+            Report($"bare SignalR ({label}): connect and join group", count, start, null);
+            IGrouping<string, EchoMember>[] groups = side.m_members.GroupBy(member => member.Group).ToArray();
+            side.FanOutCount = groups.Sum(group => (long)group.Count() * group.Count());
+            side.m_quietGroup = groups[0].ToArray();
+            return side;
+        }
+
+        public Task FanOut(int toggles) => Task.WhenAll(m_members.Select(member => member.Send(toggles)));
+
+        public Task QuietCall(int calls) => m_quietGroup[0].Send(calls);
+
+        public Task Measure(string phase, long expected, Func<Task> run, LatencyProbe? total = null) =>
+            RoomsBenchmark.Measure($"{phase} ({m_label})", expected, m_probe, run, total);
+
+        public async ValueTask DisposeAsync()
+        {
+            foreach (EchoMember member in m_members)
+                await member.Connection.DisposeAsync();
+        }
+    }
+
+    /// <summary>Runs one phase and reports it once <paramref name="expected"/> latencies have arrived; adds them to <paramref name="total"/>.</summary>
+    private static async Task Measure(string phase, long expected, LatencyProbe probe, Func<Task> run, LatencyProbe? total)
     {
         probe.Start(expected);
         long start = Stopwatch.GetTimestamp();
         await run();
         await probe.Done;
         Report(phase, expected, start, probe);
+        total?.Add(probe);
     }
 
     private static Task ForAll<T>(T[] items, Func<T, int, Task> action) =>
@@ -109,7 +190,7 @@ internal static class RoomsBenchmark
     private static void Report(string phase, long operations, long startTimestamp, LatencyProbe? latency)
     {
         double seconds = Stopwatch.GetElapsedTime(startTimestamp).TotalSeconds;
-        Console.WriteLine($"  {phase,-42} {operations,7} in {seconds,5:F2} s = {operations / seconds,7:F0}/s   {latency?.Summary()}");
+        Console.WriteLine($"  {phase,-56} {operations,7} in {seconds,5:F2} s = {operations / seconds,7:F0}/s   {latency?.Summary()}");
     }
 
     private static int IntOption(string[] args, string name, int fallback)
@@ -153,10 +234,10 @@ internal static class RoomsBenchmark
 
         public RoomClient Client { get; }
 
-        public async Task Connect(string url, string nickName)
+        public async Task Connect(string url, string gameVersion, string nickName)
         {
             Check(await Client.SetNickName(nickName));
-            Check(await Client.ConnectAsync(url, "bench"));
+            Check(await Client.ConnectAsync(url, gameVersion));
             await m_connected.Task;
         }
 

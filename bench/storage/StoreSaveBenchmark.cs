@@ -4,7 +4,7 @@ using Engine.Storage;
 
 namespace Bench.Storage;
 
-/// <summary>Latency of <see cref="KeyValueStore.Save"/> for a few sizes of change set, on a store in DIR (default: a temp directory).</summary>
+/// <summary>Latency of <see cref="KeyValueStore.Save"/> for a few sizes of change set, on a store in DIR (default: a temp directory), then its cost to a frame.</summary>
 public static class StoreSaveBenchmark
 {
     private const int WarmUpSaves = 20;
@@ -45,6 +45,8 @@ public static class StoreSaveBenchmark
                 Array.Sort(samples);
                 Console.WriteLine($"{keyCount,12} {Percentile(samples, 0.50),10:F3} {Percentile(samples, 0.99),10:F3} {samples[^1],10:F3}");
             }
+            store.Dispose();
+            StoreFrameCostBenchmark.Run(dataDirectory.Path);
             return 0;
         }
         finally

@@ -17,9 +17,27 @@ public sealed class AudioSystem : ISubsystem<AudioSystem>
 
     public static AudioSystem Create(Runtime runtime) => new();
 
+    private float m_masterVolume = 1f;
+    private float m_effectsVolume = 1f;
+
     public bool Muted { get; set; }
 
+    /// <summary>The mix level of the effects under everything else.</summary>
     public float Volume { get; set; } = DefaultVolume;
+
+    /// <summary>The player's overall level, 0 to 1.</summary>
+    public float MasterVolume
+    {
+        get => m_masterVolume;
+        set => m_masterVolume = Math.Clamp(float.IsNaN(value) ? 1f : value, 0f, 1f);
+    }
+
+    /// <summary>The player's level for sound effects, 0 to 1.</summary>
+    public float EffectsVolume
+    {
+        get => m_effectsVolume;
+        set => m_effectsVolume = Math.Clamp(float.IsNaN(value) ? 1f : value, 0f, 1f);
+    }
 
     /// <summary>Set by the host that can make sound.</summary>
     public Action<SoundRequest>? Output { get; set; }
@@ -28,8 +46,9 @@ public sealed class AudioSystem : ISubsystem<AudioSystem>
 
     public void Play(SoundClip clip, float volume = 1f, float pitch = 0f)
     {
-        if (Muted || Output == null) return;
+        float level = volume * Volume * m_masterVolume * m_effectsVolume;
+        if (Muted || Output == null || level <= 0f) return;
         PlayedCount++;
-        Output(new SoundRequest(clip, Math.Clamp(volume * Volume, 0f, 1f), Math.Clamp(pitch, -1f, 1f)));
+        Output(new SoundRequest(clip, Math.Clamp(level, 0f, 1f), Math.Clamp(pitch, -1f, 1f)));
     }
 }

@@ -12,8 +12,8 @@ public sealed class DeviceInfo
 
     public string ProductName { get; init; } = "Puppet Duel";
 
-    /// <summary>The build's version (the Version property of the build), without the source revision.</summary>
-    public string Version { get; init; } = s_buildVersion;
+    /// <summary>The application's version: the build's Version property, without the source revision; the executable sets its own.</summary>
+    public string Version { get; set; } = s_buildVersion;
 
     /// <summary>Stable for one installation (kept in the data dir); empty until the host sets it.</summary>
     public string DeviceId { get; set; } = "";
@@ -55,17 +55,55 @@ public sealed class DeviceInfo
         ScreenChanged?.Invoke();
     }
 
-    /// <summary>Reads the device id kept in <paramref name="dataDir"/>, making one on first use.</summary>
-    public static string LoadOrCreateDeviceId(string dataDir)
+    /// <summary>
+    /// Reads the device id kept in <paramref name="dataDir"/>, making one on first use. Replacing one that is there
+    /// but unusable is logged with the reason: events carry a new device id from then on. Where the file cannot be
+    /// written (<paramref name="writable"/> false, or the write fails) the new id lasts for this run only.
+    /// </summary>
+    public static string LoadOrCreateDeviceId(string dataDir, Logger log, bool writable = true)
     {
         string path = Path.Combine(dataDir, "device-id");
-        if (File.Exists(path))
+        string? problem = null;
+        try
         {
-            string stored = File.ReadAllText(path).Trim();
-            if (Guid.TryParse(stored, out _)) return stored;
+            if (File.Exists(path))
+            {
+                string stored = File.ReadAllText(path).Trim();
+                if (Guid.TryParse(stored, out _)) return stored;
+                problem = stored.Length == 0 ? "it is empty" : "it is not an id";
+            }
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = $"it cannot be read: {e.Message}";
+        }
+
         string id = Guid.NewGuid().ToString();
-        File.WriteAllText(path, id);
+        if (problem != null) log.Warning($"The device id in {path} was replaced ({problem}); events carry the new id {id} from now on");
+        if (!writable) return id;
+        string temporary = path + ".tmp";
+        try
+        {
+            File.WriteAllText(temporary, id);
+            File.Move(temporary, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            TryDelete(temporary);
+            log.Warning($"The device id cannot be kept in {path} ({e.Message}); this run uses {id}");
+        }
         return id;
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Nothing more to do on a disk that refuses even this.
+        }
     }
 }

@@ -28,12 +28,27 @@ public sealed class Logger
     public void Exception(Exception exception, string? context = null) =>
         Write(new LogEntry(LogLevel.Error, context == null ? exception.Message : $"{context}: {exception.Message}", exception));
 
+    /// <summary>Hands the entry to every sink; a sink that fails (a full disk under the log file) is dropped with one warning to the others.</summary>
     public void Write(in LogEntry entry)
     {
         if (entry.Level == LogLevel.Error) Interlocked.Increment(ref m_errorCount);
         lock (m_lock)
         {
-            foreach (ILogSink sink in m_sinks) sink.Write(entry);
+            List<(ILogSink Sink, Exception Problem)>? failed = null;
+            foreach (ILogSink sink in m_sinks)
+            {
+                try
+                {
+                    sink.Write(entry);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+                {
+                    (failed ??= new()).Add((sink, e));
+                }
+            }
+            if (failed == null) return;
+            foreach ((ILogSink sink, _) in failed) m_sinks.Remove(sink);
+            foreach ((_, Exception problem) in failed) Write(new LogEntry(LogLevel.Warning, $"A log output failed ({problem.Message}); it gets nothing more this run", null));
         }
     }
 }

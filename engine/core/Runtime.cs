@@ -118,7 +118,7 @@ public sealed class Runtime
 
     // ---- frame loop ----
 
-    /// <summary>One frame: input, posted continuations, scene loads, updates, routines, physics steps, late updates, destruction.</summary>
+    /// <summary>One frame: input, posted continuations, scene loads, updates, routines, physics steps, late updates, destruction, the save asked for.</summary>
     public void Step(float frameSeconds)
     {
         if (s_threadCurrent != this) MakeCurrent();
@@ -155,6 +155,8 @@ public sealed class Runtime
         RunPhase(m_lateUpdates, BehaviourHooks.LateUpdate);
 
         DestroyDue();
+        // Changes that must survive a crash, asked for during the frame, are written in one transaction here.
+        m_store?.SaveIfRequested();
         Clock.EndFrame();
     }
 

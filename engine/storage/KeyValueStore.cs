@@ -7,14 +7,19 @@ namespace Engine.Storage;
 /// <summary>
 /// The persistent key/value store: int, float and string values in one SQLite file of the data directory.
 /// Sets and deletes stay in memory until <see cref="Save"/> writes them in one transaction; a completed
-/// Save survives a crash of the process. Disposing does not save. Main thread only.
+/// Save survives a crash of the process. When the file cannot be written (a read-only or full disk) the store
+/// plays on in memory and tries again at every save. Disposing does not save. Main thread only.
 /// </summary>
 public sealed class KeyValueStore : IDisposable
 {
     public const string FileName = "prefs.db";
+    public const string QuarantineTable = "prefs_quarantine";
 
     private const string CreateTableSql =
         "CREATE TABLE prefs(key TEXT PRIMARY KEY, kind TEXT NOT NULL CHECK (kind IN ('int','float','string')), value)";
+
+    private const string CreateQuarantineSql =
+        "CREATE TABLE IF NOT EXISTS prefs_quarantine(key, kind, value, reason TEXT NOT NULL, moved_at TEXT NOT NULL)";
 
     private enum Kind
     {
@@ -25,60 +30,69 @@ public sealed class KeyValueStore : IDisposable
 
     private readonly record struct Entry(Kind Kind, int Int, float Float, string? Text);
 
-    private readonly SqliteConnection m_connection;
-    private readonly SqliteCommand m_upsert;
-    private readonly SqliteParameter m_upsertKey;
-    private readonly SqliteParameter m_upsertKind;
-    private readonly SqliteParameter m_upsertValue;
-    private readonly SqliteCommand m_delete;
-    private readonly SqliteParameter m_deleteKey;
-    private readonly SqliteCommand m_deleteAll;
+    /// <summary>A row that cannot be read as its kind; it waits for a writable file to be moved to the quarantine table.</summary>
+    private readonly record struct UnreadableRow(long RowId, string Key, string Reason);
+
+    private readonly Logger m_log;
     private readonly Dictionary<string, Entry> m_values;
+    private readonly List<UnreadableRow> m_unreadable;
     private readonly HashSet<string> m_changed = new();
+    private readonly bool m_fileIsForeign;
+    private StoreWriter? m_writer;
     private bool m_deleteAllPending;
+    private bool m_saveRequested;
     private bool m_disposed;
 
     public string DatabasePath { get; }
 
-    private KeyValueStore(string databasePath, SqliteConnection connection, Dictionary<string, Entry> values)
+    /// <summary>Why the last attempt to write the file failed; null while the file holds every change saved so far.</summary>
+    public string? SaveProblem { get; private set; }
+
+    /// <summary>Whether changes reach the file; false while the store lives in memory only.</summary>
+    public bool IsPersistent => m_writer != null && SaveProblem == null;
+
+    public bool HasUnsavedChanges => m_deleteAllPending || m_changed.Count > 0;
+
+    private KeyValueStore(string databasePath, Logger log, Dictionary<string, Entry> values, List<UnreadableRow> unreadable, bool fileIsForeign)
     {
         DatabasePath = databasePath;
-        m_connection = connection;
+        m_log = log;
         m_values = values;
-
-        m_upsert = connection.CreateCommand();
-        m_upsert.CommandText =
-            "INSERT INTO prefs(key, kind, value) VALUES ($key, $kind, $value) " +
-            "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value";
-        m_upsertKey = m_upsert.Parameters.Add("$key", SqliteType.Text);
-        m_upsertKind = m_upsert.Parameters.Add("$kind", SqliteType.Text);
-        // Untyped: each value binds as its own storage class (integer, real, text or NULL).
-        m_upsertValue = m_upsert.Parameters.Add(new SqliteParameter { ParameterName = "$value" });
-
-        m_delete = connection.CreateCommand();
-        m_delete.CommandText = "DELETE FROM prefs WHERE key = $key";
-        m_deleteKey = m_delete.Parameters.Add("$key", SqliteType.Text);
-
-        m_deleteAll = connection.CreateCommand();
-        m_deleteAll.CommandText = "DELETE FROM prefs";
+        m_unreadable = unreadable;
+        m_fileIsForeign = fileIsForeign;
     }
 
     /// <summary>
-    /// Opens (or creates) the store of a data directory. A file that cannot be read as this store
-    /// is renamed aside with its -wal and -shm files, logged, and replaced by a fresh store.
+    /// Opens (or creates) the store of a data directory. A file that cannot be read as this store is renamed
+    /// aside with its -wal and -shm files, logged, and replaced by a fresh store; a row that cannot be read as
+    /// its kind is moved to the "prefs_quarantine" table with the reason, logged, and every other row is kept.
+    /// When the file cannot be written the store keeps its values in memory and says so in one warning; with
+    /// <paramref name="writable"/> false the caller has told the player already, and it starts that way quietly.
     /// </summary>
-    public static KeyValueStore Open(string dataDir, Logger log)
+    public static KeyValueStore Open(string dataDir, Logger log, bool writable = true)
     {
         string path = Path.Combine(dataDir, FileName);
         var values = new Dictionary<string, Entry>();
-        string? problem = File.Exists(path) ? ReadExisting(path, values) : null;
+        var unreadable = new List<UnreadableRow>();
+        bool damaged = false;
+        string? problem = File.Exists(path) ? ReadExisting(path, values, unreadable, out damaged) : null;
         if (problem != null)
         {
-            string aside = MoveAside(path);
-            log.Warning($"Store {path} is unreadable ({problem}); moved it to {aside} and started a fresh store");
             values.Clear();
+            unreadable.Clear();
+            if (!writable || !damaged || !TryMoveAside(path, out string aside))
+            {
+                // The file stays where it is, untouched: this run keeps its values in memory only.
+                log.Warning($"Store {path} is unreadable ({problem}); playing on with an empty store in memory");
+                return new KeyValueStore(path, log, values, unreadable, fileIsForeign: true) { SaveProblem = problem };
+            }
+            log.Warning($"Store {path} is unreadable ({problem}); moved it to {aside} and started a fresh store");
         }
-        return new KeyValueStore(path, OpenForWriting(path), values);
+
+        var store = new KeyValueStore(path, log, values, unreadable, fileIsForeign: false);
+        if (!writable) store.SaveProblem = "the data directory cannot be written";
+        else if (!store.TryOpenWriter(out string? reason)) store.ReportSaveFailure(reason);
+        return store;
     }
 
     public bool HasKey(string key)
@@ -120,51 +134,79 @@ public sealed class KeyValueStore : IDisposable
         m_deleteAllPending = true;
     }
 
-    /// <summary>Writes every change since the last Save in one transaction. On failure nothing is written and the changes stay pending.</summary>
-    public void Save()
+    /// <summary>
+    /// Asks for a <see cref="Save"/> at the end of the frame: a change that must survive a crash, made where a
+    /// save would cost the frame more than once (several of them in one frame make one transaction).
+    /// </summary>
+    public void SaveSoon()
     {
         ObjectDisposedException.ThrowIf(m_disposed, this);
-        if (!m_deleteAllPending && m_changed.Count == 0) return;
+        m_saveRequested = true;
+    }
 
-        using (SqliteTransaction transaction = m_connection.BeginTransaction())
+    /// <summary>Runs the save asked for by <see cref="SaveSoon"/>, if any; the frame loop calls it once per frame.</summary>
+    public void SaveIfRequested()
+    {
+        if (m_saveRequested && !m_disposed) Save();
+    }
+
+    /// <summary>
+    /// Writes every change since the last Save in one transaction; true when the file holds them all. On failure
+    /// nothing is written, the changes stay pending for the next Save, and the first failure of a run of them is
+    /// logged in one warning. Never throws for a disk that is full, read-only or gone.
+    /// </summary>
+    public bool Save()
+    {
+        ObjectDisposedException.ThrowIf(m_disposed, this);
+        m_saveRequested = false;
+        if (!HasUnsavedChanges && (m_writer != null || SaveProblem == null)) return true;
+        if (m_fileIsForeign) return false;
+
+        string? reason = null;
+        if (m_writer == null && !TryOpenWriter(out reason))
         {
-            m_upsert.Transaction = transaction;
-            m_delete.Transaction = transaction;
-            m_deleteAll.Transaction = transaction;
-            if (m_deleteAllPending) m_deleteAll.ExecuteNonQuery();
+            ReportSaveFailure(reason);
+            return false;
+        }
+        try
+        {
+            StoreWriter writer = m_writer!;
+            using SqliteTransaction transaction = writer.Begin();
+            if (m_deleteAllPending) writer.DeleteAll();
             foreach (string key in m_changed)
             {
                 if (!m_values.TryGetValue(key, out Entry entry))
                 {
-                    m_deleteKey.Value = key;
-                    m_delete.ExecuteNonQuery();
+                    writer.Delete(key);
                     continue;
                 }
-                m_upsertKey.Value = key;
-                m_upsertKind.Value = KindName(entry.Kind);
-                m_upsertValue.Value = entry.Kind switch
+                writer.Upsert(key, KindName(entry.Kind), entry.Kind switch
                 {
                     Kind.Int => (long)entry.Int,
                     // SQLite cannot hold NaN as a real; NULL under kind 'float' stands for it.
                     Kind.Float => float.IsNaN(entry.Float) ? DBNull.Value : (double)entry.Float,
                     _ => entry.Text!,
-                };
-                m_upsert.ExecuteNonQuery();
+                });
             }
             transaction.Commit();
         }
+        catch (SqliteException e)
+        {
+            ReportSaveFailure(e.Message);
+            return false;
+        }
         m_deleteAllPending = false;
         m_changed.Clear();
+        if (SaveProblem != null) m_log.Info($"Store {DatabasePath} is saved again");
+        SaveProblem = null;
+        return true;
     }
 
     public void Dispose()
     {
         if (m_disposed) return;
         m_disposed = true;
-        m_upsert.Dispose();
-        m_delete.Dispose();
-        m_deleteAll.Dispose();
-        m_connection.Dispose();
+        m_writer?.Dispose();
     }
 
     private bool TryGet(string key, Kind kind, out Entry entry)
@@ -181,6 +223,14 @@ public sealed class KeyValueStore : IDisposable
         m_changed.Add(key);
     }
 
+    private void ReportSaveFailure(string reason)
+    {
+        // One warning per run of failures: a full disk is retried at every save, and each retry is not news.
+        if (SaveProblem == null)
+            m_log.Warning($"Store {DatabasePath} cannot be written ({reason}); playing on with the store in memory and trying again at the next save");
+        SaveProblem = reason;
+    }
+
     private static string KindName(Kind kind) => kind switch
     {
         Kind.Int => "int",
@@ -188,110 +238,124 @@ public sealed class KeyValueStore : IDisposable
         _ => "string",
     };
 
-    private static SqliteConnection Connect(string path, SqliteOpenMode mode)
+    /// <summary>Opens the file for writing and moves the unreadable rows found at open to the quarantine table.</summary>
+    private bool TryOpenWriter(out string reason)
     {
-        var connectionString = new SqliteConnectionStringBuilder
+        reason = "";
+        StoreWriter? writer = null;
+        try
         {
-            DataSource = path,
-            Mode = mode,
-            // The file must really be closed on Dispose: it may be renamed aside or reopened by another process.
-            Pooling = false,
-        }.ToString();
-        var connection = new SqliteConnection(connectionString);
-        connection.Open();
-        return connection;
+            writer = StoreWriter.Open(DatabasePath, CreateTableSql);
+            if (m_unreadable.Count > 0)
+            {
+                writer.Quarantine(CreateQuarantineSql, m_unreadable.Select(r => (r.RowId, r.Reason)));
+                m_log.Warning($"Store {DatabasePath}: {m_unreadable.Count} unreadable row(s) moved to {QuarantineTable}, every other key kept ("
+                    + string.Join("; ", m_unreadable.Select(r => $"'{r.Key}': {r.Reason}")) + ")");
+                m_unreadable.Clear();
+            }
+            m_writer = writer;
+            return true;
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            writer?.Dispose();
+            reason = e.Message;
+            return false;
+        }
     }
 
     /// <summary>
     /// Reads every row of an existing file into <paramref name="values"/>; the reason when it is not a readable store, else null.
-    /// Read only, so that a damaged or foreign file (and its -wal) is left exactly as it was.
+    /// Read only, so that a damaged or foreign file (and its -wal) is left exactly as it was. <paramref name="damaged"/> tells
+    /// a file that is not this store (to be moved aside) from one the disk would not let us open (to be left alone).
     /// </summary>
-    private static string? ReadExisting(string path, Dictionary<string, Entry> values)
+    private static string? ReadExisting(string path, Dictionary<string, Entry> values, List<UnreadableRow> unreadable, out bool damaged)
     {
+        damaged = true;
         try
         {
-            using SqliteConnection connection = Connect(path, SqliteOpenMode.ReadOnly);
-            return CheckAndLoad(connection, values);
+            try
+            {
+                using SqliteConnection connection = StoreWriter.Connect(path, SqliteOpenMode.ReadOnly);
+                return CheckAndLoad(connection, values, unreadable);
+            }
+            catch (SqliteException e) when (!IsDamage(e))
+            {
+                // A write-ahead-logged file on a read-only or full disk can only be read as one that nobody changes.
+                values.Clear();
+                unreadable.Clear();
+                using SqliteConnection connection = StoreWriter.Connect($"file:{Uri.EscapeDataString(path).Replace("%2F", "/")}?immutable=1", SqliteOpenMode.ReadOnly);
+                return CheckAndLoad(connection, values, unreadable);
+            }
         }
-        catch (SqliteException e) when (e.SqliteErrorCode is SQLitePCL.raw.SQLITE_NOTADB or SQLitePCL.raw.SQLITE_CORRUPT)
+        catch (SqliteException e)
         {
+            damaged = IsDamage(e);
             return e.Message;
         }
     }
 
-    private static SqliteConnection OpenForWriting(string path)
-    {
-        SqliteConnection connection = Connect(path, SqliteOpenMode.ReadWriteCreate);
-        try
-        {
-            if ((string?)Execute(connection, "PRAGMA journal_mode=WAL") != "wal")
-                throw new InvalidOperationException($"Store {path} cannot use write-ahead logging");
-            // FULL syncs the log at every commit: a completed Save survives a crash of the process and of the machine.
-            Execute(connection, "PRAGMA synchronous=FULL");
-            if (Execute(connection, "SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'prefs'") is 0L)
-                Execute(connection, CreateTableSql);
-            return connection;
-        }
-        catch
-        {
-            connection.Dispose();
-            throw;
-        }
-    }
+    private static bool IsDamage(SqliteException e) => e.SqliteErrorCode is SQLitePCL.raw.SQLITE_NOTADB or SQLitePCL.raw.SQLITE_CORRUPT;
 
     /// <summary>Checks the file's integrity and schema and loads the rows; the problem found, or null.</summary>
-    private static string? CheckAndLoad(SqliteConnection connection, Dictionary<string, Entry> values)
+    private static string? CheckAndLoad(SqliteConnection connection, Dictionary<string, Entry> values, List<UnreadableRow> unreadable)
     {
-        if (Execute(connection, "PRAGMA quick_check") is not "ok") return "integrity check failed";
+        if (StoreWriter.Execute(connection, "PRAGMA quick_check") is not "ok") return "integrity check failed";
 
-        object? tableSql = Execute(connection, "SELECT sql FROM sqlite_master WHERE type = 'table' AND name = 'prefs'");
+        object? tableSql = StoreWriter.Execute(connection, "SELECT sql FROM sqlite_master WHERE type = 'table' AND name = 'prefs'");
         if (tableSql == null)
-            return Execute(connection, "SELECT count(*) FROM sqlite_master") is 0L ? null : "it is another database";
+            return StoreWriter.Execute(connection, "SELECT count(*) FROM sqlite_master") is 0L ? null : "it is another database";
         if ((string)tableSql != CreateTableSql) return "its prefs table has another schema";
 
         using SqliteCommand select = connection.CreateCommand();
-        select.CommandText = "SELECT key, kind, value, typeof(key), typeof(value) FROM prefs";
+        select.CommandText = "SELECT rowid, key, kind, value, typeof(key), typeof(value) FROM prefs";
         using SqliteDataReader reader = select.ExecuteReader();
         while (reader.Read())
         {
-            if (reader.GetString(3) != "text") return "a row has no text key";
-            string key = reader.GetString(0);
-            string kind = reader.GetString(1);
-            string valueType = reader.GetString(4);
+            long rowId = reader.GetInt64(0);
+            if (reader.GetString(4) != "text")
+            {
+                object rawKey = reader.GetValue(1);
+                string shown = rawKey is byte[] bytes ? $"x'{Convert.ToHexString(bytes)}'" : Convert.ToString(rawKey, CultureInfo.InvariantCulture) ?? "";
+                unreadable.Add(new UnreadableRow(rowId, shown, "the key is not text"));
+                continue;
+            }
+            string key = reader.GetString(1);
+            string kind = reader.GetString(2);
+            string valueType = reader.GetString(5);
             Entry? entry = (kind, valueType) switch
             {
-                ("int", "integer") when reader.GetInt64(2) is >= int.MinValue and <= int.MaxValue => new Entry(Kind.Int, reader.GetInt32(2), 0f, null),
-                ("float", "real" or "integer") => new Entry(Kind.Float, 0, (float)reader.GetDouble(2), null),
+                ("int", "integer") when reader.GetInt64(3) is >= int.MinValue and <= int.MaxValue => new Entry(Kind.Int, reader.GetInt32(3), 0f, null),
+                ("float", "real" or "integer") => new Entry(Kind.Float, 0, (float)reader.GetDouble(3), null),
                 ("float", "null") => new Entry(Kind.Float, 0, float.NaN, null),
-                ("string", "text") => new Entry(Kind.String, 0, 0f, reader.GetString(2)),
+                ("string", "text") => new Entry(Kind.String, 0, 0f, reader.GetString(3)),
                 _ => null,
             };
-            if (entry == null) return $"the value of '{key}' is not a valid {kind}";
-            values[key] = entry.Value;
+            if (entry == null) unreadable.Add(new UnreadableRow(rowId, key, $"the value is not a valid {kind} (it is {valueType})"));
+            else values[key] = entry.Value;
         }
         return null;
     }
 
-    private static object? Execute(SqliteConnection connection, string sql)
-    {
-        using SqliteCommand command = connection.CreateCommand();
-        command.CommandText = sql;
-        return command.ExecuteScalar();
-    }
-
-    /// <summary>Renames the database and its -wal/-shm files to an unused name beside them; never overwrites.</summary>
-    private static string MoveAside(string path)
+    /// <summary>Renames the database and its -wal/-shm files to an unused name beside them; never overwrites. False when the directory refuses.</summary>
+    private static bool TryMoveAside(string path, out string aside)
     {
         string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss.fff'Z'", CultureInfo.InvariantCulture);
-        string aside = $"{path}.corrupt-{stamp}";
+        aside = $"{path}.corrupt-{stamp}";
         for (int n = 1; File.Exists(aside) || File.Exists(aside + "-wal") || File.Exists(aside + "-shm"); n++)
             aside = $"{path}.corrupt-{stamp}-{n}";
-
-        File.Move(path, aside);
+        try
+        {
+            File.Move(path, aside);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
         foreach (string suffix in (ReadOnlySpan<string>)["-wal", "-shm"])
         {
             if (File.Exists(path + suffix)) File.Move(path + suffix, aside + suffix);
         }
-        return aside;
+        return true;
     }
 }

@@ -12,7 +12,7 @@ namespace Engine.UI;
 public sealed class Canvas : Behaviour
 {
     private Vector2 m_referenceResolution = UiStyle.ReferenceResolution;
-    private float m_matchWidthOrHeight = UiStyle.MatchWidthOrHeight;
+    private float? m_matchWidthOrHeight;
 
     /// <summary>The screen size the layout was made for.</summary>
     public Vector2 ReferenceResolution
@@ -21,11 +21,15 @@ public sealed class Canvas : Behaviour
         set { m_referenceResolution = value; RefreshRootLayout(); }
     }
 
-    /// <summary>0 scales with the width, 1 with the height, between them a logarithmic blend.</summary>
-    public float MatchWidthOrHeight
+    /// <summary>
+    /// 0 scales with the width, 1 with the height, between them a logarithmic blend. Null (the default) scales
+    /// the screen's short side to the reference's, so a portrait window gets the interface of a landscape one
+    /// turned, and neither a narrow nor a wide window shrinks it.
+    /// </summary>
+    public float? MatchWidthOrHeight
     {
         get => m_matchWidthOrHeight;
-        set { m_matchWidthOrHeight = Math.Clamp(value, 0f, 1f); RefreshRootLayout(); }
+        set { m_matchWidthOrHeight = value is { } match ? Math.Clamp(match, 0f, 1f) : null; RefreshRootLayout(); }
     }
 
     /// <summary>Canvases draw in ascending order; a nested canvas only uses its own with <see cref="OverrideSorting"/>.</summary>
@@ -77,9 +81,10 @@ public sealed class Canvas : Behaviour
     private float ComputeScaleFactor(float screenWidth, float screenHeight)
     {
         if (m_referenceResolution.X <= 0f || m_referenceResolution.Y <= 0f) return 1f;
+        if (m_matchWidthOrHeight is not { } match) return MathF.Min(screenWidth, screenHeight) / MathF.Min(m_referenceResolution.X, m_referenceResolution.Y);
         float widthLog = MathF.Log2(screenWidth / m_referenceResolution.X);
         float heightLog = MathF.Log2(screenHeight / m_referenceResolution.Y);
-        return MathF.Pow(2f, widthLog + (heightLog - widthLog) * m_matchWidthOrHeight);
+        return MathF.Pow(2f, widthLog + (heightLog - widthLog) * match);
     }
 
     protected internal override void OnEnable()

@@ -13,6 +13,15 @@ internal static class ColorTags
     private const string CloseTag = "</color>";
     private const string OpenTag = "<color=#";
 
+    /// <summary>The text without its tags, for sinks that show no colour.</summary>
+    public static string Strip(string text)
+    {
+        if (!text.Contains(OpenTag, StringComparison.Ordinal)) return text;
+        var plain = new StringBuilder(text.Length);
+        Parse(text, plain, new List<TextSpan>());
+        return plain.ToString();
+    }
+
     /// <summary>Writes the text without tags to <paramref name="plain"/> and its coloured stretches to <paramref name="spans"/>.</summary>
     public static void Parse(string text, StringBuilder plain, List<TextSpan> spans)
     {

@@ -16,7 +16,7 @@ public sealed class Joystick : Behaviour, IPointerDownHandler, IDragHandler, IPo
 
     private Vector2 m_input;
     private bool m_held;
-    private bool m_keyboard;
+    private bool m_pushed;
     private int m_pointerId;
 
     /// <summary>The ring; its half width is the stick's radius. Null: the joystick's own rectangle.</summary>
@@ -36,9 +36,6 @@ public sealed class Joystick : Behaviour, IPointerDownHandler, IDragHandler, IPo
 
     public bool SnapY { get; set; }
 
-    /// <summary>W A S D and the arrow keys push the stick while no pointer holds it, through the same input a drag gives.</summary>
-    public bool KeyboardDriven { get; set; }
-
     /// <summary>Real seconds the handle takes to glide back to the centre from full deflection.</summary>
     public float HandleReturnSeconds { get; set; } = 0.08f;
 
@@ -50,6 +47,9 @@ public sealed class Joystick : Behaviour, IPointerDownHandler, IDragHandler, IPo
 
     /// <summary>Whether a pointer holds the stick.</summary>
     public bool IsHeld => m_held;
+
+    /// <summary>Whether keys or a gamepad hold the stick (see <see cref="Push"/>).</summary>
+    public bool IsPushed => m_pushed;
 
     /// <summary>The ring's centre in screen pixels (where a virtual player puts its finger down).</summary>
     public Vector2 ScreenCenter
@@ -73,11 +73,30 @@ public sealed class Joystick : Behaviour, IPointerDownHandler, IDragHandler, IPo
     /// <summary>Tests only: puts the stick at a deflection without a pointer, as if held there.</summary>
     public void SetAxesForTesting(Vector2 axes) => SetInput(axes);
 
+    /// <summary>
+    /// Holds the stick at a deflection as a drag to that point would (keys, a gamepad's stick), until
+    /// <see cref="LetGo"/>; a pointer holding the stick wins, and the push is ignored meanwhile.
+    /// </summary>
+    public void Push(Vector2 axes)
+    {
+        if (m_held) return;
+        m_pushed = true;
+        SetInput(axes);
+    }
+
+    /// <summary>Ends a push: the axes are zero at once, as when a pointer lets go.</summary>
+    public void LetGo()
+    {
+        if (!m_pushed) return;
+        m_pushed = false;
+        m_input = Vector2.Zero;
+    }
+
     public void OnPointerDown(PointerEventData eventData)
     {
         if (m_held) return;
         m_held = true;
-        m_keyboard = false;
+        m_pushed = false;
         m_pointerId = eventData.PointerId;
         eventData.UseDragThreshold = false;
         Follow(eventData.Position);
@@ -88,39 +107,21 @@ public sealed class Joystick : Behaviour, IPointerDownHandler, IDragHandler, IPo
         if (m_held && eventData.PointerId == m_pointerId) Follow(eventData.Position);
     }
 
-    public void OnPointerUp(PointerEventData eventData) => LetGo(eventData.PointerId);
+    public void OnPointerUp(PointerEventData eventData) => Release(eventData.PointerId);
 
-    public void OnPointerCancel(PointerEventData eventData) => LetGo(eventData.PointerId);
+    public void OnPointerCancel(PointerEventData eventData) => Release(eventData.PointerId);
 
     protected internal override void OnDisable()
     {
         m_held = false;
-        m_keyboard = false;
+        m_pushed = false;
         m_input = Vector2.Zero;
         if (Handle != null) Handle.AnchoredPosition = Vector2.Zero;
     }
 
-    protected internal override void Update()
-    {
-        if (!KeyboardDriven || m_held) return;
-        InputQueue input = Runtime.Input;
-        var keys = new Vector2(Held(input, Key.D, Key.Right) - Held(input, Key.A, Key.Left), Held(input, Key.W, Key.Up) - Held(input, Key.S, Key.Down));
-        if (keys == Vector2.Zero)
-        {
-            // Letting go of the keys centres the axes at once, like letting go of the stick.
-            if (m_keyboard) m_input = Vector2.Zero;
-            m_keyboard = false;
-            return;
-        }
-        m_keyboard = true;
-        SetInput(keys);
-    }
-
-    private static float Held(InputQueue input, Key key, Key alternative) => input.IsKeyDown(key) || input.IsKeyDown(alternative) ? 1f : 0f;
-
     protected internal override void LateUpdate()
     {
-        if (m_held || m_keyboard || Handle == null || Handle.AnchoredPosition == Vector2.Zero) return;
+        if (m_held || m_pushed || Handle == null || Handle.AnchoredPosition == Vector2.Zero) return;
         float travel = Ring.Rect.Width * 0.5f * HandleRange;
         float step = HandleReturnSeconds <= 0f ? float.MaxValue : travel / HandleReturnSeconds * Runtime.Clock.UnscaledDeltaTime;
         Vector2 position = Handle.AnchoredPosition;
@@ -128,7 +129,7 @@ public sealed class Joystick : Behaviour, IPointerDownHandler, IDragHandler, IPo
         Handle.AnchoredPosition = distance <= step ? Vector2.Zero : position * ((distance - step) / distance);
     }
 
-    private void LetGo(int pointerId)
+    private void Release(int pointerId)
     {
         if (!m_held || pointerId != m_pointerId) return;
         m_held = false;

@@ -10,7 +10,8 @@ namespace Engine.UI;
 /// A text label: size in canvas units, colour, alignment in its rectangle, optional word wrapping and
 /// inline colour tags (a fully transparent stretch is not drawn but keeps its width). The text is laid
 /// out at the pixel size it is drawn at, and only again when the text, its settings, its rectangle or
-/// its scale change.
+/// its scale change. A label that shrinks to fit draws a line too long for its rectangle smaller rather than
+/// past its edges.
 /// </summary>
 public sealed class Label : Graphic
 {
@@ -21,6 +22,8 @@ public sealed class Label : Graphic
     private string m_plain = "";
     private float m_preferredWidth;
     private float m_preferredHeight;
+    private float m_shownSize;
+    private Rect m_textBounds;
     private LayoutKey m_layoutKey;
     private bool m_laidOut;
 
@@ -42,6 +45,21 @@ public sealed class Label : Graphic
     public TextAnchor Alignment { get; set; } = TextAnchor.MiddleLeft;
 
     public bool Wrap { get; set; }
+
+    /// <summary>Draw the text smaller than <see cref="FontSize"/> where its widest line would pass the rectangle's width.</summary>
+    public bool ShrinkToFit { get; set; }
+
+    /// <summary>The size the text is drawn at: <see cref="FontSize"/>, or less when it shrinks to fit.</summary>
+    public float ShownFontSize
+    {
+        get { EnsureLayout(); return m_shownSize; }
+    }
+
+    /// <summary>The box the drawn lines cover, in this element's space (the rectangle's, not the font's, when there is no text).</summary>
+    public Rect TextBounds
+    {
+        get { EnsureLayout(); return m_textBounds; }
+    }
 
     /// <summary>Width of the widest line without wrapping, in canvas units.</summary>
     public float PreferredWidth
@@ -73,7 +91,7 @@ public sealed class Label : Graphic
         EnsureLayout();
         float scale = m_layoutKey.Scale;
         if (length <= 0 || scale <= 0f) return 0f;
-        return Measure(Font(scale), m_plain, 0, Math.Min(length, m_plain.Length)) / scale;
+        return Measure(Font(m_shownSize * scale), m_plain, 0, Math.Min(length, m_plain.Length)) / scale;
     }
 
     /// <summary>The x of the first line's start in this element's space, after alignment.</summary>
@@ -95,23 +113,23 @@ public sealed class Label : Graphic
             command.Kind = DrawKind.Text;
             command.Transform = Matrix.CreateTranslation(Vector3.Transform(new Vector3(run.Origin, 0f), world));
             command.Text = run.Text;
-            command.FontSize = FontSize * scale;
+            command.FontSize = m_shownSize * scale;
             command.Bold = Bold;
             command.Color = color;
             overlay.Add(command);
         }
     }
 
-    private SpriteFontBase Font(float scale)
+    private SpriteFontBase Font(float pixelSize)
     {
         Fonts fonts = Runtime.Subsystem<Fonts>();
-        return (Bold ? fonts.Bold : fonts.Regular).GetFont(FontSize * scale);
+        return (Bold ? fonts.Bold : fonts.Regular).GetFont(pixelSize);
     }
 
     private void EnsureLayout()
     {
         Rect rect = RectTransform.Rect;
-        var key = new LayoutKey(Text, RichText, FontSize, Bold, Alignment, Wrap, rect, MathF.Abs(Transform.LossyScale.Y));
+        var key = new LayoutKey(Text, RichText, FontSize, Bold, Alignment, Wrap, ShrinkToFit, rect, MathF.Abs(Transform.LossyScale.Y));
         if (m_laidOut && key == m_layoutKey) return;
         m_layoutKey = key;
         m_laidOut = true;
@@ -134,12 +152,29 @@ public sealed class Label : Graphic
         m_runs.Clear();
         m_lines.Clear();
         m_preferredWidth = m_preferredHeight = 0f;
+        m_shownSize = FontSize;
+        m_textBounds = new Rect(rect.Center.X, rect.Center.Y, 0f, 0f);
         if (scale <= 0f || FontSize <= 0f) return;
 
-        SpriteFontBase font = Font(scale);
-        float lineHeight = font.LineHeight / scale;
-        float ascent = Runtime.Subsystem<Fonts>().Ascent(Bold, FontSize * scale) / scale;
+        SpriteFontBase font = Font(FontSize * scale);
         BreakLines(font, scale, rect.Width);
+        if (ShrinkToFit && !Wrap && m_preferredWidth > rect.Width && rect.Width > 0f)
+        {
+            // Glyph widths do not scale exactly with the pixel size: step down until the line fits.
+            float fitted = FontSize * rect.Width / m_preferredWidth;
+            do
+            {
+                m_shownSize = fitted;
+                font = Font(m_shownSize * scale);
+                m_lines.Clear();
+                m_preferredWidth = 0f;
+                BreakLines(font, scale, rect.Width);
+                fitted *= 0.97f;
+            }
+            while (m_preferredWidth > rect.Width && fitted > 1f);
+        }
+        float lineHeight = font.LineHeight / scale;
+        float ascent = Runtime.Subsystem<Fonts>().Ascent(Bold, m_shownSize * scale) / scale;
 
         m_preferredHeight = m_lines.Count * lineHeight;
         float top = Alignment switch
@@ -148,11 +183,18 @@ public sealed class Label : Graphic
             TextAnchor.MiddleLeft or TextAnchor.MiddleCenter or TextAnchor.MiddleRight => rect.YMax - (rect.Height - m_preferredHeight) * 0.5f,
             _ => rect.YMin + m_preferredHeight,
         };
+        float left = float.MaxValue;
+        float right = float.MinValue;
         for (int l = 0; l < m_lines.Count; l++)
         {
             LineRange line = m_lines[l];
             float baseline = top - l * lineHeight - ascent;
             float lineX = AlignX(rect, line.Width);
+            if (line.Width > 0f)
+            {
+                left = MathF.Min(left, lineX);
+                right = MathF.Max(right, lineX + line.Width);
+            }
             foreach (TextSpan span in m_spans)
             {
                 int start = Math.Max(span.Start, line.Start);
@@ -162,6 +204,7 @@ public sealed class Label : Graphic
                 m_runs.Add(new TextRun(m_plain.Substring(start, end - start), new Vector2(x, baseline), span.Color, lineX));
             }
         }
+        if (left <= right) m_textBounds = Rect.FromMinMax(new Vector2(left, top - m_preferredHeight), new Vector2(right, top));
     }
 
     /// <summary>Splits the shown text at line breaks and, when wrapping, before words that would pass the width.</summary>
@@ -211,5 +254,5 @@ public sealed class Label : Graphic
 
     private readonly record struct LineRange(int Start, int Length, float Width);
 
-    private readonly record struct LayoutKey(string Text, bool RichText, float FontSize, bool Bold, TextAnchor Alignment, bool Wrap, Rect Rect, float Scale);
+    private readonly record struct LayoutKey(string Text, bool RichText, float FontSize, bool Bold, TextAnchor Alignment, bool Wrap, bool ShrinkToFit, Rect Rect, float Scale);
 }

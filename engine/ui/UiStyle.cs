@@ -35,11 +35,8 @@ public static class UiStyle
     public const float Spacing = 16f;
     public const float CaretWidth = 3f;
 
-    /// <summary>The screen size interface layouts are made for; canvases scale from it.</summary>
+    /// <summary>The screen size interface layouts are made for; canvases scale their short side to its short side.</summary>
     public static readonly Vector2 ReferenceResolution = new(1920f, 1080f);
-
-    /// <summary>Scale half with the width, half with the height.</summary>
-    public const float MatchWidthOrHeight = 0.5f;
 
     /// <summary>Sorting order of overlays that open above every screen (dropdown lists, popups).</summary>
     public const int PopupSortingOrder = 1000;

@@ -13,6 +13,9 @@ public static class FrontEndStage
     /// <summary>How far from the middle the puppets and their spotlights stand.</summary>
     private const float PuppetX = 4f;
 
+    /// <summary>What the camera keeps in view whatever the window's shape: both puppets with their knives, on the floor.</summary>
+    private static readonly BoundingBox s_puppetsArea = new(new Vector3(-PuppetX - 1.3f, -0.1f, 0f), new Vector3(PuppetX + 1.3f, 3.5f, 0f));
+
     private static readonly Color s_curtain = new(122, 28, 36);
     private static readonly Color s_warmLight = new(255, 214, 150);
     private static readonly Color s_gold = new(214, 168, 72);
@@ -25,17 +28,22 @@ public static class FrontEndStage
     {
         var camera = new SceneObject("Main Camera").AddComponent<Camera>();
         camera.BackgroundColor = new Color(16, 13, 22);
-        camera.FieldOfView = 40f;
         camera.Transform.Position = new Vector3(0f, 2.6f, 13f);
         camera.Transform.LookAt(new Vector3(0f, 1.6f, 0f));
+        FitAreaInView fit = camera.SceneObject.AddComponent<FitAreaInView>();
+        fit.NarrowestFieldOfView = 40f;
+        fit.Area = s_puppetsArea;
 
-        Quad("Back Wall", SpriteFactory.VerticalGradient(8, 128, new Color(30, 22, 34), new Color(10, 8, 14), 8f), new Vector3(0f, 4f, -6f), new Vector3(40f, 1f, 1f), Color.White, -30);
-        Quad("Back Curtain", s_folds.Value, new Vector3(0f, 4.5f, -4f), Scale(s_folds.Value, 28f, 9f), new Color(70, 16, 26), -25);
+        // Tall enough for a portrait window, whose camera sees far above the stage.
+        Quad("Back Wall", SpriteFactory.VerticalGradient(8, 128, new Color(30, 22, 34), new Color(10, 8, 14), 8f), new Vector3(0f, 4f, -6f), new Vector3(40f, 2f, 1f), Color.White, -30);
+        Quad("Back Curtain", s_folds.Value, new Vector3(0f, 9.5f, -4f), Scale(s_folds.Value, 28f, 19f), new Color(70, 16, 26), -25);
 
         // The floor lies flat, so the camera sees it in perspective; the stage's front face closes it off.
         SpriteRenderer floor = Quad("Floor", s_planks.Value, new Vector3(0f, 0f, -0.5f), Scale(s_planks.Value, 26f, 7f), new Color(150, 110, 80), -20);
         floor.Transform.LocalEulerAngles = new Vector3(-90f, 0f, 0f);
         Quad("Stage Front", SpriteFactory.VerticalGradient(8, 32, new Color(26, 18, 16), new Color(70, 48, 36), 8f), new Vector3(0f, -0.6f, 3f), new Vector3(30f, 0.3f, 1f), Color.White, -19);
+        // Below the front, down past the bottom of a portrait window's view, in the front's darkest shade.
+        Quad("Stage Base", SpriteFactory.VerticalGradient(8, 8, new Color(26, 18, 16), new Color(26, 18, 16), 8f), new Vector3(0f, -6.2f, 3f), new Vector3(30f, 10f, 1f), Color.White, -19);
 
         Spotlight("Left Spot", -PuppetX);
         Spotlight("Right Spot", PuppetX);

@@ -15,6 +15,9 @@ public static class FrontEndUi
     public const float HeadingSize = 56f;
     public const float LargeButtonSize = 40f;
 
+    /// <summary>Room kept free at the screen's sides by lines that span it.</summary>
+    public const float SideMargin = 48f;
+
     public static readonly Color Gold = new(0xF6, 0xD7, 0x8B);
     public static readonly Color Shade = new(0x0B, 0x09, 0x10, 0xC8);
 
@@ -54,6 +57,21 @@ public static class FrontEndUi
         return label;
     }
 
+    /// <summary>
+    /// Makes a centred label span its parent's width less <see cref="SideMargin"/> on each side, at the height it was
+    /// pinned, and draw smaller when its line would not fit: a title or a name stays whole on a narrow window.
+    /// </summary>
+    public static Label FitWidth(Label label)
+    {
+        RectTransform rect = label.RectTransform;
+        rect.AnchorMin = new Vector2(0f, rect.AnchorMin.Y);
+        rect.AnchorMax = new Vector2(1f, rect.AnchorMax.Y);
+        rect.Pivot = new Vector2(0.5f, rect.Pivot.Y);
+        rect.SizeDelta = new Vector2(-2f * SideMargin, rect.SizeDelta.Y);
+        label.ShrinkToFit = true;
+        return label;
+    }
+
     /// <summary>A dark rounded card with a thin light rim and a soft drop shadow.</summary>
     public static Image Card(RectTransform parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
     {
@@ -66,13 +84,14 @@ public static class FrontEndUi
         return card;
     }
 
-    /// <summary>An accent button with a bold caption of the given size.</summary>
+    /// <summary>An accent button with a bold caption of the given size; a ready button is its screen's primary button.</summary>
     public static Button LargeButton(RectTransform parent, string name, string caption, Action onClick, Vector2 anchor, Vector2 position, Vector2 size,
         float captionSize = LargeButtonSize)
     {
         Button button = UiFactory.CreateButton(parent, caption, onClick, name);
         Pin(button.RectTransform, anchor, position, size);
         Caption(button).FontSize = captionSize;
+        if (name == ReadyButton) button.SceneObject.AddComponent<PrimaryButton>();
         return button;
     }
 
@@ -85,7 +104,7 @@ public static class FrontEndUi
         return button;
     }
 
-    public static Label Caption(Button button) => button.GetComponentInChildren<Label>()!;
+    public static Label Caption(Button button) => button.GetComponentInChildren<Label>(includeInactive: true)!;
 
     /// <summary>
     /// The network manager's object, kept across scenes: every screen that may open first brings one, and
@@ -101,8 +120,12 @@ public static class FrontEndUi
         Canvas canvas = UiFactory.CreateCanvas("Connecting Visual", UiStyle.PopupSortingOrder - 1);
         canvas.Transform.SetParent(root.Transform, worldPositionStays: false);
         canvas.SceneObject.AddComponent<CanvasGroup>().BlocksRaycasts = false;
-        Image badge = UiFactory.CreatePanel(canvas.RectTransform, "Badge", new Color(UiStyle.PanelRaised, 0.95f));
-        Pin(badge.RectTransform, new Vector2(1f, 1f), new Vector2(-36f, -36f), new Vector2(380f, 84f));
+        RectTransform safeArea = UiFactory.CreateRect("Safe Area", canvas.RectTransform);
+        safeArea.Stretch();
+        safeArea.SceneObject.AddComponent<SafeAreaContainer>();
+        Image badge = UiFactory.CreatePanel(safeArea, "Badge", new Color(UiStyle.PanelRaised, 0.95f));
+        // High enough to leave the top row of buttons (the lobby's SETTINGS) uncovered.
+        Pin(badge.RectTransform, new Vector2(1f, 1f), new Vector2(-36f, -16f), new Vector2(380f, 84f));
         Image dot = UiFactory.CreateImage(badge.RectTransform, "Signal", UiStyle.Danger);
         dot.Sprite = UiSprites.Circle;
         Pin(dot.RectTransform, new Vector2(0f, 0.5f), new Vector2(44f, 0f), new Vector2(22f, 22f));

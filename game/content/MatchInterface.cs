@@ -12,13 +12,22 @@ namespace Game;
 /// right, both fighters' health bars with their names at the top, the pre-fight play button, the result
 /// panel with the winner and a continue button, the container and templates of floating numbers, and the
 /// aiming indicator in the world, and the controls tips until the player has once followed them. Interface
-/// clips run on real time, so slow motion does not drag them.
+/// clips run on real time, so slow motion does not drag them. The bars and tips take the room the window
+/// leaves them: the bars share a narrow top, and the tips go above the sticks where there is none beside them.
 /// </summary>
 public static class MatchInterface
 {
     private const float Margin = 48f;
     private const float JoystickDiameter = 300f;
     private const float JoystickMargin = 90f;
+    /// <summary>Between the bars, and between a tip and what is next to it.</summary>
+    private const float Gap = 30f;
+    /// <summary>Narrower than this, a tip beside its stick wraps into a tower: it goes above the stick instead.</summary>
+    private const float NarrowestTipBeside = 240f;
+    private const float TipWidth = 560f;
+    private const float CloseTipWidth = 1000f;
+    /// <summary>Height of the room for a tip of two lines.</summary>
+    private const float LineRoom = 90f;
     private const float FadeSeconds = 0.25f;
     // Sorting order of the aiming indicator's sprites: above the fighters and their weapons.
     private const int IndicatorSortingOrder = 100;
@@ -57,12 +66,16 @@ public static class MatchInterface
 
         links.leftPlayerHealth = HealthBar(controls, "Left Player Health", s_localHealth, rightSide: false);
         links.rightPlayerHealth = HealthBar(controls, "Right Player Health", s_botHealth, rightSide: true);
+        var bars = new[] { (RectTransform)links.leftPlayerHealth.Transform, (RectTransform)links.rightPlayerHealth.Transform };
+        AdaptiveLayout layout = controls.SceneObject.AddComponent<AdaptiveLayout>();
+        layout.Arrange = size => ArrangeHealthBars(bars, size);
 
         RectTransform joysticks = UiFactory.CreateRect("Joysticks", controls);
         joysticks.Stretch();
         links.movementJoystick = Stick(joysticks, "Movement Joystick", "MOVE", rightSide: false);
-        links.movementJoystick.KeyboardDriven = true;
+        links.movementJoystick.SceneObject.AddComponent<MovementControls>();
         Joystick throwing = Stick(joysticks, "Throwing Joystick", "THROW", rightSide: true);
+        throwing.SceneObject.AddComponent<ThrowingControls>();
         links.joystick = JoystickVisibility(joysticks);
         links.aimingIndicator = Indicator(throwing, config, aimingOrigin);
         // After the joysticks' clips were made: the tips are no stick of theirs, yet show and hide with them.
@@ -94,7 +107,15 @@ public static class MatchInterface
         Label playerName = UiFactory.CreateLabel(frame.RectTransform, "", UiStyle.BodySize, bold: true,
             rightSide ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft, "Player Name");
         playerName.RectTransform.Stretch(left: 24f, right: 24f);
+        playerName.ShrinkToFit = true;
         return frame.SceneObject.AddComponent(new HealthBarController(fill, playerName));
+    }
+
+    /// <summary>Each bar keeps its width while the top has room for both with a gap between them, and shares it evenly when it has not.</summary>
+    private static void ArrangeHealthBars(RectTransform[] bars, Vector2 room)
+    {
+        float width = MathF.Min(s_healthBarSize.X, (room.X - 2f * Margin - Gap) * 0.5f);
+        foreach (RectTransform bar in bars) bar.SizeDelta = new Vector2(width, s_healthBarSize.Y);
     }
 
     private static Joystick Stick(RectTransform holder, string name, string caption, bool rightSide)
@@ -149,11 +170,21 @@ public static class MatchInterface
         CanvasGroup group = tips.SceneObject.AddComponent<CanvasGroup>();
         group.BlocksRaycasts = false;
         group.Interactable = false;
-        Tip(tips, "Move Tip", "Drag the left stick to lean and duck\n(or hold W A S D)", 0f, TextAnchor.MiddleLeft);
-        Tip(tips, "Throw Tip", "Pull the right stick away from your target\nand let go to throw", 1f, TextAnchor.MiddleRight);
-        Label close = Tip(tips, "Close Tip", "Drag the left stick and swipe up on the right one to close these tips", 0.5f, TextAnchor.LowerCenter);
+        const string moveText = "Drag the left stick to lean and duck\n(or hold W A S D)";
+        const string throwText = "Pull the right stick back and let go to throw\n(or hold the arrow keys or Space, let go)";
+        Label moveTip = Tip(tips, "Move Tip", moveText);
+        Label throwTip = Tip(tips, "Throw Tip", throwText);
+        Label close = Tip(tips, "Close Tip", "Drag the left stick and swipe up on the right one to close these tips");
         close.Color = UiStyle.TextMuted;
-        close.RectTransform.AnchoredPosition = new Vector2(0f, JoystickMargin * 0.5f);
+        AdaptiveLayout layout = tips.SceneObject.AddComponent<AdaptiveLayout>();
+        layout.Arrange = size =>
+        {
+            bool beside = TipWidthBeside(size) >= NarrowestTipBeside;
+            // Above a stick the room is narrow: the words flow to fill it rather than break where a wide window does.
+            moveTip.Text = beside ? moveText : moveText.Replace('\n', ' ');
+            throwTip.Text = beside ? throwText : throwText.Replace('\n', ' ');
+            ArrangeTips(moveTip, throwTip, close, size, beside);
+        };
 
         const float length = 0.6f;
         var fade = new AnimationClip("Controls Tutorial Fade", length).AddCurve("", s_groupAlpha, AnimationCurve.EaseInOut(0f, 1f, length, 0f));
@@ -161,21 +192,52 @@ public static class MatchInterface
         tips.SceneObject.AddComponent(new ControlsTutorialUi(moveArea, throwArea, InterfacePlayer(tips.SceneObject), fade, group, captions));
     }
 
-    /// <summary>
-    /// A tip beside the stick on the given side (0 left, 1 right), level with its centre, or low between the sticks
-    /// (0.5): on the floor, clear of the fighters standing over the sticks.
-    /// </summary>
-    private static Label Tip(RectTransform parent, string name, string text, float side, TextAnchor alignment)
+    private static Label Tip(RectTransform parent, string name, string text)
     {
-        Label label = UiFactory.CreateLabel(parent, text, UiStyle.SmallSize, bold: true, alignment, name);
+        Label label = UiFactory.CreateLabel(parent, text, UiStyle.SmallSize, bold: true, TextAnchor.MiddleCenter, name);
         label.RaycastTarget = false;
         label.Wrap = true;
-        label.RectTransform.SetAnchors(new Vector2(side, 0f), new Vector2(side, 0f), new Vector2(side, 0f));
-        label.RectTransform.SizeDelta = new Vector2(side == 0.5f ? 1000f : 560f, 90f);
-        const float beside = JoystickMargin + JoystickDiameter + 30f;
-        float x = side == 0.5f ? 0f : side == 0f ? beside : -beside;
-        label.RectTransform.AnchoredPosition = new Vector2(x, JoystickMargin + JoystickDiameter * 0.5f - 45f);
         return label;
+    }
+
+    /// <summary>
+    /// Where the window has room, each tip stands beside its stick, level with it, and the closing line lies low
+    /// between the sticks: on the floor, clear of the fighters standing over the sticks. A narrow window stacks
+    /// the tips above their sticks and the closing line above them.
+    /// </summary>
+    private static void ArrangeTips(Label move, Label throwing, Label close, Vector2 room, bool beside)
+    {
+        const float stickEnd = JoystickMargin + JoystickDiameter;
+        float besideWidth = TipWidthBeside(room);
+        float between = room.X - 2f * (stickEnd + Gap);
+        if (beside)
+        {
+            Place(move, 0f, TextAnchor.MiddleLeft, new Vector2(stickEnd + Gap, JoystickMargin), new Vector2(besideWidth, JoystickDiameter));
+            Place(throwing, 1f, TextAnchor.MiddleRight, new Vector2(-(stickEnd + Gap), JoystickMargin), new Vector2(besideWidth, JoystickDiameter));
+            if (between >= CloseTipWidth * 0.6f)
+            {
+                Place(close, 0.5f, TextAnchor.LowerCenter, new Vector2(0f, JoystickMargin * 0.5f), new Vector2(MathF.Min(CloseTipWidth, between), LineRoom));
+                return;
+            }
+            Place(close, 0.5f, TextAnchor.LowerCenter, new Vector2(0f, stickEnd + Gap), new Vector2(MathF.Min(CloseTipWidth, room.X - 2f * Margin), LineRoom));
+            return;
+        }
+        var above = new Vector2(room.X * 0.5f - JoystickMargin - Gap * 0.5f, LineRoom + Gap);
+        Place(move, 0f, TextAnchor.LowerLeft, new Vector2(JoystickMargin, stickEnd + Gap), above);
+        Place(throwing, 1f, TextAnchor.LowerRight, new Vector2(-JoystickMargin, stickEnd + Gap), above);
+        Place(close, 0.5f, TextAnchor.LowerCenter, new Vector2(0f, stickEnd + Gap * 2f + above.Y), new Vector2(MathF.Min(CloseTipWidth, room.X - 2f * Margin), LineRoom));
+    }
+
+    private static float TipWidthBeside(Vector2 room) => MathF.Min(TipWidth, room.X * 0.5f - JoystickMargin - JoystickDiameter - Gap * 1.5f);
+
+    /// <summary>Pins a tip by its bottom corner on the given side (0 left, 0.5 middle, 1 right).</summary>
+    private static void Place(Label tip, float side, TextAnchor alignment, Vector2 position, Vector2 size)
+    {
+        var corner = new Vector2(side, 0f);
+        tip.RectTransform.SetAnchors(corner, corner, corner);
+        tip.RectTransform.SizeDelta = size;
+        tip.RectTransform.AnchoredPosition = position;
+        tip.Alignment = alignment;
     }
 
     private static RectTransform Caption(Joystick stick) => (RectTransform)stick.Transform.Find("Caption")!;
@@ -227,6 +289,7 @@ public static class MatchInterface
             .AddCurve("", AnimationProperty.LocalScaleY, AnimationCurve.EaseInOut(0f, 1f, length, 1.3f))
             .AddEvent(length, "SetCanStartGame", static p => p.SceneObject.GetComponent<PreFightPlayButton>()?.SetCanStartGame());
         animation.AddClip(disappear);
+        obj.AddComponent<PrimaryButton>();
         PreFightPlayButton play = obj.AddComponent(new PreFightPlayButton(animation, disappear));
         button.Clicked += play.OnButtonPressed;
         // Shown only when the match starts paused.
@@ -247,10 +310,13 @@ public static class MatchInterface
         panel.RectTransform.SizeDelta = new Vector2(760f, 400f);
         Label winner = UiFactory.CreateLabel(panel.RectTransform, "", UiStyle.TitleSize, bold: true, TextAnchor.MiddleCenter, "Someone Won");
         winner.Color = UiStyle.Accent;
+        // Names come from elsewhere: whatever their length, the line stays inside the panel.
+        winner.ShrinkToFit = true;
         winner.RectTransform.Stretch(Margin, Margin, 190f, Margin);
         Button next = UiFactory.CreateButton(panel.RectTransform, "CONTINUE", name: "Continue Button");
         next.RectTransform.SetAnchors(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
         next.RectTransform.AnchoredPosition = new Vector2(0f, Margin + 8f);
+        next.SceneObject.AddComponent<PrimaryButton>();
 
         const float length = 0.45f;
         var appear = new AnimationClip("Result Screen Appear", length)

@@ -23,6 +23,9 @@ public static class MatchScene
     /// <summary>World y of the stage floor's top; the feet are pulled to just above it.</summary>
     public const float FloorTop = -0.42f;
 
+    /// <summary>What the camera keeps in view whatever the window's shape: both fighters at full lean, the floor under them and the lamps.</summary>
+    public static readonly BoundingBox FightingArea = new(new Vector3(-5.7f, FloorTop - 0.2f, 0f), new Vector3(5.7f, 3.6f, 0f));
+
     private const float SpawnX = 3.3f;
     /// <summary>Length of one link of the hanging lamp's chain, and so the height step between links.</summary>
     private const float LinkLength = 0.42f;
@@ -59,6 +62,7 @@ public static class MatchScene
         simulation.SetLinks(config, levelSetup, interfaceLinking);
         // The controller wakes before the simulation starts, so the start-paused switch is in place in time.
         simulationObject.AddComponent<GameSceneController>().gameSimulation = simulation;
+        PauseMenuScreen.Build(simulation);
     }
 
     private static void SetUpPhysics(PhysicsWorld2D physics)
@@ -83,10 +87,13 @@ public static class MatchScene
     private static void Stage()
     {
         var camera = new SceneObject("Main Camera").AddComponent<Camera>();
-        camera.BackgroundColor = new Color(24, 26, 38);
-        camera.FieldOfView = 40f;
+        // The backdrop's top colour: a portrait window sees past its top edge.
+        camera.BackgroundColor = new Color(18, 20, 32);
         camera.Transform.Position = new Vector3(0f, 2.3f, 10.5f);
         camera.Transform.LookAt(new Vector3(0f, 1.25f, 0f));
+        FitAreaInView fit = camera.SceneObject.AddComponent<FitAreaInView>();
+        fit.NarrowestFieldOfView = 40f;
+        fit.Area = FightingArea;
 
         SpriteRenderer backdrop = Sprite(new SceneObject("Backdrop"), SpriteFactory.VerticalGradient(8, 128, new Color(46, 42, 66), new Color(18, 20, 32), 8f), -20);
         backdrop.Transform.Position = new Vector3(0f, 4f, -5f);
@@ -99,10 +106,12 @@ public static class MatchScene
         var floorTop = new SceneObject("Floor Top");
         floorTop.Transform.Position = new Vector3(0f, FloorTop, 2f);
         floorTop.Transform.LocalEulerAngles = new Vector3(-90f, 0f, 0f);
-        floorTop.Transform.LocalScale = new Vector3(18f / 0.08f, 8.4f / 1.28f, 1f);
+        // As wide as the floor's collider: an ultra-wide window sees far to the sides.
+        floorTop.Transform.LocalScale = new Vector3(40f / 0.08f, 8.4f / 1.28f, 1f);
         Sprite(floorTop, SpriteFactory.VerticalGradient(8, 128, new Color(112, 86, 68), new Color(64, 50, 44)), -10);
         var floorEdge = new SceneObject("Floor Edge");
         floorEdge.Transform.Position = new Vector3(0f, FloorTop - 0.2f, 6.2f);
+        floorEdge.Transform.LocalScale = new Vector3(40f / 18f, 1f, 1f);
         Sprite(floorEdge, SpriteFactory.RoundedBox(1800, 40, 12), -9).Color = new Color(66, 50, 42);
     }
 

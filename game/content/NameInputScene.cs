@@ -9,6 +9,8 @@ namespace Game;
 public static class NameInputScene
 {
     public const string NameField = "Name Field";
+    public const string NameHint = "Name Hint";
+    public const string NameCount = "Name Count";
 
     /// <summary>Long enough for any nick-name, short enough for a lobby line and the welcome sign.</summary>
     public const int MaxNameLength = 16;
@@ -16,6 +18,7 @@ public static class NameInputScene
     public static void Build(Scene scene)
     {
         NameInputSceneController controller = FrontEndUi.BeginScene<NameInputSceneController>("Name Input", withPuppets: false);
+        controller.SceneObject.AddComponent(new BackKey(BackKey.ToLogin));
 
         RectTransform screen = FrontEndUi.CreateScreen("Name Input Screen");
         var centre = new Vector2(0.5f, 0.5f);
@@ -27,10 +30,14 @@ public static class NameInputScene
         body.Wrap = true;
 
         InputField field = UiFactory.CreateInputField(card, "Type your name", MaxNameLength, NameField);
-        FrontEndUi.Pin(field.RectTransform, top, new Vector2(0f, -300f), new Vector2(720f, 96f));
+        FrontEndUi.Pin(field.RectTransform, top, new Vector2(0f, -292f), new Vector2(720f, 96f));
         foreach (Label label in field.GetComponentsInChildren<Label>()) label.FontSize = 36f;
 
-        Button ready = FrontEndUi.LargeButton(card, FrontEndUi.ReadyButton, "READY", controller.OnReady, new Vector2(0.5f, 0f), new Vector2(0f, 66f), new Vector2(720f, 110f));
-        controller.Link(field, ready);
+        // Under the field: why READY is off, and how much of the name's room is used.
+        Label why = FrontEndUi.Text(card, NameHint, "", UiStyle.SmallSize, false, UiStyle.TextMuted, top, new Vector2(0f, -398f), new Vector2(720f, 30f), TextAnchor.MiddleLeft);
+        Label count = FrontEndUi.Text(card, NameCount, "", UiStyle.SmallSize, false, UiStyle.TextMuted, top, new Vector2(0f, -398f), new Vector2(720f, 30f), TextAnchor.MiddleRight);
+
+        Button ready = FrontEndUi.LargeButton(card, FrontEndUi.ReadyButton, "READY", controller.OnReady, new Vector2(0.5f, 0f), new Vector2(0f, 50f), new Vector2(720f, 110f));
+        controller.Link(field, ready, why, count);
     }
 }

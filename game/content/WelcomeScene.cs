@@ -13,11 +13,12 @@ public static class WelcomeScene
     public static void Build(Scene scene)
     {
         WelcomeSceneController controller = FrontEndUi.BeginScene<WelcomeSceneController>("Welcome", withPuppets: true);
+        controller.SceneObject.AddComponent(new BackKey(BackKey.ToLogin));
 
         RectTransform screen = FrontEndUi.CreateScreen("Welcome Screen");
         var top = new Vector2(0.5f, 1f);
-        FrontEndUi.Text(screen, "Welcome", "WELCOME TO THE STAGE,", 40f, true, UiStyle.Text, top, new Vector2(0f, -150f), new Vector2(1400f, 70f));
-        Label greeting = FrontEndUi.Text(screen, "Greeting", "", 110f, true, FrontEndUi.Gold, top, new Vector2(0f, -240f), new Vector2(1700f, 130f));
+        FrontEndUi.FitWidth(FrontEndUi.Text(screen, "Welcome", "WELCOME TO THE STAGE,", 40f, true, UiStyle.Text, top, new Vector2(0f, -150f), new Vector2(1400f, 70f)));
+        Label greeting = FrontEndUi.FitWidth(FrontEndUi.Text(screen, "Greeting", "", 110f, true, FrontEndUi.Gold, top, new Vector2(0f, -240f), new Vector2(1700f, 130f)));
         // A name is shown as typed, never read as colour tags.
         greeting.RichText = false;
 

@@ -64,6 +64,12 @@ public sealed class AimingIndicator : Behaviour
     /// <summary>Finger line length in world units at full deflection.</summary>
     public float maxFingerLineLength { get => m_maxFingerLineLength; init => m_maxFingerLineLength = value; }
 
+    /// <summary>The throwing joystick it reads.</summary>
+    public Joystick Joystick => m_joystick;
+
+    /// <summary>Whether the predicted flight path shows now.</summary>
+    public bool PathShown => m_dotsContainer.SceneObject.ActiveSelf && SceneObject.ActiveInHierarchy;
+
     /// <summary>The local player's entity; receives the events.</summary>
     public EcsEntity ePlayer { get; set; }
 

@@ -1,3 +1,4 @@
+using System.Net;
 using System.Net.Sockets;
 using Engine.Core;
 
@@ -43,8 +44,8 @@ public sealed class RoomServiceEndpoint : ISubsystem<RoomServiceEndpoint>
     /// <summary>Runs before every connection attempt: starts the embedded service when it is this run's turn to host it.</summary>
     public async Task PrepareAsync()
     {
-        if (m_startEmbedded == null || m_embedded != null || !Uri.TryCreate(Url, UriKind.Absolute, out Uri? uri) || !uri.IsLoopback) return;
-        if (await AnswersAsync(uri)) return;
+        if (m_startEmbedded == null || m_embedded != null || !IsOursToStart(Url)) return;
+        if (await AnswersAsync(new Uri(Url))) return;
 
         Func<string, Task<IAsyncDisposable?>> start = m_startEmbedded;
         string url = Url;
@@ -57,6 +58,17 @@ public sealed class RoomServiceEndpoint : ISubsystem<RoomServiceEndpoint>
         }
         m_embedded = host;
         m_runtime.Logger.Info($"Room service started in this process at {url}");
+    }
+
+    /// <summary>
+    /// Whether this process may host the room service at <paramref name="url"/>: an http or https address on this
+    /// machine's loopback (a loopback name or address, IPv4 or IPv6). Decided from the text alone, without a lookup.
+    /// </summary>
+    public static bool IsOursToStart(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) || uri.Scheme is not ("http" or "https")) return false;
+        if (uri.HostNameType == UriHostNameType.Dns) return string.Equals(uri.IdnHost.TrimEnd('.'), "localhost", StringComparison.OrdinalIgnoreCase);
+        return IPAddress.TryParse(uri.IdnHost, out IPAddress? address) && IPAddress.IsLoopback(address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address);
     }
 
     private static async Task<bool> AnswersAsync(Uri uri)

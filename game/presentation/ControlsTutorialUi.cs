@@ -65,7 +65,9 @@ public sealed class ControlsTutorialUi : Behaviour
 
     protected override void Start()
     {
-        if (Runtime.HasStore) Runtime.Store.SetInt(m_shownPrefKey, Runtime.Store.GetInt(m_shownPrefKey) + 1);
+        if (!Runtime.HasStore) return;
+        Runtime.Store.SetInt(m_shownPrefKey, Runtime.Store.GetInt(m_shownPrefKey) + 1);
+        Runtime.Store.SaveSoon();
     }
 
     protected override void Update()
@@ -80,9 +82,9 @@ public sealed class ControlsTutorialUi : Behaviour
         m_animationComponent.Play(m_fadeAnimation.Name);
         SceneObject.Destroy(DestroyDelaySeconds);
         if (!Runtime.HasStore) return;
-        // Saved at once: a crash later in the match must not bring the tips back.
+        // Saved this frame: a crash later in the match must not bring the tips back.
         Runtime.Store.SetInt(m_completedPrefKey, 1);
-        Runtime.Store.Save();
+        Runtime.Store.SaveSoon();
     }
 
     /// <summary>The hidden interface fades in exactly as the tutorial fades out.</summary>

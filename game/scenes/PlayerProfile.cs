@@ -10,7 +10,12 @@ public sealed class PlayerProfile
     public string Name
     {
         get => Runtime.Current.Store.GetString(m_playerNamePrefKey, "");
-        set => Runtime.Current.Store.SetString(m_playerNamePrefKey, string.IsNullOrWhiteSpace(value) ? "" : value.Trim());
+        set
+        {
+            // The name shows in the lobby at once; a crash right after must not lose it.
+            Runtime.Current.Store.SetString(m_playerNamePrefKey, string.IsNullOrWhiteSpace(value) ? "" : value.Trim());
+            Runtime.Current.Store.SaveSoon();
+        }
     }
 
     public bool HasPlayerName => !string.IsNullOrWhiteSpace(Name);

@@ -8,6 +8,10 @@ public static class Preloading
         Engine.Animation.Tweens.Init();
         Services.Set(new PlayerProfile());
         Services.Set(new GameRuntimeOptions());
+        var settings = new GameSettings();
+        Services.Set(settings);
+        Engine.Core.Runtime runtime = Engine.Core.Runtime.Current;
+        if (runtime.HasStore) settings.Apply(runtime);
         // Not awaited: the first scene loads while analytics initializes.
         _ = VModules.Analytics.AnalyticsModule.Initialize(null);
     }

@@ -141,6 +141,8 @@ public sealed class AnalyticsModule : Behaviour
         // The first data of an installation is kept for good.
         if (conversion.m_hasConversionData) return;
         conversion.SetConversionData(conversionData);
+        // On disk before its events leave, so that a crash now does not ask for it, and announce it, again.
+        Runtime.Store.Save();
         m_analyticsTracker!.OnConversionDataReceived();
         TryTrackAllPendingEvents();
     }

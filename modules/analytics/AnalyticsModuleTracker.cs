@@ -57,14 +57,15 @@ public sealed class AnalyticsModuleTracker : AScriptableTracker<AnalyticsUserDat
         }
         data.daysAfterInstall = data.cohortDateTime > 0 ? (int)(now - AnalyticsTime.FromBinary(data.cohortDateTime)).TotalDays : 0;
         data.lastSessionDateTime = AnalyticsTime.ToBinary(now);
-
-        if (data.isNewUser)
-        {
-            TrackEvent(LAUNCH_FIRST_TIME);
-            data.isNewUser = false;
-        }
-
+        bool firstLaunch = data.isNewUser;
+        data.isNewUser = false;
         long timeSinceLast = data.lastSeen > 0 ? AnalyticsTime.UnixSeconds - data.lastSeen : 0;
+
+        // On disk before its events leave: a run killed from here on is counted, and the next start ends it.
+        data.Save();
+        runtime.Store.Save();
+
+        if (firstLaunch) TrackEvent(LAUNCH_FIRST_TIME);
         eventData.Clear();
         eventData.Add("session_during_day", data.sessionDuringDayCount);
         eventData.Add("time_since_last", timeSinceLast);
@@ -89,6 +90,8 @@ public sealed class AnalyticsModuleTracker : AScriptableTracker<AnalyticsUserDat
     {
         userData.pauseSessionDateTime = AnalyticsTime.ToBinary(AnalyticsTime.UtcNow);
         userData.Save();
+        // A game in the background may be killed without a word; the next start ends the session at this pause.
+        Runtime.Current.Store.SaveSoon();
     }
 
     public void ResumeSession()
@@ -118,6 +121,7 @@ public sealed class AnalyticsModuleTracker : AScriptableTracker<AnalyticsUserDat
         TrackEvent(LAUNCH_SESSION_COMPLETED, eventData);
         data.hasOpenSession = false;
         data.Save();
+        Runtime.Current.Store.SaveSoon();
     }
 
     public void EndSessionOnQuit()

@@ -52,14 +52,15 @@ public abstract class ASafeArea : Behaviour
 
     public void UpdateLayout()
     {
-        if (!IsActiveAndEnabled) return;
+        if (!IsActiveAndEnabled || m_rootCanvas == null) return;
         CalculateOffsets();
         UpdateAnchors();
     }
 
     public void CalculateOffsets()
     {
-        SafeAreaOffsets scaled = Utils.GetScaledSafeAreaOffsets(m_rootCanvas!, Transform);
+        if (m_rootCanvas == null) return;
+        SafeAreaOffsets scaled = Utils.GetScaledSafeAreaOffsets(m_rootCanvas, Transform);
         var margins = new SafeAreaOffsets(
             Margin(m_hasLeftSafeArea, m_minLeftMargin, m_addLeftMargin, scaled.left),
             Margin(m_hasRightSafeArea, m_minRightMargin, m_addRightMargin, scaled.right),
@@ -96,14 +97,15 @@ public abstract class ASafeArea : Behaviour
 
     protected override void Update()
     {
-        if (m_isDirty)
+        // Placed outside any canvas: keep looking until it is moved under one; margins set meanwhile wait.
+        if (m_rootCanvas == null)
         {
-            UpdateLayout();
-            m_isDirty = false;
+            if (!FindRootCanvas()) return;
+            OnEnable();
         }
-        if (m_rootCanvas != null) return;
-        // Placed outside any canvas: keep looking until it is moved under one.
-        if (FindRootCanvas()) OnEnable();
+        if (!m_isDirty) return;
+        m_isDirty = false;
+        UpdateLayout();
     }
 
     protected override void OnDisable()

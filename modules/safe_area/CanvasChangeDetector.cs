@@ -6,7 +6,7 @@ namespace VModules.SafeArea;
 
 /// <summary>
 /// Sits on a root canvas and tells the safe-area components under it when the canvas's size, scale or
-/// position or the screen orientation changes. Changes below one unit are float noise and are ignored.
+/// position, the screen orientation or the device's safe area changes. Changes below one unit are float noise and are ignored.
 /// </summary>
 public sealed class CanvasChangeDetector : Behaviour
 {
@@ -15,6 +15,7 @@ public sealed class CanvasChangeDetector : Behaviour
     private Vector3 m_previousCanvasScale;
     private Vector3 m_previousCanvasPosition;
     private ScreenOrientation? m_previousScreenOrientation;
+    private Rect m_previousSafeArea;
 
     public event Action? OnChanged;
 
@@ -45,8 +46,10 @@ public sealed class CanvasChangeDetector : Behaviour
         Vector2 size = m_rectTransform.Rect.Size;
         Vector3 scale = m_rectTransform.LocalScale;
         Vector3 position = m_rectTransform.LocalPosition;
+        Rect safeArea = Runtime.Device.SafeArea;
         if (!HasDifference(size, m_previousCanvasSize) && !HasDifference(scale, m_previousCanvasScale)
-            && !HasDifference(position, m_previousCanvasPosition) && !HasDifference(m_previousScreenOrientation, orientation))
+            && !HasDifference(position, m_previousCanvasPosition) && !HasDifference(m_previousScreenOrientation, orientation)
+            && !HasDifference(safeArea.Min, m_previousSafeArea.Min) && !HasDifference(safeArea.Max, m_previousSafeArea.Max))
         {
             return;
         }
@@ -55,5 +58,6 @@ public sealed class CanvasChangeDetector : Behaviour
         m_previousCanvasScale = scale;
         m_previousCanvasPosition = position;
         m_previousScreenOrientation = orientation;
+        m_previousSafeArea = safeArea;
     }
 }

@@ -12,8 +12,8 @@ public interface IRoomGrain : IGrainWithStringKey
 
     Task<JoinOutcome> Join(MemberTicket member);
 
-    /// <summary>Removes the member; once this returns, no message to the member's observer is on its way.</summary>
-    Task<RoomResult> Leave(int actorNumber);
+    /// <summary>Removes the member if it is still the one that entered as <paramref name="membership"/>.</summary>
+    Task<RoomResult> Leave(int actorNumber, Guid membership);
 
     Task<RoomResult> SetNickName(int actorNumber, string nickName);
 
@@ -27,6 +27,9 @@ public interface IRoomGrain : IGrainWithStringKey
 
     Task<RoomResult> LoadLevel(int actorNumber, string levelName);
 
-    /// <summary>Removes the members whose node the cluster has declared dead.</summary>
-    Task PruneLostMembers();
+    /// <summary>Removes the members whose node the cluster has declared dead; then whether the member is still in.</summary>
+    Task<bool> Confirm(int actorNumber, Guid membership);
+
+    /// <summary>Stores the room and its lobby listing again, after the storage lost them.</summary>
+    Task Restore();
 }

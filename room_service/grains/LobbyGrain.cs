@@ -1,32 +1,46 @@
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Orleans.Storage;
 using RoomProtocol;
 using RoomService.Matchmaking;
+using RoomService.Metrics;
 
 namespace RoomService.Grains;
 
 /// <summary>
 /// Random matchmaking over the listings its rooms report. The listings may lag behind the rooms, so the room has the
 /// last word on every join; a refused join corrects the listing and the next candidate is tried.
-/// Every room change reaches the lobby, so the listings are stored behind, at most one write per
-/// <see cref="SaveDelay"/>: a lost node loses at most that much of the index, which the rooms' next changes restore.
+/// Every room change reaches the lobby, so the listings are stored behind (<see cref="WriteBehind{TState}"/>): a
+/// lost node loses at most one write's worth of the index, which the rooms' next changes restore.
 /// </summary>
-internal sealed class LobbyGrain(
-    [PersistentState("lobby", RoomServiceHost.StorageName)] IPersistentState<LobbyState> store,
-    RoomServiceOptions options) : Grain, ILobbyGrain
+internal sealed class LobbyGrain : Grain, ILobbyGrain
 {
+    private const string StateName = "lobby";
     private const int MaxJoinAttempts = 8;
-    private static readonly TimeSpan SaveDelay = TimeSpan.FromMilliseconds(100);
 
-    private IGrainTimer? m_saveTimer;
-    private bool m_dirty;
+    private readonly IPersistentState<LobbyState> m_store;
+    private readonly RoomServiceOptions m_options;
+    private readonly WriteBehind<LobbyState> m_writer;
 
-    private Dictionary<string, LobbyListing> Rooms => store.State.Rooms;
+    public LobbyGrain(
+        [PersistentState(StateName, RoomServiceHost.StorageName)] IPersistentState<LobbyState> store,
+        [FromKeyedServices(RoomServiceHost.StorageName)] IGrainStorage storage,
+        RoomServiceOptions options,
+        RoomMetrics metrics,
+        ILogger<LobbyGrain> logger)
+    {
+        m_store = store;
+        m_options = options;
+        m_writer = new WriteBehind<LobbyState>(this, store, StateName, storage, metrics, logger);
+    }
+
+    private Dictionary<string, LobbyListing> Rooms => m_store.State.Rooms;
 
     public override async Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
     {
         // A single node's memory storage ends with the node: nothing to keep when it shuts down.
-        bool storageEnds = reason.ReasonCode == DeactivationReasonCode.ShuttingDown && options.ClusterRedis is null;
-        if (m_dirty && !storageEnds)
-            await store.WriteStateAsync(cancellationToken);
+        if (reason.ReasonCode != DeactivationReasonCode.ShuttingDown || m_options.ClusterRedis is not null)
+            await m_writer.Flush();
     }
 
     public async Task<JoinOutcome> JoinRandom(JoinRandomRequest request, MemberTicket member)
@@ -110,31 +124,7 @@ internal sealed class LobbyGrain(
         }
     }
 
-    private void Changed()
-    {
-        m_dirty = true;
-        m_saveTimer ??= this.RegisterGrainTimer(SaveChanges, new GrainTimerCreationOptions(SaveDelay, SaveDelay));
-    }
-
-    private async Task SaveChanges()
-    {
-        if (!m_dirty)
-        {
-            m_saveTimer?.Dispose();
-            m_saveTimer = null;
-            return;
-        }
-        m_dirty = false;
-        try
-        {
-            await store.WriteStateAsync();
-        }
-        catch
-        {
-            m_dirty = true;
-            throw;
-        }
-    }
+    private void Changed() => m_writer.Changed();
 
     private IRoomGrain Room(string roomName) =>
         GrainFactory.GetGrain<IRoomGrain>(GrainKeys.Room(GrainKeys.GameVersionOf(this.GetPrimaryKeyString()), roomName));

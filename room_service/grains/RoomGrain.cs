@@ -1,33 +1,71 @@
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Orleans.Storage;
 using Orleans.Placement;
 using RoomProtocol;
+using RoomService.Metrics;
 
 namespace RoomService.Grains;
 
 /// <summary>
-/// A room: members, properties, buffered remote calls, the master client and the level. Every change is stored
-/// before it is announced, so a room brought back on another node after its node was lost holds what its members saw.
+/// A room: members, properties, buffered remote calls, the master client and the level. Every change is applied and
+/// announced at once and stored behind (<see cref="WriteBehind{TState}"/>), so a room brought back on another node
+/// after its node was lost holds what its members saw up to the last write. Each message goes once to every node
+/// with members here. Members whose connection is gone are checked for every <see cref="MemberCheckInterval"/> and
+/// removed, whatever became of the leave their node sent.
 /// </summary>
 [PreferLocalPlacement]
-internal sealed class RoomGrain(
-    [PersistentState("room", RoomServiceHost.StorageName)] IPersistentState<RoomState> store,
-    IClusterMembershipService membership,
-    ILogger<RoomGrain> logger) : Grain, IRoomGrain
+internal sealed class RoomGrain : Grain, IRoomGrain
 {
-    private readonly Dictionary<int, MemberOutbox> m_outboxes = new();
+    private const string StateName = "room";
+    public static readonly TimeSpan MemberCheckInterval = TimeSpan.FromSeconds(1);
+    /// <summary>How long a node may take to say which of its members are gone before it counts as unreachable.</summary>
+    private static readonly TimeSpan s_checkTimeout = TimeSpan.FromSeconds(2);
+    /// <summary>A node heard from this recently holds reachable members.</summary>
+    private static readonly TimeSpan s_reachableWindow = TimeSpan.FromSeconds(3);
+
+    private readonly IPersistentState<RoomState> m_store;
+    private readonly IClusterMembershipService m_cluster;
+    private readonly RoomServiceOptions m_options;
+    private readonly ILogger<RoomGrain> m_logger;
+    private readonly WriteBehind<RoomState> m_writer;
+    private readonly Dictionary<SiloAddress, NodeLink> m_nodes = new();
     private IGrainTimer? m_expiryTimer;
 
-    private RoomState State => store.State;
+    public RoomGrain(
+        [PersistentState(StateName, RoomServiceHost.StorageName)] IPersistentState<RoomState> store,
+        [FromKeyedServices(RoomServiceHost.StorageName)] IGrainStorage storage,
+        IClusterMembershipService membership,
+        RoomServiceOptions options,
+        RoomMetrics metrics,
+        ILogger<RoomGrain> logger)
+    {
+        m_store = store;
+        m_cluster = membership;
+        m_options = options;
+        m_logger = logger;
+        m_writer = new WriteBehind<RoomState>(this, m_store, StateName, storage, metrics, m_logger);
+    }
+
+    private RoomState State => m_store.State;
     private string Name => GrainKeys.NameOf(this.GetPrimaryKeyString());
     private int MaxPlayers => State.Options.MaxPlayers == 0 ? RoomLimits.MaxPlayersPerRoom : State.Options.MaxPlayers;
 
     public override async Task OnActivateAsync(CancellationToken cancellationToken)
     {
+        this.RegisterGrainTimer(CheckMembers, new GrainTimerCreationOptions(MemberCheckInterval, MemberCheckInterval) { Interleave = true });
         if (!State.Exists)
             return;
         await DropLostMembers();
         if (State.Exists && State.Members.Count == 0)
             await ExpireOrWait();
+    }
+
+    public override async Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
+    {
+        // A single node's memory storage ends with the node: nothing to keep when it shuts down.
+        if (reason.ReasonCode != DeactivationReasonCode.ShuttingDown || m_options.ClusterRedis is not null)
+            await m_writer.Flush();
     }
 
     public async Task<JoinOutcome> Create(string lobby, RoomOptions options, MemberTicket creator)
@@ -38,7 +76,7 @@ internal sealed class RoomGrain(
         if (!check.IsOk)
             return JoinOutcome.Failed(check);
 
-        store.State = new RoomState
+        m_store.State = new RoomState
         {
             Exists = true,
             Lobby = lobby,
@@ -64,12 +102,17 @@ internal sealed class RoomGrain(
             return JoinOutcome.Failed(RoomNotFound());
         }
         await DropLostMembers();
+        if (State.Exists && !AnyMemberReachable())
+            await CheckMembers();
         if (!State.Exists || IsExpired(DateTime.UtcNow))
         {
             if (State.Exists)
                 await Delete();
             return JoinOutcome.Failed(RoomNotFound());
         }
+        // Nobody here to play with, and nobody can tell yet whether they are gone: matchmaking goes elsewhere.
+        if (!AnyMemberReachable())
+            return JoinOutcome.Failed(RoomResult.Fail(RoomErrorCode.RoomClosed, $"The players of room '{Name}' cannot be reached."), Listing());
         if (!State.Options.IsOpen)
             return JoinOutcome.Failed(RoomResult.Fail(RoomErrorCode.RoomClosed, $"Room '{Name}' is closed to new players."), Listing());
         if (State.Members.Count >= MaxPlayers)
@@ -84,25 +127,35 @@ internal sealed class RoomGrain(
         await Commit(listingChanged: true);
 
         SendJoined(member, created: false);
-        foreach (RoomMember other in State.Members)
-        {
-            if (other.ActorNumber != member.ActorNumber)
-            {
-                PlayerInfo info = member.ToInfo(other.ActorNumber, State.Options.PublishUserId);
-                Send(other, client => client.PlayerEntered(info));
-            }
-        }
+        // Every other member sees the newcomer alike.
+        PlayerInfo info = member.ToInfo(viewer: 0, State.Options.PublishUserId);
+        Broadcast((relay, to) => relay.PlayerEntered(to, info), except: member.ActorNumber);
         return new JoinOutcome(RoomResult.Success, Name, member.ActorNumber, Listing());
     }
 
-    public async Task<RoomResult> Leave(int actorNumber)
+    public async Task<RoomResult> Leave(int actorNumber, Guid membership)
     {
-        if (FindMember(actorNumber) is null)
+        if (FindMember(actorNumber) is not { } member || member.Membership != membership)
             return NotInRoom();
-        if (m_outboxes.Remove(actorNumber, out MemberOutbox? outbox))
-            await outbox.CloseAndDrain();
         await RemoveMembers([actorNumber]);
         return RoomResult.Success;
+    }
+
+    public async Task<bool> Confirm(int actorNumber, Guid membership)
+    {
+        if (!State.Exists)
+        {
+            this.DeactivateOnIdle();
+            return false;
+        }
+        await DropLostMembers();
+        return FindMember(actorNumber) is { } member && member.Membership == membership;
+    }
+
+    public async Task Restore()
+    {
+        if (State.Exists)
+            await Commit(listingChanged: true);
     }
 
     public async Task<RoomResult> SetNickName(int actorNumber, string nickName)
@@ -115,7 +168,7 @@ internal sealed class RoomGrain(
             return check;
         member.NickName = nickName;
         await Commit(listingChanged: false);
-        Broadcast(client => client.PlayerNickNameChanged(actorNumber, nickName));
+        Broadcast((relay, to) => relay.PlayerNickNameChanged(to, actorNumber, nickName));
         return RoomResult.Success;
     }
 
@@ -132,7 +185,7 @@ internal sealed class RoomGrain(
         State.Options = State.Options with { CustomRoomProperties = merged };
         await Commit(listingChanged: true);
         var changed = new Dictionary<string, RoomValue>(properties, StringComparer.Ordinal);
-        Broadcast(client => client.RoomPropertiesChanged(changed));
+        Broadcast((relay, to) => relay.RoomPropertiesChanged(to, changed));
         return RoomResult.Success;
     }
 
@@ -152,7 +205,7 @@ internal sealed class RoomGrain(
         member.Properties = merged;
         await Commit(listingChanged: false);
         var changed = new Dictionary<string, RoomValue>(properties, StringComparer.Ordinal);
-        Broadcast(client => client.PlayerPropertiesChanged(actorNumber, changed));
+        Broadcast((relay, to) => relay.PlayerPropertiesChanged(to, actorNumber, changed));
         return RoomResult.Success;
     }
 
@@ -163,7 +216,7 @@ internal sealed class RoomGrain(
             return check;
         State.Options = State.Options with { IsOpen = false };
         await Commit(listingChanged: true);
-        Broadcast(static client => client.RoomClosed());
+        Broadcast(static (relay, to) => relay.RoomClosed(to));
         return RoomResult.Success;
     }
 
@@ -174,12 +227,15 @@ internal sealed class RoomGrain(
         RoomResult check = RoomValidation.CheckRpc(method, args);
         if (!check.IsOk)
             return check;
-        if (State.BufferedCalls.Count >= RoomLimits.MaxBufferedRpcsPerRoom)
-            return RoomResult.Fail(RoomErrorCode.RpcBufferFull, $"The room holds {RoomLimits.MaxBufferedRpcsPerRoom} buffered calls already.");
+        // Each member has its share of the buffer, so the shares of all members never exceed it; a sender
+        // beyond its share gives up its own oldest call and nobody else's.
+        int share = Math.Max(1, RoomLimits.MaxBufferedRpcsPerRoom / MaxPlayers);
+        if (State.BufferedCalls.Count(buffered => buffered.SenderActorNumber == actorNumber) >= share)
+            State.BufferedCalls.RemoveAt(State.BufferedCalls.FindIndex(buffered => buffered.SenderActorNumber == actorNumber));
         var call = new RpcCall(method, args.ToArray(), actorNumber);
         State.BufferedCalls.Add(call);
         await Commit(listingChanged: false);
-        Broadcast(client => client.RpcReceived(call));
+        Broadcast((relay, to) => relay.RpcReceived(to, call));
         return RoomResult.Success;
     }
 
@@ -192,14 +248,8 @@ internal sealed class RoomGrain(
             return check;
         State.LevelName = levelName;
         await Commit(listingChanged: false);
-        Broadcast(client => client.LevelLoadRequested(levelName));
+        Broadcast((relay, to) => relay.LevelLoadRequested(to, levelName));
         return RoomResult.Success;
-    }
-
-    public async Task PruneLostMembers()
-    {
-        if (State.Exists)
-            await DropLostMembers();
     }
 
     private RoomMember AddMember(MemberTicket ticket)
@@ -209,10 +259,13 @@ internal sealed class RoomGrain(
             ActorNumber = ++State.LastActorNumber,
             UserId = ticket.UserId,
             NickName = ticket.NickName,
-            Observer = ticket.Observer,
             Node = ticket.Node,
+            Relay = ticket.Relay,
+            Membership = ticket.Membership,
         };
         State.Members.Add(member);
+        // The join came from the member's node: it is reachable.
+        Link(member).Heard();
         return member;
     }
 
@@ -237,33 +290,68 @@ internal sealed class RoomGrain(
     private RoomMember? FindMember(int actorNumber) =>
         State.Members.Find(member => member.ActorNumber == actorNumber);
 
-    /// <summary>Removes members whose node the cluster declared dead, and members that stopped reading their messages.</summary>
+    /// <summary>Removes members whose node the cluster declared dead.</summary>
     private async Task DropLostMembers()
     {
-        ClusterMembershipSnapshot cluster = membership.CurrentSnapshot;
+        ClusterMembershipSnapshot cluster = m_cluster.CurrentSnapshot;
         List<int>? lost = null;
         foreach (RoomMember member in State.Members)
         {
-            bool overflowed = m_outboxes.TryGetValue(member.ActorNumber, out MemberOutbox? outbox) && outbox.Overflowed;
-            if (overflowed || cluster.GetSiloStatus(member.Node) == SiloStatus.Dead)
+            if (cluster.GetSiloStatus(member.Node) == SiloStatus.Dead)
                 (lost ??= []).Add(member.ActorNumber);
         }
         if (lost is not null)
         {
-            logger.LogInformation("Room {Room}: players {Actors} dropped out with their node.", Name, lost);
+            m_logger.LogInformation("Room {Room}: players {Actors} dropped out with their node.", Name, lost);
             await RemoveMembers(lost);
         }
+    }
+
+    /// <summary>
+    /// Asks each node with members here which of them it no longer holds a connection for, and removes those; runs
+    /// beside the room's calls, so an unreachable node holds up nothing.
+    /// </summary>
+    private async Task CheckMembers()
+    {
+        if (!State.Exists || State.Members.Count == 0)
+            return;
+        await DropLostMembers();
+        var gone = new HashSet<Guid>();
+        await Task.WhenAll(State.Members.GroupBy(member => member.Node).Select(async node =>
+        {
+            NodeLink link = Link(node.First());
+            try
+            {
+                gone.UnionWith(await link.Relay.Missing(node.Select(member => member.Membership).ToArray()).WaitAsync(s_checkTimeout));
+                link.Heard();
+            }
+            catch (Exception exception)
+            {
+                m_logger.LogDebug(exception, "Room {Room}: node {Node} did not say which of its players are there.", Name, node.Key);
+            }
+        }));
+        // Members may have come and gone while the nodes answered: only those still here go.
+        List<int> leaving = State.Members.Where(member => gone.Contains(member.Membership)).Select(member => member.ActorNumber).ToList();
+        if (leaving.Count > 0)
+        {
+            m_logger.LogInformation("Room {Room}: players {Actors} have no connection any more.", Name, leaving);
+            await RemoveMembers(leaving);
+        }
+    }
+
+    private bool AnyMemberReachable()
+    {
+        DateTime since = DateTime.UtcNow - s_reachableWindow;
+        return State.Members.Count == 0
+            || State.Members.Any(member => m_nodes.TryGetValue(member.Node, out NodeLink? link) && link.LastHeardUtc >= since);
     }
 
     private async Task RemoveMembers(IReadOnlyCollection<int> actorNumbers)
     {
         State.Members.RemoveAll(member => actorNumbers.Contains(member.ActorNumber));
         State.BufferedCalls.RemoveAll(call => actorNumbers.Contains(call.SenderActorNumber));
-        foreach (int actorNumber in actorNumbers)
-        {
-            if (m_outboxes.Remove(actorNumber, out MemberOutbox? outbox))
-                outbox.Close();
-        }
+        foreach (SiloAddress node in m_nodes.Keys.Where(node => !State.Members.Exists(member => member.Node.Equals(node))).ToList())
+            m_nodes.Remove(node);
         bool masterLeft = actorNumbers.Contains(State.MasterActorNumber);
         if (masterLeft)
             State.MasterActorNumber = State.Members.Count > 0 ? State.Members[0].ActorNumber : 0;
@@ -279,10 +367,10 @@ internal sealed class RoomGrain(
         await Commit(listingChanged: true);
 
         foreach (int actorNumber in actorNumbers)
-            Broadcast(client => client.PlayerLeft(actorNumber));
+            Broadcast((relay, to) => relay.PlayerLeft(to, actorNumber));
         int master = State.MasterActorNumber;
         if (masterLeft && master != 0)
-            Broadcast(client => client.MasterClientSwitched(master));
+            Broadcast((relay, to) => relay.MasterClientSwitched(to, master));
         if (State.Members.Count == 0)
             await ExpireOrWait();
     }
@@ -312,13 +400,20 @@ internal sealed class RoomGrain(
     {
         string lobby = State.Lobby;
         DateTime created = State.CreatedUtc;
-        foreach (MemberOutbox outbox in m_outboxes.Values)
-            outbox.Close();
-        m_outboxes.Clear();
+        m_nodes.Clear();
         m_expiryTimer?.Dispose();
         m_expiryTimer = null;
-        await store.ClearStateAsync();
-        store.State = new RoomState();
+        // No write may land after the clear and bring the room back.
+        try
+        {
+            await m_writer.Clear();
+        }
+        catch (Exception exception)
+        {
+            // What stays stored comes back only to find its players gone.
+            m_logger.LogWarning(exception, "Room {Room}: the stored state could not be removed.", Name);
+        }
+        m_store.State = new RoomState();
         await Lobby(lobby).Remove(Name, created);
         this.DeactivateOnIdle();
     }
@@ -326,7 +421,7 @@ internal sealed class RoomGrain(
     private async Task Commit(bool listingChanged)
     {
         State.Revision++;
-        await store.WriteStateAsync();
+        m_writer.Changed();
         if (listingChanged)
             await Lobby(State.Lobby).Update(Listing());
     }
@@ -358,24 +453,26 @@ internal sealed class RoomGrain(
             players.Add(player.ToInfo(member.ActorNumber, State.Options.PublishUserId));
         var room = new RoomInfo(Name, State.Lobby, State.Options, players, State.MasterActorNumber, State.LevelName);
         RpcCall[] buffered = State.BufferedCalls.ToArray();
-        int actorNumber = member.ActorNumber;
-        Send(member, client => client.JoinedRoom(room, actorNumber, buffered, created));
+        _ = Link(member).Relay.JoinedRoom(member.Membership, room, member.ActorNumber, buffered, created);
     }
 
-    private void Broadcast(Func<IRoomCallbacks, Task> message)
+    /// <summary>Sends <paramref name="message"/> once to each node with members here (but <paramref name="except"/>), naming them.</summary>
+    private void Broadcast(Func<INodeRelay, Guid[], Task> message, int except = 0)
     {
-        foreach (RoomMember member in State.Members)
-            Send(member, message);
-    }
-
-    private void Send(RoomMember member, Func<IRoomCallbacks, Task> message)
-    {
-        if (!m_outboxes.TryGetValue(member.ActorNumber, out MemberOutbox? outbox))
+        foreach (IGrouping<SiloAddress, RoomMember> node in State.Members.Where(member => member.ActorNumber != except).GroupBy(member => member.Node))
         {
-            outbox = new MemberOutbox(member.Observer, logger);
-            m_outboxes.Add(member.ActorNumber, outbox);
+            _ = message(Link(node.First()).Relay, node.Select(member => member.Membership).ToArray());
         }
-        outbox.Send(message);
+    }
+
+    private NodeLink Link(RoomMember member)
+    {
+        if (!m_nodes.TryGetValue(member.Node, out NodeLink? link))
+        {
+            link = new NodeLink(member.Relay);
+            m_nodes.Add(member.Node, link);
+        }
+        return link;
     }
 
     private static RoomResult NotInRoom() => RoomResult.Fail(RoomErrorCode.NotInRoom, "The player is not in this room.");

@@ -10,9 +10,11 @@ public sealed class RoomMember
     [Id(1)] public string UserId { get; set; } = "";
     [Id(2)] public string NickName { get; set; } = "";
     [Id(3)] public Dictionary<string, RoomValue> Properties { get; set; } = new(StringComparer.Ordinal);
-    [Id(4)] public IMemberObserver Observer { get; set; } = null!;
     /// <summary>The node holding the player's connection: when the cluster declares it dead, the player drops out.</summary>
     [Id(5)] public SiloAddress Node { get; set; } = null!;
+    // Id 4 held a per-member observer before messages went once per node.
+    [Id(6)] public INodeRelay Relay { get; set; } = null!;
+    [Id(7)] public Guid Membership { get; set; }
 
     /// <summary>How <paramref name="viewer"/> sees this player: without the user id when the room does not publish them.</summary>
     public PlayerInfo ToInfo(int viewer, bool publishUserId) =>

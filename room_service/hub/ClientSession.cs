@@ -1,14 +1,17 @@
+using System.Diagnostics;
 using System.Threading.Channels;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.Extensions.Logging;
 using RoomProtocol;
+using RoomService.Connections;
+using RoomService.Metrics;
 
 namespace RoomService.Hub;
 
 /// <summary>
 /// One client connection on this node: who it is, the room it is in, and the single ordered queue of messages to it.
-/// Room messages pass only while they come through the relay of the current membership, so nothing of a room
-/// the client has left reaches it after it joined another.
+/// Room messages pass only while they name the current membership, so nothing of a room the client has left
+/// reaches it after it joined another.
 /// </summary>
 internal sealed class ClientSession
 {
@@ -21,17 +24,21 @@ internal sealed class ClientSession
     private readonly HubCallerContext m_context;
     private readonly IRoomCallbacks m_client;
     private readonly ILogger m_logger;
-    private readonly Channel<Func<IRoomCallbacks, Task>> m_outbound =
-        Channel.CreateBounded<Func<IRoomCallbacks, Task>>(new BoundedChannelOptions(MaxQueuedMessages) { SingleReader = true });
-    private MemberRelay? m_activeRelay;
+    private readonly RoomMetrics m_metrics;
+    // Each message with the time it was queued.
+    private readonly Channel<(long Queued, Func<IRoomCallbacks, Task> Send)> m_outbound =
+        Channel.CreateBounded<(long, Func<IRoomCallbacks, Task>)>(new BoundedChannelOptions(MaxQueuedMessages) { SingleReader = true });
+    private Guid? m_activeMembership;
     private volatile RoomMembership? m_membership;
 
-    public ClientSession(HubCallerContext context, IRoomCallbacks client, RoomServiceOptions options, ILogger logger)
+    public ClientSession(HubCallerContext context, IRoomCallbacks client, RoomServiceOptions options, RoomMetrics metrics, ILogger logger)
     {
         m_context = context;
         m_client = client;
+        m_metrics = metrics;
         m_logger = logger;
         Rate = new TokenBucket(options.RateLimitPerSecond, options.RateLimitBurst);
+        RoomCreations = new TokenBucket(options.RoomCreationsPerMinute / 60.0, options.RoomCreationsPerMinute);
         context.Items[s_itemKey] = this;
         _ = SendLoop();
     }
@@ -45,10 +52,24 @@ internal sealed class ClientSession
     public string NickName { get; set; } = "";
     public TokenBucket Rate { get; }
 
+    /// <summary>Requests that may create a room outliving its players.</summary>
+    public TokenBucket RoomCreations { get; }
+
+    /// <summary>Set once the room has taken the player in; null while entering and after leaving.</summary>
     public RoomMembership? Membership
     {
         get => m_membership;
         set => m_membership = value;
+    }
+
+    /// <summary>The membership whose messages pass: the one being entered or held.</summary>
+    public Guid? MembershipId
+    {
+        get
+        {
+            lock (m_gate)
+                return m_activeMembership;
+        }
     }
 
     public static ClientSession Of(HubCallerContext context) => (ClientSession)context.Items[s_itemKey]!;
@@ -60,48 +81,73 @@ internal sealed class ClientSession
         UserId = Guid.NewGuid().ToString("N");
     }
 
-    /// <summary>Makes a new relay the only one whose messages pass.</summary>
-    public MemberRelay BeginRelay()
+    /// <summary>Makes a new membership the only one whose messages pass.</summary>
+    public Guid BeginMembership()
     {
-        var relay = new MemberRelay(this);
+        var membership = Guid.NewGuid();
         lock (m_gate)
-            m_activeRelay = relay;
-        return relay;
+            m_activeMembership = membership;
+        return membership;
     }
 
-    public void EndRelay()
+    /// <summary>Lets no more room messages pass and forgets the room.</summary>
+    public void EndMembership()
     {
         lock (m_gate)
-            m_activeRelay = null;
+            m_activeMembership = null;
+        m_membership = null;
     }
 
-    public Task Forward(MemberRelay relay, Func<IRoomCallbacks, Task> message)
+    public void Forward(Guid membership, Func<IRoomCallbacks, Task> message)
     {
         lock (m_gate)
         {
-            if (!ReferenceEquals(relay, m_activeRelay))
-                return Task.CompletedTask;
-            if (m_outbound.Writer.TryWrite(message))
-                return Task.CompletedTask;
+            if (m_activeMembership != membership)
+                return;
+            m_membership?.Heard();
+            if (m_outbound.Writer.TryWrite((Stopwatch.GetTimestamp(), message)))
+                return;
         }
         m_logger.LogWarning("Connection {ConnectionId} fell {Count} messages behind; closing it.", ConnectionId, MaxQueuedMessages);
         m_context.Abort();
-        return Task.CompletedTask;
+    }
+
+    /// <summary>The room showed it still holds <paramref name="membership"/>.</summary>
+    public void HeardFromRoom(Guid membership)
+    {
+        if (m_membership is { } held && held.Id == membership)
+            held.Heard();
+    }
+
+    /// <summary>The room of <paramref name="membership"/> is gone (its state was lost): the client hears it closed and is out of it.</summary>
+    public void RoomGone(RoomMembership membership)
+    {
+        lock (m_gate)
+        {
+            if (m_activeMembership != membership.Id)
+                return;
+            m_activeMembership = null;
+            m_outbound.Writer.TryWrite((Stopwatch.GetTimestamp(), static client => client.RoomClosed()));
+        }
+        if (ReferenceEquals(m_membership, membership))
+            m_membership = null;
     }
 
     public void Close()
     {
-        EndRelay();
+        lock (m_gate)
+            m_activeMembership = null;
         m_outbound.Writer.TryComplete();
     }
 
     private async Task SendLoop()
     {
-        await foreach (Func<IRoomCallbacks, Task> message in m_outbound.Reader.ReadAllAsync())
+        await foreach ((long queued, Func<IRoomCallbacks, Task> send) in m_outbound.Reader.ReadAllAsync())
         {
             try
             {
-                await message(m_client);
+                await send(m_client);
+                m_metrics.Relayed(queued);
             }
             catch (Exception exception)
             {

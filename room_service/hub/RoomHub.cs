@@ -2,6 +2,7 @@ using Microsoft.AspNetCore.SignalR;
 using Microsoft.Extensions.Logging;
 using RoomProtocol;
 using RoomService.Grains;
+using RoomService.Metrics;
 
 namespace RoomService.Hub;
 
@@ -12,37 +13,30 @@ namespace RoomService.Hub;
 internal sealed class RoomHub(
     IGrainFactory grains,
     SessionRegistry sessions,
+    MemberRelay relay,
+    LeaveRetries leaves,
     IHubContext<RoomHub, IRoomCallbacks> hubContext,
     ILocalSiloDetails silo,
     RoomServiceOptions options,
+    RoomMetrics metrics,
     ILogger<RoomHub> logger) : Hub<IRoomCallbacks>, IRoomHub
 {
     private ClientSession Session => ClientSession.Of(Context);
 
     public override Task OnConnectedAsync()
     {
-        sessions.Add(new ClientSession(Context, hubContext.Clients.Client(Context.ConnectionId), options, logger));
+        sessions.Add(new ClientSession(Context, hubContext.Clients.Client(Context.ConnectionId), options, metrics, logger));
         return Task.CompletedTask;
     }
 
     public override async Task OnDisconnectedAsync(Exception? exception)
     {
         ClientSession session = Session;
+        RoomMembership? membership = session.Membership;
         sessions.Remove(session);
         session.Close();
-        if (session.Membership is { } membership)
-        {
-            session.Membership = null;
-            try
-            {
-                await grains.GetGrain<IRoomGrain>(membership.RoomKey).Leave(membership.ActorNumber);
-            }
-            catch (Exception leaveException)
-            {
-                logger.LogWarning(leaveException, "Player {Actor} of room {Room} could not be removed at disconnect.", membership.ActorNumber, membership.RoomKey);
-            }
-            grains.DeleteObjectReference<IMemberObserver>(membership.Observer);
-        }
+        if (membership is not null)
+            await leaves.Leave(membership);
     }
 
     public Task<HelloReply> Hello(string gameVersion, string nickName)
@@ -87,7 +81,10 @@ internal sealed class RoomHub(
         if (!check.IsOk)
             return Task.FromResult(check);
         ILobbyGrain lobby = grains.GetGrain<ILobbyGrain>(GrainKeys.Lobby(Session.GameVersion, request!.Lobby));
-        return Enter(member => lobby.JoinRandom(request, member));
+        if (request.CreateOptions is null || !Outlives(request.CreateOptions) || Session.RoomCreations.TryTake())
+            return Enter(member => lobby.JoinRandom(request, member));
+        // Out of room creations: the connection may still join a room that exists.
+        return JoinWithoutCreating(lobby, request with { CreateOptions = null });
     }
 
     public Task<RoomResult> CreateRoom(CreateRoomRequest request)
@@ -99,6 +96,8 @@ internal sealed class RoomHub(
             check = RoomValidation.CheckRoomName(request.Name);
         if (check.IsOk)
             check = RoomValidation.CheckOptions(request!.Options);
+        if (check.IsOk && Outlives(request!.Options) && !Session.RoomCreations.TryTake())
+            check = TooManyRooms();
         if (!check.IsOk)
             return Task.FromResult(check);
         IRoomGrain room = Room(request!.Name ?? Guid.NewGuid().ToString("N"));
@@ -122,15 +121,18 @@ internal sealed class RoomHub(
         ClientSession session = Session;
         if (!check.IsOk || session.Membership is not { } membership)
             return check.IsOk ? NotInRoom() : check;
-        session.EndRelay();
-        session.Membership = null;
-        await grains.GetGrain<IRoomGrain>(membership.RoomKey).Leave(membership.ActorNumber);
-        grains.DeleteObjectReference<IMemberObserver>(membership.Observer);
+        session.EndMembership();
+        sessions.RemoveMembership(membership.Id);
+        // The player is out as far as this connection goes; the room hears it as soon as it can be reached.
+        await leaves.Leave(membership);
         return RoomResult.Success;
     }
 
-    public Task<RoomResult> SetRoomProperties(IReadOnlyDictionary<string, RoomValue> properties) =>
-        InRoom((room, actor) => room.SetRoomProperties(actor, properties));
+    public Task<RoomResult> SetRoomProperties(IReadOnlyDictionary<string, RoomValue> properties)
+    {
+        RoomResult check = RoomValidation.CheckRoomPropertiesChange(properties);
+        return check.IsOk ? InRoom((room, actor) => room.SetRoomProperties(actor, properties)) : Task.FromResult(check);
+    }
 
     public Task<RoomResult> SetPlayerProperties(int actorNumber, IReadOnlyDictionary<string, RoomValue> properties) =>
         InRoom((room, actor) => room.SetPlayerProperties(actor, actorNumber, properties));
@@ -141,8 +143,13 @@ internal sealed class RoomHub(
     public Task<RoomResult> RpcAll(string method, IReadOnlyList<RoomValue> args) =>
         InRoom((room, actor) => room.Rpc(actor, method, args));
 
-    public Task<RoomResult> LoadLevel(string levelName) =>
-        InRoom((room, actor) => room.LoadLevel(actor, levelName));
+    public Task<RoomResult> LoadLevel(string levelName)
+    {
+        RoomResult check = RoomValidation.CheckLevelName(levelName);
+        if (check.IsOk && !options.Levels.Contains(levelName, StringComparer.Ordinal))
+            check = RoomResult.Fail(RoomErrorCode.UnknownLevel, $"'{levelName}' is not a level of this game.");
+        return check.IsOk ? InRoom((room, actor) => room.LoadLevel(actor, levelName)) : Task.FromResult(check);
+    }
 
     private IRoomGrain Room(string roomName) => grains.GetGrain<IRoomGrain>(GrainKeys.Room(Session.GameVersion, roomName));
 
@@ -157,31 +164,40 @@ internal sealed class RoomHub(
         return check;
     }
 
-    /// <summary>Joins through <paramref name="join"/> with a fresh relay; the room's messages pass from its first one on.</summary>
+    /// <summary>Joins through <paramref name="join"/> as a fresh membership; the room's messages pass from its first one on.</summary>
     private async Task<RoomResult> Enter(Func<MemberTicket, Task<JoinOutcome>> join)
     {
         ClientSession session = Session;
-        MemberRelay relay = session.BeginRelay();
-        IMemberObserver observer = grains.CreateObjectReference<IMemberObserver>(relay);
+        Guid membership = session.BeginMembership();
+        sessions.AddMembership(membership, session);
         JoinOutcome outcome;
         try
         {
-            outcome = await join(new MemberTicket(session.UserId, session.NickName, observer, silo.SiloAddress));
+            outcome = await join(new MemberTicket(session.UserId, session.NickName, membership, relay.Reference, silo.SiloAddress));
         }
         catch
         {
-            session.EndRelay();
-            grains.DeleteObjectReference<IMemberObserver>(observer);
+            // The room may have taken the player in before the answer was lost: with the membership unknown here,
+            // the room's next check of its members lets it go.
+            session.EndMembership();
+            sessions.RemoveMembership(membership);
             throw;
         }
         if (!outcome.Result.IsOk)
         {
-            session.EndRelay();
-            grains.DeleteObjectReference<IMemberObserver>(observer);
+            session.EndMembership();
+            sessions.RemoveMembership(membership);
             return outcome.Result;
         }
-        session.Membership = new RoomMembership(GrainKeys.Room(session.GameVersion, outcome.RoomName), outcome.ActorNumber, relay, observer);
+        session.Membership = new RoomMembership(GrainKeys.Room(session.GameVersion, outcome.RoomName), outcome.ActorNumber, membership);
         return RoomResult.Success;
+    }
+
+    /// <summary>A random join that may not create a room: finding none is the creation limit's refusal.</summary>
+    private async Task<RoomResult> JoinWithoutCreating(ILobbyGrain lobby, JoinRandomRequest request)
+    {
+        RoomResult result = await Enter(member => lobby.JoinRandom(request, member));
+        return result.Code == RoomErrorCode.NoMatchFound ? TooManyRooms() : result;
     }
 
     private async Task<RoomResult> InRoom(Func<IRoomGrain, int, Task<RoomResult>> operation)
@@ -191,17 +207,25 @@ internal sealed class RoomHub(
         if (!check.IsOk || session.Membership is not { } membership)
             return check.IsOk ? NotInRoom() : check;
         RoomResult result = await operation(grains.GetGrain<IRoomGrain>(membership.RoomKey), membership.ActorNumber);
-        if (result.Code == RoomErrorCode.NotInRoom)
+        if (result.Code == RoomErrorCode.NotInRoom && ReferenceEquals(session.Membership, membership))
         {
-            // The room let the player go (its messages stopped being read): this connection is out of it too.
-            session.EndRelay();
-            session.Membership = null;
-            grains.DeleteObjectReference<IMemberObserver>(membership.Observer);
+            // The room let the player go (its connection was found gone, or the room was lost): this connection is out of it too.
+            session.EndMembership();
+            sessions.RemoveMembership(membership.Id);
         }
         return result;
     }
 
     private static RoomResult BadRequest() => RoomResult.Fail(RoomErrorCode.InvalidRoomOptions, "The request is missing.");
+
+    /// <summary>
+    /// Whether a room with these options stays when its players have gone. Only those count against the creation
+    /// limit: a connection is in one room at a time, so the others cost nothing once it leaves.
+    /// </summary>
+    private static bool Outlives(RoomOptions options) => options.EmptyRoomTtlMs > 0;
+
+    private RoomResult TooManyRooms() =>
+        RoomResult.Fail(RoomErrorCode.TooManyRooms, $"This connection may create at most {options.RoomCreationsPerMinute} rooms a minute that outlive their players.");
 
     private static RoomResult NotInRoom() => RoomResult.Fail(RoomErrorCode.NotInRoom, "The client is not in a room.");
 }

@@ -17,7 +17,7 @@ var runtime = new Runtime(1);
 runtime.MakeCurrent();
 using KeyValueStore store = KeyValueStore.Open(dataDirectory.Path, runtime.Logger);
 runtime.Store = store;
-runtime.Device.DeviceId = DeviceInfo.LoadOrCreateDeviceId(dataDirectory.Path);
+runtime.Device.DeviceId = DeviceInfo.LoadOrCreateDeviceId(dataDirectory.Path, runtime.Logger);
 runtime.Resources.AddRoot(args[1]);
 var host = new HeadlessHost(runtime);
 

@@ -14,7 +14,7 @@ internal sealed class AppProcess : IDisposable
     {
     }
 
-    private AppProcess(string? display, string[] args)
+    private AppProcess(string? display, string[] args, IReadOnlyDictionary<string, string>? environment = null)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -23,6 +23,7 @@ internal sealed class AppProcess : IDisposable
             UseShellExecute = false,
         };
         if (display != null) start.Environment["DISPLAY"] = display;
+        foreach ((string name, string value) in environment ?? new Dictionary<string, string>()) start.Environment[name] = value;
         start.ArgumentList.Add("exec");
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "PuppetDuel.dll"));
         foreach (string arg in args) start.ArgumentList.Add(arg);
@@ -36,7 +37,12 @@ internal sealed class AppProcess : IDisposable
     /// <summary>Starts the game with its window on the given X display.</summary>
     public static AppProcess OnDisplay(string display, params string[] args) => new(display, args);
 
+    /// <summary>Starts the game headless or windowless with extra environment variables.</summary>
+    public static AppProcess WithEnvironment(IReadOnlyDictionary<string, string> environment, params string[] args) => new(null, args, environment);
+
     public int Id => m_process.Id;
+
+    public bool HasExited => m_process.HasExited;
 
     public string Output { get { lock (m_out) return m_out.ToString(); } }
 

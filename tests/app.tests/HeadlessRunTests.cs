@@ -52,7 +52,7 @@ public class HeadlessRunTests
         int exit = AppProcess.Run(out AppProcess app, all);
         using (app)
         {
-            Assert.NotEqual(0, exit);
+            Assert.Equal(2, exit);
             string[] lines = app.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries);
             Assert.Single(lines);
             Assert.StartsWith("puppet-duel: ", lines[0]);
@@ -63,7 +63,7 @@ public class HeadlessRunTests
     public void SecondGameOnTheSameDataDirIsRefusedWithAHintAboutDataDir()
     {
         using var dir = new TempDir();
-        using var first = new AppProcess("--headless", "--fps", "60", "--data-dir", dir["data"], "--server", FreeLoopbackUrl.Next());
+        using var first = new AppProcess("--headless", "--verbose", "--fps", "60", "--data-dir", dir["data"], "--server", FreeLoopbackUrl.Next());
         WaitUntil(() => first.Output.Contains("starting in headless mode"), first);
 
         int exit = AppProcess.Run(out AppProcess second, "--headless", "--frames", "5", "--data-dir", dir["data"], "--server", FreeLoopbackUrl.Next());
@@ -78,7 +78,7 @@ public class HeadlessRunTests
     public void SigtermIsAQuitThatSavesAndReports()
     {
         using var dir = new TempDir();
-        using var app = new AppProcess("--headless", "--fps", "60", "--data-dir", dir["data"], "--report", dir["r.json"], "--server", FreeLoopbackUrl.Next());
+        using var app = new AppProcess("--headless", "--verbose", "--fps", "60", "--data-dir", dir["data"], "--report", dir["r.json"], "--server", FreeLoopbackUrl.Next());
         WaitUntil(() => app.Output.Contains("starting in headless mode"), app);
         Thread.Sleep(300);
         app.Signal("TERM");

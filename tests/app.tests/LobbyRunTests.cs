@@ -2,16 +2,24 @@ using System.Text.Json;
 
 namespace App.Tests;
 
+[Collection(LongGameRuns.Name)]
 public class LobbyRunTests
 {
     [Fact]
-    public void TwoAutoplayedGamesStartedASecondApartMeetInOneRoomAndStartTheMatch()
+    public void ASecondAutoplayedGameMeetsTheFirstInTheRoomOfItsServiceAndTheMatchStarts()
     {
         using var dir = new TempDir();
         string server = FreeLoopbackUrl.Next();
-        // The first game outlives the second, so whoever hosts the service keeps it to the end.
+        // The first game hosts the service and outlives the second, so the service lasts to the end. On a busy
+        // machine its service may take longer than a second to come up: the second game waits for it, or it
+        // would host one of its own that ends with it.
         using var first = new AppProcess(Args(dir, server, "1", frames: 1800));
-        Thread.Sleep(1000);
+        DateTime deadline = DateTime.UtcNow.AddSeconds(60);
+        while (!first.Output.Contains("Room service started in this process"))
+        {
+            Assert.True(DateTime.UtcNow < deadline && !first.HasExited, first.Output + first.Error);
+            Thread.Sleep(20);
+        }
         using var second = new AppProcess(Args(dir, server, "2", frames: 1200));
         Assert.True(second.WaitForExit() == 0, second.Error + second.Output);
         Assert.True(first.WaitForExit() == 0, first.Error + first.Output);
@@ -36,7 +44,7 @@ public class LobbyRunTests
     }
 
     private static string[] Args(TempDir dir, string server, string n, int frames) =>
-        ["--headless", "--autoplay", "--fps", "60", "--frames", frames.ToString(), "--server", server, "--data-dir", dir["data" + n], "--report", dir[$"r{n}.json"]];
+        ["--headless", "--verbose", "--autoplay", "--fps", "60", "--frames", frames.ToString(), "--server", server, "--data-dir", dir["data" + n], "--report", dir[$"r{n}.json"]];
 
     private static JsonElement Read(string path) => JsonDocument.Parse(File.ReadAllText(path)).RootElement;
 

@@ -31,7 +31,8 @@ public class WindowRunTests(DisplayFixture display) : IClassFixture<DisplayFixtu
         Assert.True(app.WaitForExit() == 0, app.Error + app.Output);
 
         // Throws and buttons were heard, or (as on a machine without a sound card) one line says why not.
-        Assert.True(CountOf(app.Output, "No audio device") <= 1, app.Output);
+        string log = File.ReadAllText(dir["data/log.txt"]);
+        Assert.True(CountOf(log, "No audio device") <= 1, log);
         Assert.DoesNotContain("ALSA lib", app.Error);
     }
 

@@ -9,7 +9,7 @@ public class WindowTitleTests(DisplayFixture display) : IClassFixture<DisplayFix
     public void TheWindowTitleCarriesTheBuildsVersion()
     {
         string version = new Engine.Core.DeviceInfo().Version;
-        Assert.Matches(@"^\d+\.\d+\.\d+$", version);
+        Assert.Matches(@"^\d+(\.\d+)+$", version);
         using var dir = new TempDir();
         using var app = AppProcess.OnDisplay(display.Display, "--data-dir", dir["data"], "--server", FreeLoopbackUrl.Next());
 

@@ -36,14 +36,31 @@ public class HostPartsTests
         }
     }
 
-    [Fact]
-    public void EveryEngineKeyHasAKeyOfTheFramework()
-    {
-        foreach (Key key in Enum.GetValues<Key>().Where(k => k != Key.None))
-            Assert.NotEqual(Keys.None, KeyMap.ToFramework[(int)key]);
-        Assert.Equal(Keys.Back, KeyMap.ToFramework[(int)Key.Backspace]);
-        Assert.Equal(Keys.F11, KeyMap.ToFramework[(int)Key.F11]);
-    }
+    [Theory]
+    [InlineData('a', Key.A)]
+    [InlineData('w', Key.W)]
+    [InlineData('z', Key.Z)]
+    [InlineData('0', Key.D0)]
+    [InlineData('9', Key.D9)]
+    [InlineData(' ', Key.Space)]
+    [InlineData('\r', Key.Enter)]
+    [InlineData(0x40000058, Key.Enter)]
+    [InlineData(0x1B, Key.Escape)]
+    [InlineData('\b', Key.Backspace)]
+    [InlineData(0x7F, Key.Delete)]
+    [InlineData(0x4000004F, Key.Right)]
+    [InlineData(0x40000050, Key.Left)]
+    [InlineData(0x40000051, Key.Down)]
+    [InlineData(0x40000052, Key.Up)]
+    [InlineData(0x4000003A, Key.F1)]
+    [InlineData(0x40000044, Key.F11)]
+    [InlineData(0x40000045, Key.F12)]
+    [InlineData(0x400000E1, Key.LeftShift)]
+    [InlineData(0x400000E4, Key.RightControl)]
+    // Keys the game does not read.
+    [InlineData('A', Key.None)]
+    [InlineData(0x40000046, Key.None)]
+    public void WindowKeyCodesMapToTheEngineKeys(int code, Key key) => Assert.Equal(key, KeyMap.FromSdl(code));
 
     [Theory]
     [InlineData(0, null, null, "s.png", "Frames")]

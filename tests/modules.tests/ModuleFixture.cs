@@ -32,7 +32,7 @@ internal sealed class ModuleFixture : IDisposable
         Runtime.Logger.AddSink(Log);
         Store = KeyValueStore.Open(DataDir, Runtime.Logger);
         Runtime.Store = Store;
-        Runtime.Quitting += Store.Save;
+        Runtime.Quitting += () => Store.Save();
         Runtime.Device.DeviceId = DeviceId;
         Runtime.Resources.AddRoot(m_resources.Path);
         Host = new HeadlessHost(Runtime);

@@ -32,7 +32,7 @@ public sealed class PackagedGameTests(Releases releases, DisplayFixture display)
         Assert.Equal(0, report.GetProperty("errors").GetArrayLength());
         JsonElement first = report.GetProperty("match").GetProperty("history").EnumerateArray().First();
         Assert.False(string.IsNullOrEmpty(first.GetProperty("winner").GetString()), first.ToString());
-        Assert.Contains($"Puppet Duel {releases.Version} starting in headless mode", game.Output);
+        Assert.Contains($"Puppet Duel {releases.Version} starting in headless mode", File.ReadAllText(Path.Combine(dir, "data", "log.txt")));
     }
 
     [Fact]

@@ -43,7 +43,9 @@ public sealed class ClientDispatchTests(ServiceFixture service) : IClassFixture<
         Assert.True((await connection.Call(nameof(IRoomHub.CreateRoom), new CreateRoomRequest(null, Rooms.Options(), Rooms.Lobby))).IsOk);
 
         // [99, 1] is no value kind the protocol knows.
-        await Assert.ThrowsAsync<HubException>(() => connection.Call(nameof(IRoomHub.RpcAll), "m", new[] { new[] { 99, 1 } }));
+        RoomResult malformed = await connection.Call(nameof(IRoomHub.RpcAll), "m", new[] { new[] { 99, 1 } });
+        Assert.Equal(RoomErrorCode.InvalidArguments, malformed.Code);
+        Assert.Contains("kind 99", malformed.Message);
 
         Assert.True((await connection.Call(nameof(IRoomHub.RpcAll), "m", new[] { RoomValue.Of(1) })).IsOk);
     }

@@ -1,12 +1,16 @@
+using System.Diagnostics;
 using System.Net;
 using RoomProtocol;
+using Xunit.Abstractions;
 
 namespace RoomService.Tests;
 
 /// <summary>Two nodes joined through Redis: one in this process, one in a process of its own that a test can kill.</summary>
-public sealed class ClusterTests : IAsyncLifetime
+public sealed class ClusterTests(ITestOutputHelper output) : IAsyncLifetime
 {
     private const string Lobby = "RandomLobby";
+    /// <summary>How soon the cluster must notice a node that died without a word.</summary>
+    private static readonly TimeSpan s_nodeLossDetection = TimeSpan.FromSeconds(5);
 
     private RedisServer? m_redis;
     private RoomServiceHost? m_localNode;
@@ -19,7 +23,6 @@ public sealed class ClusterTests : IAsyncLifetime
         {
             ClusterRedis = m_redis.Endpoint,
             AdvertisedAddress = IPAddress.Loopback,
-            NodeProbeTimeout = TimeSpan.FromSeconds(1),
         });
         m_otherNode = await NodeProcess.StartAsync(m_redis.Endpoint);
     }
@@ -71,11 +74,15 @@ public sealed class ClusterTests : IAsyncLifetime
         Assert.True((await survivor.Client.RpcAll("Kept", 1)).IsOk);
         Assert.True((await doomed.Client.RpcAll("Dropped", 2)).IsOk);
         await survivor.Next<TestClient.RpcReceived>(call => call.Method == "Dropped");
+        // The room stores its state behind its changes; what is stored before the kill is what comes back.
+        await WaitFor(() => StoredRoom(version, survivor.Room.Name), stored => Contains(stored, "Kept"), "the call stored");
 
+        var sinceKill = Stopwatch.StartNew();
         m_otherNode.Kill();
 
         await doomed.Next<TestClient.Disconnected>();
-        Assert.Equal("doomed", (await survivor.Next<TestClient.PlayerLeft>()).Player.NickName);
+        Assert.Equal("doomed", (await survivor.Next<TestClient.PlayerLeft>(within: s_nodeLossDetection)).Player.NickName);
+        output.WriteLine($"node loss healed {sinceKill.ElapsedMilliseconds} ms after the kill");
         Assert.Equal(survivor.Actor, (await survivor.Next<TestClient.MasterClientSwitched>()).Player.ActorNumber);
         Assert.True((await survivor.Client.SetRoomProperties(new Dictionary<string, RoomValue> { ["after"] = 1 })).IsOk);
         await survivor.Next<TestClient.RoomPropertiesChanged>();
@@ -100,6 +107,80 @@ public sealed class ClusterTests : IAsyncLifetime
             if (result.IsOk) return;
             Assert.True(DateTime.UtcNow < deadline, $"no room listed: {result}");
             await Task.Delay(100);
+        }
+    }
+
+    [Fact]
+    public async Task AfterRedisLosesItsDataTheNodesSignInAgainAndStillDetectALostNode()
+    {
+        string version = ServiceFixture.NewGameVersion();
+        await using TestClient survivor = await TestClient.Connect(LocalUrl, version, "survivor");
+        await using TestClient doomed = await TestClient.Connect(m_otherNode!.Url, version, "doomed");
+        Room room = await survivor.Enter(client => client.CreateRoom(null, new RoomOptions { MaxPlayers = 6 }, Lobby));
+        await JoinWhenListed(doomed);
+        await doomed.Next<TestClient.JoinedRoom>();
+
+        await m_redis!.FlushAll();
+        // Both nodes' rows, the room and its lobby listing are written again.
+        await WaitFor(() => m_redis.Hash(MembershipKey), rows => rows.Count == 3, "both nodes signed in again");
+        await WaitFor(() => StoredRoom(version, room.Name), stored => Contains(stored, "doomed"), "the room stored again");
+        await WaitFor(() => m_redis.Hash(StateKey("lobby", version, Lobby)), stored => Contains(stored, room.Name), "the room listed again");
+
+        var sinceKill = Stopwatch.StartNew();
+        m_otherNode.Kill();
+        Assert.Equal("doomed", (await survivor.Next<TestClient.PlayerLeft>(within: s_nodeLossDetection * 6)).Player.NickName);
+        // Waited for longer, so a miss says by how much.
+        Assert.True(sinceKill.Elapsed < s_nodeLossDetection, $"healed only {sinceKill.ElapsedMilliseconds} ms after the kill");
+        output.WriteLine($"node loss healed {sinceKill.ElapsedMilliseconds} ms after the kill");
+
+        await using TestClient newcomer = await TestClient.Connect(LocalUrl, version, "newcomer");
+        await JoinWhenListed(newcomer);
+        Assert.Equal(room.Name, (await newcomer.Next<TestClient.JoinedRoom>()).Room.Name);
+    }
+
+    [Fact]
+    public async Task PlayersOfARoomLostWithItsNodeAndItsStorageHearTheRoomClosed()
+    {
+        string version = ServiceFixture.NewGameVersion();
+        await using TestClient here = await TestClient.Connect(LocalUrl, version, "here");
+        await using TestClient there = await TestClient.Connect(m_otherNode!.Url, version, "there");
+        // Created through the other node, the room lives there.
+        Room room = await there.Enter(client => client.CreateRoom(null, new RoomOptions { MaxPlayers = 6 }, Lobby));
+        await here.Enter(client => client.JoinRoom(room.Name));
+
+        // The machine holding the other node and Redis restarts: the node is gone and Redis comes back empty.
+        m_otherNode.Kill();
+        await m_redis!.FlushAll();
+
+        await WaitFor(() => Task.FromResult(here.Client.CurrentRoom), current => current is { IsOpen: false }, "told the room closed");
+        Assert.Equal(RoomErrorCode.NotInRoom, (await here.Client.RpcAll("Anyone", 1)).Code);
+    }
+
+    private const string MembershipKey = "puppet-duel-rooms/members/puppet-duel";
+
+    private static string StateKey(string kind, string version, string name) => $"puppet-duel-rooms/state/{kind}/{version}|{name}/{kind}";
+
+    private Task<Dictionary<string, byte[]>> StoredRoom(string version, string roomName) => m_redis!.Hash(StateKey("room", version, roomName));
+
+    private static bool Contains(Dictionary<string, byte[]> hash, string text) =>
+        hash.TryGetValue("data", out byte[]? data) && data.AsSpan().IndexOf(System.Text.Encoding.UTF8.GetBytes(text)) >= 0;
+
+    private static string Describe(object? value) => value switch
+    {
+        Dictionary<string, byte[]> hash => string.Join(", ", hash.Select(entry => $"{entry.Key}={System.Text.Encoding.UTF8.GetString(entry.Value)}")),
+        _ => value?.ToString() ?? "null",
+    };
+
+    private static async Task<T> WaitFor<T>(Func<Task<T>> read, Func<T, bool> done, string what)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(15);
+        while (true)
+        {
+            T value = await read();
+            if (done(value))
+                return value;
+            Assert.True(DateTime.UtcNow < deadline, $"not {what}: {Describe(value)}");
+            await Task.Delay(50);
         }
     }
 }

@@ -23,6 +23,15 @@ public sealed class LimitTests(ServiceFixture service) : IClassFixture<ServiceFi
         ["large call"] = (nameof(IRoomHub.RpcAll), ["m", new[] { RoomValue.Of(new string('x', RoomLimits.MaxRpcBytes)) }], RoomErrorCode.RpcTooLarge),
         ["empty method name"] = (nameof(IRoomHub.RpcAll), ["", Array.Empty<RoomValue>()], RoomErrorCode.InvalidRpc),
         ["long level name"] = (nameof(IRoomHub.LoadLevel), [new string('l', RoomLimits.MaxLevelNameLength + 1)], RoomErrorCode.InvalidName),
+        ["right-to-left override in nick-name"] = (nameof(IRoomHub.SetNickName), ["evil\u202Eeman"], RoomErrorCode.InvalidNickName),
+        ["zero-width space in nick-name"] = (nameof(IRoomHub.SetNickName), ["ad\u200Bmin"], RoomErrorCode.InvalidNickName),
+        ["zero-width joiner in a property string"] = (nameof(IRoomHub.SetRoomProperties), [Rooms.Props(("k", "a\u200Db"))], RoomErrorCode.InvalidProperties),
+        ["line separator in a string array property"] = (nameof(IRoomHub.SetRoomProperties), [Rooms.Props(("k", new[] { "a", "b\u2028c" }))], RoomErrorCode.InvalidProperties),
+        ["byte order mark in a property key"] = (nameof(IRoomHub.SetRoomProperties), [Rooms.Props(("\uFEFFk", 1))], RoomErrorCode.InvalidProperties),
+        ["direction mark in a player property"] = (nameof(IRoomHub.SetPlayerProperties), [1, Rooms.Props(("k", "\u200Fx"))], RoomErrorCode.InvalidProperties),
+        ["changing the room id"] = (nameof(IRoomHub.SetRoomProperties), [Rooms.Props(("C0", "another-room"))], RoomErrorCode.ReadOnlyProperty),
+        ["removing the room id"] = (nameof(IRoomHub.SetRoomProperties), [Rooms.Props(("C0", RoomValue.Null))], RoomErrorCode.ReadOnlyProperty),
+        ["a level the game lacks"] = (nameof(IRoomHub.LoadLevel), ["Backstage"], RoomErrorCode.UnknownLevel),
         ["another player's properties"] = (nameof(IRoomHub.SetPlayerProperties), [99, Rooms.Props(("k", 1))], RoomErrorCode.NotYourPlayer),
         ["joining a second room"] = (nameof(IRoomHub.JoinRoom), ["other"], RoomErrorCode.AlreadyInRoom),
     };
@@ -41,6 +50,18 @@ public sealed class LimitTests(ServiceFixture service) : IClassFixture<ServiceFi
 
         Assert.Equal(code, result.Code);
         Assert.NotEmpty(result.Message);
+    }
+
+    [Theory]
+    [InlineData("Zoë")]
+    [InlineData("名前")]
+    [InlineData("duel 🙂")]
+    [InlineData("👍🏽 thumbs")]
+    public async Task NickNamesInAnyScriptAreAccepted(string nickName)
+    {
+        await using HubConnection connection = await RawConnection.Open(service.Url, ServiceFixture.NewGameVersion());
+
+        Assert.True((await connection.Call(nameof(IRoomHub.SetNickName), nickName)).IsOk);
     }
 
     public static TheoryData<string, RoomOptions?, RoomErrorCode> BadRoomOptions => new()
@@ -174,26 +195,50 @@ public sealed class LimitTests(ServiceFixture service) : IClassFixture<ServiceFi
         await using TestClient bystander = await TestClient.Connect(host.Address.ToString(), version, "bystander");
 
         RoomResult[] flood = await Task.WhenAll(Enumerable.Range(0, 40).Select(i => flooder.Client.SetNickName("n" + i)));
-        RoomResult[] calm = await Task.WhenAll(Enumerable.Range(0, Burst).Select(i => bystander.Client.SetNickName("b" + i)));
+        RoomResult[] calm = await Task.WhenAll(Enumerable.Range(0, Burst - 1).Select(i => bystander.Client.SetNickName("b" + i)));
 
-        Assert.Equal(Burst, flood.Count(result => result.IsOk));
+        // Hello took one request of the flooder's burst.
+        Assert.Equal(Burst - 1, flood.Count(result => result.IsOk));
         Assert.All(flood.Where(result => !result.IsOk), result => Assert.Equal(RoomErrorCode.RateLimited, result.Code));
         Assert.All(calm, result => Assert.True(result.IsOk));
     }
 
-    [Fact]
-    public async Task RoomBuffersAtMostItsLimitOfCalls()
+    /// <summary>
+    /// One member calls as fast as the rate limit lets it, well past its share of the room's buffer: it loses its own
+    /// oldest calls, and the other member's calls, older and newer, are still accepted and buffered.
+    /// </summary>
+    [Theory]
+    [InlineData(3)]
+    [InlineData(8)]
+    public async Task FloodingMemberGivesUpItsOwnOldestBufferedCallsAndNobodyElses(int maxPlayers)
     {
-        await using RoomServiceHost host = await RoomServiceHost.StartAsync("http://127.0.0.1:0", new RoomServiceOptions
-        {
-            RateLimitPerSecond = 1_000_000,
-            RateLimitBurst = 1_000_000,
-        });
-        await using TestClient a = await TestClient.Connect(host.Address.ToString(), ServiceFixture.NewGameVersion(), "a");
-        await a.Enter(client => client.JoinOrCreate());
-        for (int i = 0; i < RoomLimits.MaxBufferedRpcsPerRoom; i++)
-            Assert.True((await a.Client.RpcAll("Call", i)).IsOk);
+        int share = RoomLimits.MaxBufferedRpcsPerRoom / maxPlayers;
+        int flood = share + 30;
+        string version = ServiceFixture.NewGameVersion();
+        await using TestClient flooder = await TestClient.Connect(service.Url, version, "flooder");
+        await using TestClient other = await TestClient.Connect(service.Url, version, "other");
+        Room room = await flooder.Enter(client => client.CreateRoom(null, Rooms.Options(maxPlayers), Rooms.Lobby));
+        await other.Enter(client => client.JoinRoom(room.Name));
+        Assert.True((await other.Client.RpcAll("Early", -1)).IsOk);
 
-        Assert.Equal(RoomErrorCode.RpcBufferFull, (await a.Client.RpcAll("Call", -1)).Code);
+        for (int i = 0; i < flood; i++)
+        {
+            RoomResult result;
+            while ((result = await flooder.Client.RpcAll("Flood", i)).Code == RoomErrorCode.RateLimited)
+                await Task.Delay(10);
+            Assert.True(result.IsOk, result.ToString());
+        }
+        Assert.True((await other.Client.RpcAll("OnPlayerReady", other.Client.UserId, true)).IsOk);
+
+        await using TestClient late = await TestClient.Connect(service.Url, version, "late");
+        await late.Enter(client => client.JoinRoom(room.Name));
+        await late.Next<TestClient.RpcReceived>(call => call.Method == "OnPlayerReady");
+        (string, int)[] expected =
+        [
+            ("Early", -1),
+            .. Enumerable.Range(flood - share, share).Select(i => ("Flood", i)),
+            ("OnPlayerReady", -2),
+        ];
+        Assert.Equal(expected, late.Events<TestClient.RpcReceived>().Select(call => (call.Method, call.Method == "OnPlayerReady" ? -2 : call.Args[0].AsInt())));
     }
 }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using StackExchange.Redis;
 
 namespace RoomService.Tests;
 
@@ -57,8 +58,30 @@ internal sealed class RedisServer : IAsyncDisposable
         }
     }
 
+    /// <summary>Stops the server without closing its connections: every request waits until <see cref="Resume"/>.</summary>
+    public void Pause() => ProcessSignals.Pause(m_process.Id);
+
+    public void Resume() => ProcessSignals.Resume(m_process.Id);
+
+    /// <summary>Drops every key, as a restart without persistence would.</summary>
+    public async Task FlushAll()
+    {
+        await using ConnectionMultiplexer redis = await ConnectionMultiplexer.ConnectAsync(Endpoint + ",allowAdmin=true");
+        await redis.GetServer(Endpoint).FlushAllDatabasesAsync();
+    }
+
+    /// <summary>The fields of the hash at <paramref name="key"/> and their values, as bytes.</summary>
+    public async Task<Dictionary<string, byte[]>> Hash(string key)
+    {
+        await using ConnectionMultiplexer redis = await ConnectionMultiplexer.ConnectAsync(Endpoint);
+        HashEntry[] entries = await redis.GetDatabase().HashGetAllAsync(key);
+        return entries.ToDictionary(entry => entry.Name.ToString(), entry => (byte[])entry.Value!);
+    }
+
     public ValueTask DisposeAsync()
     {
+        if (!m_process.HasExited)
+            ProcessSignals.Resume(m_process.Id);
         if (!m_process.HasExited)
             m_process.Kill();
         m_process.WaitForExit();

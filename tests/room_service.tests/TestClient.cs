@@ -58,9 +58,9 @@ internal sealed class TestClient : IAsyncDisposable
     }
 
     /// <summary>Waits for the first recorded event of type <typeparamref name="T"/> (matching <paramref name="match"/>) not handed out before.</summary>
-    public async Task<T> Next<T>(Func<T, bool>? match = null)
+    public async Task<T> Next<T>(Func<T, bool>? match = null, TimeSpan? within = null)
     {
-        using var guard = new CancellationTokenSource(s_hangGuard);
+        using var guard = new CancellationTokenSource(within ?? s_hangGuard);
         while (true)
         {
             Task changed;
@@ -82,7 +82,7 @@ internal sealed class TestClient : IAsyncDisposable
             }
             catch (OperationCanceledException)
             {
-                throw new TimeoutException($"No {typeof(T).Name} arrived; events: {string.Join(", ", Events<object>())}");
+                throw new TimeoutException($"No {typeof(T).Name} arrived within {within ?? s_hangGuard}; events: {string.Join(", ", Events<object>())}");
             }
         }
     }

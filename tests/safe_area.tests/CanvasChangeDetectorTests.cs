@@ -71,6 +71,21 @@ public class CanvasChangeDetectorTests
         Assert.Equal(2, reports());
     }
 
+    [Fact]
+    public void ANewSafeAreaIsReportedAndTheContainerFollowsItWhileTheScreenKeepsItsSize()
+    {
+        var f = new SafeAreaFixture(1920, 1080);
+        (_, Func<int> reports) = FixedSizeCanvas(f, new Vector2(400f, 400f));
+        SafeAreaContainer container = f.Container();
+        f.Frames(2);
+        Assert.Equal(1, reports());
+
+        f.Runtime.Device.SetSafeAreaInsets(0, 0, 0, 90);
+        f.Frames(2);
+        Assert.Equal(2, reports());
+        Assert.Equal(-90f, ((RectTransform)container.Transform).OffsetMax.Y, 3);
+    }
+
     /// <summary>A nested canvas of fixed size at the middle of the screen, so only what the test changes changes.</summary>
     private static (Canvas, Func<int>) FixedSizeCanvas(SafeAreaFixture f, Vector2 size)
     {

@@ -133,6 +133,39 @@ public class SafeAreaLayoutTests
         Assert.Empty(f.Log.Messages(LogLevel.Error));
     }
 
+    [Theory]
+    [InlineData(nameof(ASafeArea.MinLeftMargin), 100f, 100f, 0f, 0f, 0f)]
+    [InlineData(nameof(ASafeArea.AddLeftMargin), 30f, 94f, 0f, 0f, 0f)]
+    [InlineData(nameof(ASafeArea.HasLeftSafeArea), false, 0f, 0f, 0f, 0f)]
+    [InlineData(nameof(ASafeArea.MinRightMargin), 30f, 64f, 30f, 0f, 0f)]
+    [InlineData(nameof(ASafeArea.AddRightMargin), 30f, 64f, 30f, 0f, 0f)]
+    [InlineData(nameof(ASafeArea.HasRightSafeArea), false, 64f, 0f, 0f, 0f)]
+    [InlineData(nameof(ASafeArea.MinBottomMargin), 20f, 64f, 0f, 20f, 0f)]
+    [InlineData(nameof(ASafeArea.AddBottomMargin), 20f, 64f, 0f, 20f, 0f)]
+    [InlineData(nameof(ASafeArea.HasBottomSafeArea), false, 64f, 0f, 0f, 0f)]
+    [InlineData(nameof(ASafeArea.MinTopMargin), 40f, 64f, 0f, 0f, 40f)]
+    [InlineData(nameof(ASafeArea.AddTopMargin), 40f, 64f, 0f, 0f, 40f)]
+    [InlineData(nameof(ASafeArea.HasTopSafeArea), false, 64f, 0f, 0f, 0f)]
+    public void MarginSetOutsideAnyCanvasWaitsQuietlyAndAppliesOnceUnderOne(string property, object value, float left, float right, float bottom, float top)
+    {
+        var f = new SafeAreaFixture(1920, 1080);
+        f.Runtime.Device.SetSafeAreaInsets(64, 0, 0, 0);
+        var outside = new SceneObject("Outside", new RectTransform());
+        SafeAreaContainer container = outside.AddComponent<SafeAreaContainer>();
+        typeof(ASafeArea).GetProperty(property)!.SetValue(container, value);
+        f.Frames(3);
+        Assert.Empty(f.Log.Messages(LogLevel.Error));
+        Assert.Equal(0f, container.Offset.left);
+
+        outside.Transform.SetParent(f.Canvas.Transform, worldPositionStays: false);
+        f.Frames();
+        var rect = (RectTransform)container.Transform;
+        Assert.Equal(new Vector2(left, bottom), rect.OffsetMin);
+        Assert.Equal(new Vector2(-right, -top), rect.OffsetMax);
+        Assert.Equal(new Rect(left, bottom, 1920 - left - right, 1080 - bottom - top), Utils.GetScreenRect(rect));
+        Assert.Empty(f.Log.Messages(LogLevel.Error));
+    }
+
     [Fact]
     public void DisablingReleasesTheRectangleAndEnablingSubscribesOnceAndLaysOutAgain()
     {

@@ -2,7 +2,10 @@ using Engine.Core;
 
 namespace VModules.Analytics.Kits;
 
-/// <summary>Where and how a kit delivers: its server, its on-disk buffer in the data dir, its retry pace, its log and the main thread.</summary>
+/// <summary>
+/// Where and how a kit delivers: its server, its on-disk buffer in the data dir, its retry pace, its log and the main
+/// thread; <c>DiskProblemReported</c> when the player was told already that the data dir cannot be written.
+/// </summary>
 public sealed record KitConfig(
     string BaseUrl,
     string Directory,
@@ -10,7 +13,8 @@ public sealed record KitConfig(
     TimeSpan RetryMin,
     TimeSpan RetryMax,
     Logger Logger,
-    SynchronizationContext MainThread)
+    SynchronizationContext MainThread,
+    bool DiskProblemReported = false)
 {
     /// <summary>A kit's configuration from the analytics settings; its buffer lives under "analytics/<paramref name="folder"/>" beside the store.</summary>
     public static KitConfig From(AnalyticsModuleSettings settings, string baseUrl, string folder)
@@ -20,6 +24,6 @@ public sealed record KitConfig(
         TimeSpan retryMin = TimeSpan.FromSeconds(Math.Max(0.01f, settings.kitRetryMinSeconds));
         TimeSpan retryMax = TimeSpan.FromSeconds(Math.Max(settings.kitRetryMinSeconds, settings.kitRetryMaxSeconds));
         return new KitConfig(baseUrl.TrimEnd('/'), Path.Combine(dataDir, "analytics", folder), Math.Max(1, settings.kitBufferCapacity),
-            retryMin, retryMax, runtime.Logger, runtime.SynchronizationContext);
+            retryMin, retryMax, runtime.Logger, runtime.SynchronizationContext, DiskProblemReported: !runtime.Store.IsPersistent);
     }
 }

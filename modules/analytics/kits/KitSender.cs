@@ -1,13 +1,14 @@
-using System.Collections.Concurrent;
 using System.Net;
 using Engine.Core;
 
 namespace VModules.Analytics.Kits;
 
 /// <summary>
-/// A kit's delivery: the main thread hands over request payloads without waiting; a worker task keeps them in the
-/// kit's bounded on-disk buffer and sends them in order, in batches, retrying with doubling back-off while the
-/// server cannot be reached. Payloads carry no key: the request builder adds those at send time.
+/// A kit's delivery: the main thread hands over request payloads, which are in the kit's bounded on-disk buffer
+/// when <see cref="Post"/> returns (a crash right after loses none); a worker task sends them in order, in batches,
+/// retrying with doubling back-off while the server cannot be reached. A batch the server refuses is split until
+/// the refused request stands alone, so the good ones around it still go. Payloads carry no key: the request
+/// builder adds those at send time.
 /// </summary>
 internal sealed class KitSender
 {
@@ -21,19 +22,20 @@ internal sealed class KitSender
     private readonly int m_batchSize;
     private readonly int m_holdCount;
     private readonly TimeSpan m_holdPeriod;
-    private readonly ConcurrentQueue<string> m_incoming = new();
     private readonly SemaphoreSlim m_wake = new(0);
     private readonly CancellationTokenSource m_stop = new();
     private readonly HttpClient m_http = new() { Timeout = s_requestTimeout };
-    private readonly List<string> m_batch = new();
+    private readonly List<(long Number, string Text)> m_batch = new();
+    private readonly List<string> m_batchTexts = new();
+    private readonly KitOutbox m_outbox;
     private readonly Task m_worker;
     private readonly bool m_logging;
     private volatile bool m_flushRequested;
+    private volatile bool m_warnedFull;
     private string? m_lastProblem;
     private long m_posted;
     private long m_delivered;
     private long m_dropped;
-    private volatile int m_buffered;
 
     /// <param name="holdCount">Requests to gather before sending unasked; 1 sends each at once.</param>
     /// <param name="holdPeriod">How long the oldest request may wait for a batch to fill.</param>
@@ -51,17 +53,27 @@ internal sealed class KitSender
         m_holdCount = holdCount;
         m_holdPeriod = holdPeriod;
         m_buildRequest = buildRequest;
+        m_outbox = new KitOutbox(name, config.Directory, config.BufferCapacity, config.Logger.Warning, config.DiskProblemReported);
         m_worker = Task.Run(RunAsync);
     }
 
     private Logger Logger => m_config.Logger;
 
-    public KitStatus Status => new("active", Interlocked.Read(ref m_posted), Interlocked.Read(ref m_delivered), Interlocked.Read(ref m_dropped), m_buffered + m_incoming.Count);
+    /// <summary>"failed" while the kit cannot keep requests on disk (it still sends what this run hands it).</summary>
+    public KitStatus Status => new(m_outbox.CanKeep ? "active" : "failed", Interlocked.Read(ref m_posted), Interlocked.Read(ref m_delivered),
+        Interlocked.Read(ref m_dropped), m_outbox.Count);
 
+    /// <summary>Keeps the payload in the buffer (dropping the oldest when it is full) and wakes the worker.</summary>
     public void Post(string payload)
     {
-        m_incoming.Enqueue(payload);
         Interlocked.Increment(ref m_posted);
+        int dropped = m_outbox.Append(payload);
+        if (dropped > 0)
+        {
+            Interlocked.Add(ref m_dropped, dropped);
+            if (!m_warnedFull) Logger.Warning($"{m_name}: its buffer of {m_config.BufferCapacity} unsent requests is full; dropping the oldest");
+            m_warnedFull = true;
+        }
         m_wake.Release();
     }
 
@@ -72,7 +84,7 @@ internal sealed class KitSender
         m_wake.Release();
     }
 
-    /// <summary>Writes what was handed over to disk, tries one last delivery, and ends the worker.</summary>
+    /// <summary>Tries one last delivery and ends the worker; what is not sent stays on disk for the next run.</summary>
     public Task StopAsync()
     {
         m_stop.Cancel();
@@ -82,19 +94,9 @@ internal sealed class KitSender
 
     private async Task RunAsync()
     {
-        KitOutbox outbox;
         try
         {
-            outbox = new KitOutbox(m_config.Directory, m_config.BufferCapacity);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Logger.Warning($"{m_name}: cannot keep requests in {m_config.Directory} ({e.Message}); the kit stays idle");
-            return;
-        }
-        try
-        {
-            await DeliverAsync(outbox);
+            await DeliverAsync(m_outbox);
         }
         catch (Exception e)
         {
@@ -112,26 +114,36 @@ internal sealed class KitSender
         DateTime nextAttempt = DateTime.MinValue;
         DateTime oldestSince = DateTime.UtcNow;
         bool failing = false;
-        bool warnedFull = false;
+        int limit = m_batchSize;
         while (true)
         {
             bool stopping = m_stop.IsCancellationRequested;
-            if (outbox.Count == 0) oldestSince = DateTime.UtcNow;
-            warnedFull = KeepIncoming(outbox, warnedFull);
-            if (outbox.Count == 0 && m_incoming.IsEmpty) m_flushRequested = false;
+            int buffered = outbox.Count;
+            if (buffered == 0)
+            {
+                oldestSince = DateTime.UtcNow;
+                m_flushRequested = false;
+            }
 
             DateTime now = DateTime.UtcNow;
-            bool due = outbox.Count >= m_holdCount || m_flushRequested || now - oldestSince >= m_holdPeriod;
-            if (outbox.Count > 0 && due && (now >= nextAttempt || stopping))
+            bool due = buffered >= m_holdCount || m_flushRequested || now - oldestSince >= m_holdPeriod;
+            if (buffered > 0 && due && (now >= nextAttempt || stopping))
             {
-                Delivery result = await SendOldestAsync(outbox);
+                Delivery result = await SendOldestAsync(outbox, limit);
+                if (result == Delivery.Split)
+                {
+                    // Halves until the refused request is alone; each half that goes through is kept.
+                    limit = Math.Max(1, m_batch.Count / 2);
+                    continue;
+                }
                 if (result != Delivery.Retry)
                 {
                     if (failing) Logger.Info($"{m_name}: delivery resumed");
                     failing = false;
-                    warnedFull = false;
+                    m_warnedFull = false;
                     backoff = m_config.RetryMin;
                     nextAttempt = DateTime.MinValue;
+                    limit = m_batchSize;
                     if (!stopping) continue;
                 }
                 else
@@ -153,54 +165,27 @@ internal sealed class KitSender
             }
             await m_wake.WaitAsync(wait);
         }
-        // What was handed over during the last attempt still reaches the disk.
-        KeepIncoming(outbox, warnedFull);
-    }
-
-    /// <summary>Moves what the main thread handed over into the on-disk buffer, dropping the oldest when it is full.</summary>
-    private bool KeepIncoming(KitOutbox outbox, bool warnedFull)
-    {
-        while (m_incoming.TryPeek(out string? payload))
-        {
-            int dropped;
-            try
-            {
-                dropped = outbox.Append(payload);
-            }
-            catch (IOException e)
-            {
-                Logger.Warning($"{m_name}: cannot write a request to its buffer ({e.Message}); it is not sent");
-                dropped = 0;
-                Interlocked.Increment(ref m_dropped);
-            }
-            m_incoming.TryDequeue(out _);
-            if (dropped > 0)
-            {
-                Interlocked.Add(ref m_dropped, dropped);
-                if (!warnedFull) Logger.Warning($"{m_name}: its buffer of {m_config.BufferCapacity} unsent requests is full; dropping the oldest");
-                warnedFull = true;
-            }
-        }
-        m_buffered = outbox.Count;
-        return warnedFull;
     }
 
     private enum Delivery
     {
         Sent,
         Refused,
+        Split,
         Retry,
     }
 
-    private async Task<Delivery> SendOldestAsync(KitOutbox outbox)
+    private async Task<Delivery> SendOldestAsync(KitOutbox outbox, int limit)
     {
-        outbox.ReadOldest(m_batchSize, m_batch);
+        outbox.ReadOldest(limit, m_batch);
         if (m_batch.Count == 0) return Delivery.Sent;
+        m_batchTexts.Clear();
+        foreach ((_, string text) in m_batch) m_batchTexts.Add(text);
         string? problem;
         HttpStatusCode? status = null;
         try
         {
-            using HttpRequestMessage? request = m_buildRequest(m_batch);
+            using HttpRequestMessage? request = m_buildRequest(m_batchTexts);
             if (request == null)
             {
                 Settle(outbox, accepted: false);
@@ -229,6 +214,7 @@ internal sealed class KitSender
         }
         if (IsRefusal(status))
         {
+            if (m_batch.Count > 1) return Delivery.Split;
             Logger.Warning($"{m_name}: the server refused {m_batch.Count} request(s) ({problem}); dropping them");
             Settle(outbox, accepted: false);
             return Delivery.Refused;
@@ -247,10 +233,17 @@ internal sealed class KitSender
 
     private void Settle(KitOutbox outbox, bool accepted)
     {
-        outbox.RemoveOldest(m_batch.Count);
+        outbox.Remove(m_batch);
         if (accepted) Interlocked.Add(ref m_delivered, m_batch.Count);
         else Interlocked.Add(ref m_dropped, m_batch.Count);
-        m_buffered = outbox.Count;
-        m_settled?.Invoke(m_batch, accepted);
+        try
+        {
+            m_settled?.Invoke(m_batchTexts, accepted);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The kit's own state file on a disk that refuses it; delivery itself goes on.
+            if (!m_config.DiskProblemReported) Logger.Warning($"{m_name}: cannot note a settled request ({e.Message})");
+        }
     }
 }

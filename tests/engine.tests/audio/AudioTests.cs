@@ -47,4 +47,23 @@ public class AudioTests
         Assert.Equal(AudioSystem.DefaultVolume * 2f, request.Volume, 3);
         Assert.Equal(1, audio.PlayedCount);
     }
+
+    [Theory]
+    [InlineData(1f, 1f, 1f)]
+    [InlineData(0.5f, 1f, 0.5f)]
+    [InlineData(0.5f, 0.5f, 0.25f)]
+    [InlineData(2f, -1f, 0f)]
+    public void ThePlayersLevelsScaleEverySound(float master, float effects, float scale)
+    {
+        var f = new EngineFixture();
+        AudioSystem audio = f.Runtime.Subsystem<AudioSystem>();
+        var heard = new List<SoundRequest>();
+        audio.Output = heard.Add;
+        audio.MasterVolume = master;
+        audio.EffectsVolume = effects;
+        audio.Play(SoundSynth.Thud);
+
+        if (scale == 0f) Assert.Empty(heard);
+        else Assert.Equal(AudioSystem.DefaultVolume * scale, Assert.Single(heard).Volume, 4);
+    }
 }

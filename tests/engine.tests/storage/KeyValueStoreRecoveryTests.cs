@@ -42,10 +42,6 @@ public sealed class KeyValueStoreRecoveryTests : IDisposable
             case "another database":
                 RunSql("CREATE TABLE scores(name TEXT, points INTEGER); INSERT INTO scores VALUES ('ann', 3)");
                 break;
-            case "value not of its kind":
-                RunSql("CREATE TABLE prefs(key TEXT PRIMARY KEY, kind TEXT NOT NULL CHECK (kind IN ('int','float','string')), value); " +
-                    "INSERT INTO prefs VALUES ('good', 'string', 'fine'), ('bad', 'int', 'not a number')");
-                break;
             default:
                 throw new ArgumentOutOfRangeException(nameof(damage));
         }
@@ -71,7 +67,6 @@ public sealed class KeyValueStoreRecoveryTests : IDisposable
     [InlineData("damaged pages")]
     [InlineData("another prefs table")]
     [InlineData("another database")]
-    [InlineData("value not of its kind")]
     public void UnreadableDatabaseIsMovedAsideWithAWarningAndAFreshStoreWorks(string damage)
     {
         Damage(damage);
@@ -96,6 +91,58 @@ public sealed class KeyValueStoreRecoveryTests : IDisposable
         m_logSink.Clear();
         using KeyValueStore reopened = KeyValueStore.Open(m_dir.Path, m_log);
         Assert.Equal("recovery", reopened.GetString("after"));
+        Assert.Empty(m_logSink.Entries);
+    }
+
+    [Theory]
+    [InlineData("'bad', 'int', 'not a number'", "bad", "not a valid int")]
+    [InlineData("'bad', 'int', 2.5", "bad", "not a valid int")]
+    [InlineData("'bad', 'int', 10000000000", "bad", "not a valid int")]
+    [InlineData("'bad', 'float', 'pi'", "bad", "not a valid float")]
+    [InlineData("'bad', 'string', x'00ff'", "bad", "not a valid string")]
+    [InlineData("'bad', 'string', NULL", "bad", "not a valid string")]
+    [InlineData("x'00ff', 'string', 'a blob for a key'", "x'00FF'", "key is not text")]
+    public void ARowThatCannotBeReadAsItsKindIsQuarantinedWithItsReasonAndEveryOtherKeyIsKept(string badRow, string badKey, string reason)
+    {
+        using (KeyValueStore store = KeyValueStore.Open(m_dir.Path, m_log))
+        {
+            store.SetString("PlayerNameKey", "ann");
+            store.SetInt("sessions", 7);
+            store.SetFloat("volume", 0.5f);
+            Assert.True(store.Save());
+        }
+        RunSql($"INSERT INTO prefs VALUES ({badRow})");
+        m_logSink.Clear();
+
+        using (KeyValueStore store = KeyValueStore.Open(m_dir.Path, m_log))
+        {
+            Assert.Equal("ann", store.GetString("PlayerNameKey"));
+            Assert.Equal(7, store.GetInt("sessions"));
+            Assert.Equal(0.5f, store.GetFloat("volume"));
+            Assert.False(store.HasKey(badKey));
+            Assert.True(store.IsPersistent);
+        }
+        Assert.Empty(Directory.GetFiles(m_dir.Path, "prefs.db.corrupt-*"));
+        string warning = Assert.Single(m_logSink.Messages(LogLevel.Warning));
+        Assert.Contains(KeyValueStore.QuarantineTable, warning);
+        Assert.Contains($"'{badKey}'", warning);
+
+        using (var connection = new SqliteConnection($"Data Source={DatabasePath};Mode=ReadOnly;Pooling=False"))
+        {
+            connection.Open();
+            using SqliteCommand select = connection.CreateCommand();
+            select.CommandText = "SELECT CASE typeof(key) WHEN 'blob' THEN 'x''' || hex(key) || '''' ELSE key END, reason, (SELECT count(*) FROM prefs) FROM prefs_quarantine";
+            using SqliteDataReader reader = select.ExecuteReader();
+            Assert.True(reader.Read());
+            Assert.Equal(badKey, reader.GetString(0));
+            Assert.Contains(reason, reader.GetString(1));
+            Assert.Equal(3L, reader.GetInt64(2));
+            Assert.False(reader.Read());
+        }
+
+        // Logged once: the next start finds nothing to move.
+        m_logSink.Clear();
+        using (KeyValueStore again = KeyValueStore.Open(m_dir.Path, m_log)) Assert.Equal("ann", again.GetString("PlayerNameKey"));
         Assert.Empty(m_logSink.Entries);
     }
 

@@ -14,7 +14,13 @@ public class CanvasTests
     [InlineData(1920, 1080, 0.5f, 3840, 1080, 1.41421f)]
     [InlineData(1080, 1920, 0f, 540, 960, 0.5f)]
     [InlineData(1920, 1080, 0.5f, 1280, 720, 0.66667f)]
-    public void ScaleFactorFollowsTheWindowAgainstTheReferenceResolution(float refW, float refH, float match, int screenW, int screenH, float expected)
+    // Without a match the short sides meet: a portrait window is a landscape one turned, a wide one is no smaller.
+    [InlineData(1920, 1080, null, 720, 1280, 0.66667f)]
+    [InlineData(1920, 1080, null, 640, 480, 0.44444f)]
+    [InlineData(1920, 1080, null, 2560, 1080, 1f)]
+    [InlineData(1920, 1080, null, 3840, 2160, 2f)]
+    [InlineData(1080, 1920, null, 1280, 720, 0.66667f)]
+    public void ScaleFactorFollowsTheWindowAgainstTheReferenceResolution(float refW, float refH, float? match, int screenW, int screenH, float expected)
     {
         var f = new UiFixture();
         f.Canvas.ReferenceResolution = new Vector2(refW, refH);

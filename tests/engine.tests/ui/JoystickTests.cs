@@ -86,38 +86,35 @@ public class JoystickTests
         Assert.All(reader.Seen.Skip(1), axes => Assert.Equal(Vector2.Zero, axes));
     }
 
-    [Theory]
-    [InlineData(Key.D, 1f, 0f)]
-    [InlineData(Key.Left, -1f, 0f)]
-    [InlineData(Key.W, 0f, 1f)]
-    [InlineData(Key.Down, 0f, -1f)]
-    public void KeysPushAKeyboardDrivenStickAndLettingGoCentresIt(Key key, float horizontal, float vertical)
-    {
-        var f = new UiFixture();
-        Joystick stick = MakeStick(f, new Vector2(500f, 500f));
-        stick.KeyboardDriven = true;
-        Joystick deaf = MakeStick(f, new Vector2(900f, 500f), "deaf");
-
-        f.Runtime.Input.Enqueue(new KeyEvent(key, true));
-        f.Frames();
-        Near(new Vector2(horizontal, vertical), stick.Direction);
-        Assert.Equal(Vector2.Zero, deaf.Direction);
-
-        f.Runtime.Input.Enqueue(new KeyEvent(key, false));
-        f.Frames();
-        Assert.Equal(Vector2.Zero, stick.Direction);
-    }
-
     [Fact]
-    public void TwoKeysLeanTheStickDiagonallyWithinItsRing()
+    public void APushHoldsTheStickUntilLetGoAndAPointerOnTheStickWins()
     {
         var f = new UiFixture();
         Joystick stick = MakeStick(f, new Vector2(500f, 500f));
-        stick.KeyboardDriven = true;
-        f.Runtime.Input.Enqueue(new KeyEvent(Key.A, true));
-        f.Runtime.Input.Enqueue(new KeyEvent(Key.Up, true));
+        var reader = new SceneObject("reader").AddComponent(new AxisReader { Stick = stick });
+
+        stick.Push(new Vector2(3f, 4f));
+        f.Frames(2);
+        Near(new Vector2(0.6f, 0.8f), stick.Direction);
+        Assert.True(stick.IsPushed);
+
+        // A pointer takes the stick over; pushes meanwhile change nothing.
+        f.Down(0, new Vector2(450f, 500f));
         f.Frames();
-        Near(new Vector2(-1f, 1f) / MathF.Sqrt(2f), stick.Direction);
+        stick.Push(new Vector2(0f, 1f));
+        f.Frames();
+        Near(new Vector2(-0.5f, 0f), stick.Direction);
+        Assert.False(stick.IsPushed);
+        f.Up(0, new Vector2(450f, 500f));
+        f.Frames();
+
+        stick.Push(new Vector2(0f, -0.5f));
+        f.Frames();
+        stick.LetGo();
+        Assert.Equal(Vector2.Zero, stick.Direction);
+        f.Frames();
+        Assert.Equal(Vector2.Zero, reader.Seen[^1]);
+        Assert.False(stick.IsPushed);
     }
 
     [Fact]

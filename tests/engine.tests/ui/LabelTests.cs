@@ -97,4 +97,50 @@ public class LabelTests
 
         Assert.Equal(rect.XMin + (rect.Width - label.PreferredWidth) * share, label.Runs[0].Origin.X, 3);
     }
+
+    [Theory]
+    [InlineData(TextAnchor.UpperLeft)]
+    [InlineData(TextAnchor.MiddleCenter)]
+    [InlineData(TextAnchor.LowerRight)]
+    public void ALineTooLongForItsRectangleShrinksToFitInsideIt(TextAnchor alignment)
+    {
+        var f = new UiFixture();
+        Label label = MakeLabel(f, "A RATHER LONG NAME IN LIGHTS", alignment, width: 300f);
+        float natural = label.PreferredWidth;
+        Assert.True(natural > 300f, $"the fixture's text should not fit: {natural}");
+        Assert.True(label.TextBounds.XMax > label.RectTransform.Rect.XMax || label.TextBounds.XMin < label.RectTransform.Rect.XMin);
+
+        label.ShrinkToFit = true;
+        Rect rect = label.RectTransform.Rect;
+        Rect text = label.TextBounds;
+        Assert.InRange(text.XMin, rect.XMin - 0.01f, rect.XMax);
+        Assert.InRange(text.XMax, rect.XMin, rect.XMax + 0.01f);
+        Assert.True(text.Width > 250f, $"shrunk to {text.Width}, more than it needed");
+        Assert.True(label.ShownFontSize < 32f && label.ShownFontSize > 32f * 250f / natural, $"drawn at {label.ShownFontSize}");
+        f.Frames();
+        Assert.All(f.Draw().Overlay.Where(c => c.Kind == DrawKind.Text), c => Assert.Equal(label.ShownFontSize * f.Canvas.ScaleFactor, c.FontSize, 3));
+
+        // Room enough again: back to its own size.
+        label.RectTransform.SizeDelta = new Vector2(natural + 10f, 300f);
+        Assert.Equal(32f, label.ShownFontSize);
+        Assert.Equal(natural, label.TextBounds.Width, 2);
+    }
+
+    [Theory]
+    [InlineData(TextAnchor.UpperLeft, 0f, 1f)]
+    [InlineData(TextAnchor.MiddleCenter, 0.5f, 0.5f)]
+    [InlineData(TextAnchor.LowerRight, 1f, 0f)]
+    public void TextBoundsCoverTheDrawnLinesWhereTheAlignmentPutsThem(TextAnchor alignment, float x, float y)
+    {
+        var f = new UiFixture();
+        Label label = MakeLabel(f, "two\nlines of text", alignment);
+        Rect rect = label.RectTransform.Rect;
+        Rect text = label.TextBounds;
+        Assert.Equal(label.PreferredWidth, text.Width, 2);
+        Assert.Equal(label.PreferredHeight, text.Height, 2);
+        // The free room lies on the sides the alignment leaves open.
+        Assert.Equal((rect.Width - text.Width) * x, text.XMin - rect.XMin, 2);
+        Assert.Equal((rect.Height - text.Height) * y, text.YMin - rect.YMin, 2);
+        Assert.All(label.Runs, run => Assert.InRange(run.Origin.Y, text.YMin, text.YMax));
+    }
 }

@@ -1,6 +1,7 @@
 using Engine.Core;
 using Engine.Physics;
 using Engine.Rendering;
+using Engine.UI;
 using Microsoft.Xna.Framework;
 
 namespace Game.Tests;
@@ -69,6 +70,57 @@ public sealed class MatchSceneTests : IDisposable
         // At the flash's height every part shows nearly the damage colour itself, not its own colour darkened.
         Assert.All(parts, part => Assert.True(Drawn(part).R > 200 && Drawn(part).G < 120 && Drawn(part).B < 110, $"{part.Name} drawn {Drawn(part)}"));
         Assert.Equal(shadowBefore, Drawn(shadow));
+    }
+
+    [Fact]
+    public void BothFightersAtFullLeanAndTheLampsStayInsideTheFightingAreaTheCameraKeepsInView()
+    {
+        m_f.Runtime.Scenes.LoadSceneAsync("LevelDefault");
+        m_f.Frames(30);
+        GameSimulation simulation = m_f.Runtime.Scenes.FindFirst<GameSimulation>()!;
+        Button play = m_f.Runtime.Scenes.FindAll<Button>().Single(b => b.Name == "Pre-fight Play Button");
+        Vector2 centre = play.RectTransform.GetWorldRect().Center;
+        m_f.Runtime.Input.Enqueue(new PointerEvent(1, PointerPhase.Down, centre));
+        m_f.Frames();
+        m_f.Runtime.Input.Enqueue(new PointerEvent(1, PointerPhase.Up, centre));
+        m_f.Frames(30);
+        Joystick move = simulation.interfaceLinking.movementJoystick;
+        var lamps = m_f.Runtime.Scenes.FindAll<SpriteRenderer>().Where(s => s.Name is "Shade" or "Bulb" or "Body" or "Cap").ToList();
+        Assert.NotEmpty(lamps);
+
+        BoundingBox area = MatchScene.FightingArea;
+        var reached = new BoundingBox(new Vector3(float.MaxValue), new Vector3(float.MinValue));
+        // The local fighter held at full lean each way in turn, the bot swaying and dodging on its own meanwhile.
+        foreach (Vector2 lean in new[] { -Vector2.UnitX, Vector2.UnitX, -Vector2.UnitY, Vector2.UnitY, new(-0.7f, 0.7f), new(0.7f, 0.7f), new(-0.7f, -0.7f), new(0.7f, -0.7f) })
+        {
+            for (int frame = 0; frame < 150; frame++)
+            {
+                move.SetAxesForTesting(lean);
+                m_f.Frames();
+                foreach (SpriteRenderer part in Parts(simulation.levelSetup.localPlayer).Concat(Parts(simulation.levelSetup.enemyPlayer)).Concat(lamps))
+                {
+                    foreach (Vector3 corner in Corners(part))
+                    {
+                        reached = new BoundingBox(Vector3.Min(reached.Min, corner), Vector3.Max(reached.Max, corner));
+                        Assert.True(corner.X >= area.Min.X && corner.X <= area.Max.X && corner.Y >= area.Min.Y && corner.Y <= area.Max.Y,
+                            $"{part.Name} reaches {corner} leaning {lean}, outside {area}");
+                    }
+                }
+            }
+        }
+        // Both fighters lean well out to the sides: an area much wider than what they reach would waste the view.
+        Assert.True(reached.Min.X < area.Min.X + 1.2f && reached.Max.X > area.Max.X - 1.2f, $"the fighters reach {reached}");
+        Assert.Empty(m_f.Log.Messages(LogLevel.Error));
+    }
+
+    /// <summary>The fighter's drawn parts, its floor shadow and its weapon's glow left out.</summary>
+    private static IEnumerable<SpriteRenderer> Parts(PlayerController fighter) =>
+        fighter.SceneObject.GetComponentsInChildren<SpriteRenderer>().Where(p => p.Sprite != null && p.Name != "Shadow");
+
+    private static IEnumerable<Vector3> Corners(SpriteRenderer sprite)
+    {
+        Matrix quad = sprite.QuadToWorld();
+        return new[] { Vector2.Zero, Vector2.UnitX, Vector2.UnitY, Vector2.One }.Select(p => Vector3.Transform(new Vector3(p, 0f), quad));
     }
 
     /// <summary>The colour a sprite is drawn with: its own colour times its material's.</summary>

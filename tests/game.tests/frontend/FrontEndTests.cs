@@ -89,6 +89,33 @@ public sealed class FrontEndTests
         Games.RunUntil(game, () => game.Scene == "WelcomeScene", "welcome after Enter");
     }
 
+    [Theory]
+    // Nothing typed yet: the field is ready for typing, and the line under it says why READY is off.
+    [InlineData("", true, "At least 3 characters", "0/16")]
+    [InlineData("ab", true, "At least 3 characters", "2/16")]
+    [InlineData("Judy", true, "", "4/16")]
+    [InlineData("Judy", false, "Connecting to the lobby...", "4/16")]
+    // The limit shows as it is reached, and typing stops there.
+    [InlineData("Pulcinella Punchinello", true, "", "16/16")]
+    public async Task TheFieldHasFocusOnOpeningAndTheLinesUnderItSayWhyReadyIsOffAndHowLongTheNameIs(string typed, bool connected, string hint, string count)
+    {
+        await using TestService service = await TestService.StartAsync();
+        using var game = new TestGame(connected ? service.Url : NoService);
+        game.Open("NameInputScene");
+        game.Step();
+        Assert.True(game.Find<InputField>()!.IsFocused);
+        if (connected) Games.RunUntil(game, () => game.Network.IsConnected(), "connected");
+
+        // Typed straight away, without a click on the field first.
+        game.Runtime.Input.EnqueueText(typed);
+        Games.Run([game], 2);
+
+        Assert.Equal((hint, count), (Line(game, NameInputScene.NameHint), Line(game, NameInputScene.NameCount)));
+        Assert.Equal(hint.Length == 0, ReadyButton(game).Interactable);
+    }
+
+    private static string Line(TestGame game, string name) => game.Runtime.Scenes.FindAll<Label>().Single(l => l.Name == name).Text;
+
     [Fact]
     public void WelcomeGoesToTheLobbyAfterThreeSecondsOfRealTimeEvenWithTheGameClockStopped()
     {

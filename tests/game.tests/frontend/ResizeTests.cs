@@ -1,4 +1,6 @@
 using Engine.Core;
+using Engine.Ecs;
+using Engine.Rendering;
 using Engine.UI;
 using Microsoft.Xna.Framework;
 
@@ -10,34 +12,126 @@ public sealed class ResizeTests
     // Nothing listens here: the lobby stays on its connecting screen.
     private const string NoService = "http://127.0.0.1:9";
 
+    /// <summary>The window shapes a player may give the game, in an order that jumps between them as a resize at any moment would.</summary>
+    internal static readonly (int Width, int Height)[] s_windows =
+    [
+        (1280, 720), (720, 1280), (640, 480), (2560, 1080), (800, 600), (3840, 2160), (1920, 1080), (1280, 1024), (1080, 2340), (640, 640), (720, 1280),
+    ];
+
+    public static TheoryData<string, bool> ScreensAndInsets()
+    {
+        var data = new TheoryData<string, bool>();
+        foreach (string scene in new[] { "LoginScene", "NameInputScene", "WelcomeScene", "LevelDefault" })
+        {
+            data.Add(scene, false);
+            data.Add(scene, true);
+        }
+        return data;
+    }
+
     [Theory]
-    [InlineData("LoginScene")]
-    [InlineData("NameInputScene")]
-    [InlineData("WelcomeScene")]
-    [InlineData("LobbyScene")]
-    [InlineData("LevelDefault")]
-    public void EveryScreenLaysItselfOutAgainWhenTheWindowIsResized(string scene)
+    [MemberData(nameof(ScreensAndInsets))]
+    public void EveryScreenLaysItselfOutAgainForEveryWindowShape(string scene, bool notched)
     {
         using var game = new TestGame(NoService, "Kid");
         game.Open(scene);
         for (int i = 0; i < 10; i++) game.Step();
         Assert.Equal(scene, game.Scene);
+        if (scene == "LevelDefault") StartFight(game);
+        AssertSoundAtEveryWindowShape(game, notched);
+    }
 
-        foreach ((int width, int height) in new[] { (800, 600), (2560, 1080), (1280, 720) })
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task TheLobbyInARoomLaysItselfOutForEveryWindowShape(bool notched)
+    {
+        await using TestService service = await TestService.StartAsync();
+        using var game = new TestGame(service.Url, "WWWWWWWWWWWWWWWW");
+        Games.EnterLobby([game], game);
+        AssertSoundAtEveryWindowShape(game, notched);
+    }
+
+    [Fact]
+    public void TheGreetingOfTheLongestNameStaysOnANarrowScreen()
+    {
+        using var game = new TestGame(NoService, new string('W', NameInputScene.MaxNameLength));
+        game.Open("WelcomeScene");
+        for (int i = 0; i < 10; i++) game.Step();
+        AssertSoundAtEveryWindowShape(game, notched: false);
+    }
+
+    [Fact]
+    public void TheResultPanelNamesTheWinnerWholeOnEveryWindowShape()
+    {
+        using var game = new TestGame(NoService, "Kid");
+        game.Open("LevelDefault");
+        for (int i = 0; i < 10; i++) game.Step();
+        StartFight(game);
+        PlayerController bot = game.Runtime.Scenes.FindFirst<GameSimulation>()!.levelSetup.enemyPlayer;
+        // Struck down as a blade would: out of health, marked dead, the hit announced.
+        EcsEntity entity = bot.GetComponent<EcsEntityLink>()!.entity;
+        entity.Get<CHealth>().DealDamage(1000f);
+        entity.Get<CDead>();
+        entity.AddEventToQueue(new OnAfterDamageReceived { damage = 1000f });
+        Button next = game.Runtime.Scenes.FindAll<Button>(includeInactive: true).Single(b => b.Name == "Continue Button");
+        Games.RunUntil(game, () => next.SceneObject.ActiveInHierarchy && next.SceneObject.GetComponentInParent<CanvasGroup>() is { Alpha: >= 1f }, "the result panel in");
+        Assert.Equal("YOU WON", game.Runtime.Scenes.FindAll<Label>().Single(l => l.Name == "Someone Won").Text);
+        AssertSoundAtEveryWindowShape(game, notched: true);
+    }
+
+    [Fact]
+    public void TheMatchCameraKeepsTheFightingAreaInViewForEveryWindowShape()
+    {
+        using var game = new TestGame(NoService, "Kid");
+        game.Open("LevelDefault");
+        for (int i = 0; i < 10; i++) game.Step();
+        var fieldsOfView = new List<float>();
+        foreach ((int width, int height) in s_windows)
         {
             game.Runtime.Device.SetScreenSize(width, height);
             game.Step();
-            var controls = game.Runtime.Scenes.FindAll<Behaviour>()
-                .Where(b => b is Selectable or Joystick && b.IsActiveAndEnabled && b.SceneObject.Scene == game.Runtime.Scenes.ActiveScene)
-                .ToList();
-            Assert.NotEmpty(controls);
-            foreach (Behaviour control in controls)
+            Camera camera = Camera.Main!;
+            fieldsOfView.Add(camera.FieldOfView);
+            BoundingBox area = MatchScene.FightingArea;
+            foreach (Vector3 corner in area.GetCorners())
             {
-                Rect rect = ((RectTransform)control.Transform).GetWorldRect();
-                bool inside = rect.X >= -0.5f && rect.Y >= -0.5f && rect.XMax <= width + 0.5f && rect.YMax <= height + 0.5f;
-                Assert.True(inside, $"{control.Name} at {rect} on a {width}x{height} screen");
+                Vector3 seen = camera.WorldToViewportPoint(corner);
+                Assert.True(seen.X is >= 0f and <= 1f && seen.Y is >= 0f and <= 1f, $"{corner} at {seen} on a {width}x{height} window (field of view {camera.FieldOfView})");
             }
         }
+        // Wide windows keep the authored view; only the narrow ones widen it, and the narrowest most.
+        Assert.Equal(40f, fieldsOfView[s_windows.ToList().IndexOf((2560, 1080))], 3);
+        Assert.Equal(40f, fieldsOfView[s_windows.ToList().IndexOf((1920, 1080))], 3);
+        Assert.Equal(fieldsOfView.Max(), fieldsOfView[s_windows.ToList().IndexOf((1080, 2340))], 3);
         Assert.Empty(game.Errors);
+    }
+
+    /// <summary>Resizes through every window shape and asserts the interface sound at each, with a phone's notch and home bar when <paramref name="notched"/>.</summary>
+    private static void AssertSoundAtEveryWindowShape(TestGame game, bool notched)
+    {
+        string scene = game.Scene!;
+        foreach ((int width, int height) in s_windows)
+        {
+            DeviceInfo device = game.Runtime.Device;
+            device.SetScreenSize(width, height);
+            if (notched) device.SetSafeAreaInsets((int)(width * 0.05f), (int)(width * 0.05f), (int)(height * 0.04f), height > width ? (int)(height * 0.04f) : 0);
+            // The safe area follows a changed canvas on the frame after it.
+            game.Step();
+            game.Step();
+            Assert.Equal(scene, game.Scene);
+            List<string> faults = InterfaceLayout.Faults(game.Runtime);
+            Assert.True(faults.Count == 0, $"{scene} on a {width}x{height} window{(notched ? " with a notch" : "")}:\n{string.Join("\n", faults)}");
+        }
+        Assert.Empty(game.Errors);
+    }
+
+    /// <summary>Presses PLAY and waits until the sticks, their tips and the health bars are all on screen.</summary>
+    private static void StartFight(TestGame game)
+    {
+        game.Tap("Pre-fight Play Button");
+        Joystick move = game.Runtime.Scenes.FindFirst<GameSimulation>()!.interfaceLinking.movementJoystick;
+        Games.RunUntil(game, () => move.SceneObject.ActiveInHierarchy && move.SceneObject.GetComponentInParent<CanvasGroup>() is { Alpha: >= 1f }, "the sticks shown");
+        Assert.NotNull(game.Runtime.Scenes.FindFirst<ControlsTutorialUi>());
     }
 }

@@ -149,19 +149,42 @@ public sealed class NetworkManagerTests
         Assert.Equal(1, hosts.Running);
     }
 
-    [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public async Task TheServiceIsNotStartedWhereOneAnswersOrTheAddressIsNotLoopback(bool answering)
+    [Fact]
+    public async Task TheServiceIsNotStartedWhereOneAnswers()
     {
         await using TestService service = await TestService.StartAsync();
         await using var hosts = new EmbeddedHosts();
-        using var a = new TestGame(answering ? service.Url : "http://192.0.2.1:5055", "ANN", hosts.Start);
+        using var a = new TestGame(service.Url, "ANN", hosts.Start);
         a.Open("LoginScene");
-        if (answering) Games.RunUntil(a, () => a.Network.IsConnected(), "connected");
-        else Games.RunUntil(a, () => a.Log.Messages(LogLevel.Info).Any(m => m.StartsWith("Room service connection down")), "a failed attempt");
+        Games.RunUntil(a, () => a.Network.IsConnected(), "connected");
         Assert.Equal(0, hosts.Attempts);
         Assert.False(a.Runtime.Subsystem<RoomServiceEndpoint>().HostsService);
+    }
+
+    [Theory]
+    [InlineData("http://127.0.0.1:5055", true)]
+    [InlineData("https://127.0.0.1:5055/rooms", true)]
+    [InlineData("http://127.8.9.10:6000", true)]
+    [InlineData("http://localhost:5055", true)]
+    [InlineData("http://LocalHost.:5055", true)]
+    [InlineData("http://[::1]:5055", true)]
+    [InlineData("http://[0:0:0:0:0:0:0:1]:5055", true)]
+    [InlineData("http://[::ffff:127.0.0.1]:5055", true)]
+    [InlineData("http://192.0.2.1:5055", false)]
+    [InlineData("http://10.0.0.1:5055", false)]
+    [InlineData("http://0.0.0.0:5055", false)]
+    [InlineData("http://[::]:5055", false)]
+    [InlineData("http://[2001:db8::1]:5055", false)]
+    [InlineData("http://[::ffff:192.0.2.1]:5055", false)]
+    [InlineData("http://localhost.example.com:5055", false)]
+    [InlineData("http://127.0.0.1.example.com:5055", false)]
+    [InlineData("http://example.com:5055", false)]
+    [InlineData("ftp://127.0.0.1:5055", false)]
+    [InlineData("not a url", false)]
+    [InlineData("/rooms", false)]
+    public void OnlyALoopbackHttpAddressIsOursToStart(string url, bool ours)
+    {
+        Assert.Equal(ours, RoomServiceEndpoint.IsOursToStart(url));
     }
 
     private static bool LoadingShown(TestGame game) =>

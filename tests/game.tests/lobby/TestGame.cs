@@ -129,6 +129,15 @@ internal sealed class TestGame : IDisposable
         Step();
     }
 
+    /// <summary>Presses and releases a key through the input queue, a frame each.</summary>
+    public void Press(Key key)
+    {
+        Runtime.Input.Enqueue(new KeyEvent(key, true));
+        Step();
+        Runtime.Input.Enqueue(new KeyEvent(key, false));
+        Step();
+    }
+
     public void Dispose()
     {
         Activate();

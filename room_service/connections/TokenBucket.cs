@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace RoomService.Hub;
+namespace RoomService.Connections;
 
 /// <summary>Allows a steady rate of requests with bursts up to a capacity.</summary>
 internal sealed class TokenBucket
