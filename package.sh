@@ -83,7 +83,8 @@ rooms() {
     archive "$name" tar.gz
 }
 
-rm -rf "$stage"
+# From a clean build tree: a tree left by a build with other properties can leave outputs that look up to date.
+rm -rf "$stage" "$build"
 mkdir -p "$stage" "$build"
 for target in "${targets[@]}"; do
     if [ "$target" = rooms ]; then rooms; else game "$target"; fi
