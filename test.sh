@@ -28,8 +28,11 @@ if ! dotnet build PuppetDuel.sln -c Release -nologo -v quiet >"$log" 2>&1; then
     exit 1
 fi
 
-dotnet test PuppetDuel.sln -c Release --no-build -nologo 2>&1 | tee "$log"
+# The packaging tests build release archives, which would load the machine under the other tests: they run after.
+dotnet test PuppetDuel.sln -c Release --no-build -nologo --filter 'FullyQualifiedName!~Packaging.Tests' 2>&1 | tee "$log"
 status=${PIPESTATUS[0]}
+dotnet test tests/packaging.tests -c Release --no-build -nologo 2>&1 | tee -a "$log"
+[ "${PIPESTATUS[0]}" -eq 0 ] || status=1
 
 passed=0
 failed=0

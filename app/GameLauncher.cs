@@ -156,7 +156,7 @@ public static class GameLauncher
         WindowState window = runtime.Subsystem<WindowState>();
         var hostOptions = new DesktopHostOptions
         {
-            Title = runtime.Device.ProductName,
+            Title = $"{runtime.Device.ProductName} {runtime.Device.Version}",
             Width = window.WindowedWidth,
             Height = window.WindowedHeight,
             StartFullScreen = window.FullScreen,

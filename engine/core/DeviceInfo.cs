@@ -1,14 +1,19 @@
+using System.Reflection;
+
 namespace Engine.Core;
 
 /// <summary>What the game knows of the device and the application: product, version, screen and safe area.</summary>
 public sealed class DeviceInfo
 {
+    private static readonly string s_buildVersion =
+        typeof(DeviceInfo).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()!.InformationalVersion.Split('+')[0];
+
     private Rect? m_safeAreaInsets;
 
     public string ProductName { get; init; } = "Puppet Duel";
 
-    /// <summary>The application's version; the executable sets its own.</summary>
-    public string Version { get; set; } = "1.0";
+    /// <summary>The application's version: the build's Version property, without the source revision; the executable sets its own.</summary>
+    public string Version { get; set; } = s_buildVersion;
 
     /// <summary>Stable for one installation (kept in the data dir); empty until the host sets it.</summary>
     public string DeviceId { get; set; } = "";

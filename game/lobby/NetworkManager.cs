@@ -17,7 +17,6 @@ public sealed class NetworkManager : Behaviour
     public const int MaxPlayers = 6;
     public const int MaxBannedRooms = 15;
 
-    private const string m_gameVersion = "1.0";
     private const string m_roomIdKey = "C0";
     private const float ReconnectDelaySeconds = 2f;
 
@@ -171,7 +170,7 @@ public sealed class NetworkManager : Behaviour
                 Runtime.Logger.Exception(e, "Starting the embedded room service");
             }
             // The attempt reports its failure as a disconnection, which schedules the next one.
-            if (m_client == client) await client.ConnectAsync(endpoint.Url, m_gameVersion);
+            if (m_client == client) await client.ConnectAsync(endpoint.Url, Runtime.Device.Version);
         }
         finally
         {

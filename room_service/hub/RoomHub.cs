@@ -46,6 +46,8 @@ internal sealed class RoomHub(
             ? RoomResult.Fail(RoomErrorCode.AlreadyConnected, "This connection has said hello already.")
             : RoomValidation.CheckGameVersion(gameVersion);
         if (check.IsOk)
+            check = MajorVersionCheck.Check(gameVersion, MajorVersionCheck.ServiceMajor);
+        if (check.IsOk)
             check = RoomValidation.CheckNickName(nickName);
         if (!check.IsOk)
             return Task.FromResult(new HelloReply(check, ""));

@@ -9,7 +9,7 @@ public sealed class JsClientTests(ServiceFixture service) : IClassFixture<Servic
     [Fact]
     public async Task EveryMalformedCallOfTheJavaScriptClientGetsATypedResult()
     {
-        IReadOnlyList<JsonElement> lines = await JsClient.Run("malformed", service.Url);
+        IReadOnlyList<JsonElement> lines = await JsClient.Run("malformed", service.Url, ServiceFixture.NewGameVersion());
 
         JsonElement[] calls = lines.Where(line => line.GetProperty("case").GetString() is not ("hello" or "create" or "after")).ToArray();
         Assert.NotEmpty(calls);

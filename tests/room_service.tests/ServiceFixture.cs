@@ -1,3 +1,5 @@
+using RoomService.Hub;
+
 namespace RoomService.Tests;
 
 /// <summary>One single-node room service on a free loopback port, shared by a test class; tests keep apart by game version.</summary>
@@ -16,5 +18,5 @@ public sealed class ServiceFixture : IAsyncLifetime
     }
 
     /// <summary>A game version no other test uses: its players meet only each other.</summary>
-    public static string NewGameVersion() => "t-" + Guid.NewGuid().ToString("N")[..12];
+    public static string NewGameVersion() => $"{MajorVersionCheck.ServiceMajor}.t-{Guid.NewGuid().ToString("N")[..12]}";
 }

@@ -223,7 +223,7 @@ public sealed class LobbyTests
         Games.EnterLobby(all, a, b);
         await using var stranger = new RoomClient(static action => action());
         Assert.True((await stranger.SetNickName("X")).IsOk);
-        Assert.True((await stranger.ConnectAsync(service.Url, "1.0")).IsOk);
+        Assert.True((await stranger.ConnectAsync(service.Url, new DeviceInfo().Version)).IsOk);
         Assert.True((await stranger.JoinRandomRoom("RandomLobby", null, 0)).IsOk);
         Games.RunUntil(all, () => stranger.InRoom && all.All(g => g.Room.PlayerCount == 3), "the stranger in the room");
 

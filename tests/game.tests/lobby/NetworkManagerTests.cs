@@ -65,7 +65,7 @@ public sealed class NetworkManagerTests
     {
         await using TestService service = await TestService.StartAsync();
         await using var owner = new RoomClient(static action => action());
-        Assert.True((await owner.ConnectAsync(service.Url, "1.0")).IsOk);
+        Assert.True((await owner.ConnectAsync(service.Url, new DeviceInfo().Version)).IsOk);
         Assert.True((await owner.CreateRoom(null, new RoomOptions { MaxPlayers = 6, PublishUserId = true }, "RandomLobby")).IsOk);
         using var a = new TestGame(service.Url, "ANN");
         Games.EnterLobby([a], a);

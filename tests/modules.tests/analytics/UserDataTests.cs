@@ -45,18 +45,19 @@ public sealed class UserDataTests
         AnalyticsUserData data = UserDataLoader.Load<AnalyticsUserData>(Key);
 
         long binary = new DateTime(2021, 3, 7, 10, 30, 0, DateTimeKind.Utc).Ticks | (1L << 62);
+        string version = new DeviceInfo().Version;
         string stored =
             "{\"playerPrefsKey\":\"AnalyticsModule_User_Data\",\"appName\":\"Puppet Duel\",\"deviceId\":\"" + ModuleFixture.DeviceId + "\",\"deviceType\":\"tab\"," +
             "\"appsFlyerId\":\"\",\"idfa_gaid\":\"\",\"cohortDateTime\":" + binary + ",\"cohortDay\":\"2021-03-07\",\"cohortDayNumber\":66,\"cohortYearNumber\":2021," +
-            "\"cohortWeekday\":7,\"cohortWeekNumber\":10,\"startVersion\":\"1.0\",\"appVersion\":\"1.0\",\"sessionCount\":0,\"sessionDuringDayCount\":0," +
+            "\"cohortWeekday\":7,\"cohortWeekNumber\":10,\"startVersion\":\"" + version + "\",\"appVersion\":\"" + version + "\",\"sessionCount\":0,\"sessionDuringDayCount\":0," +
             "\"daysAfterInstall\":0,\"activeDaysAfterInstall\":0,\"timeSpentInGame\":0,\"lastSeen\":0,\"isNewUser\":true,\"lastSessionDateTime\":" + binary + "," +
             "\"pauseSessionDateTime\":0,\"hasOpenSession\":false}";
         Assert.Equal(stored, f.Store.GetString(Key));
         Assert.True(data.isNewUser);
         Assert.Equal(
             "Creating new user (AnalyticsModule_User_Data)\n[UserData] lastLoginDateTime:03/07/2021 10:30:00\n" +
-            "appName:Puppet Duel | deviceId:" + ModuleFixture.DeviceId + " | cohortDay:2021-03-07 | cohortDayNumber:66 | cohortYearNumber:2021 | startVersion:1.0\n" +
-            "appVersion:1.0 | deviceType:tab | session:0 | daysAfterInstall:0 | timeSpentInGame:0\n\n" + stored,
+            "appName:Puppet Duel | deviceId:" + ModuleFixture.DeviceId + " | cohortDay:2021-03-07 | cohortDayNumber:66 | cohortYearNumber:2021 | startVersion:" + version + "\n" +
+            "appVersion:" + version + " | deviceType:tab | session:0 | daysAfterInstall:0 | timeSpentInGame:0\n\n" + stored,
             Assert.Single(f.Messages(LogLevel.Info)));
 
         Assert.Equal(stored, Engine.Storage.JsonRecords.Serialize(UserDataLoader.Load<AnalyticsUserData>(Key)));

@@ -1,6 +1,6 @@
 // Drives the room service with the official SignalR JavaScript client and prints what it answered, one JSON
 // object a line, for the .NET tests to read.
-//   node room-client.mjs malformed URL       calls with arguments that do not fit, from a member of a room
+//   node room-client.mjs malformed URL VERSION calls with arguments that do not fit, from a member of a room
 //   node room-client.mjs join URL VERSION ROOM joins a room and prints its properties as this client read them
 import * as signalR from "@microsoft/signalr";
 
@@ -45,7 +45,7 @@ async function connect() {
 
 async function malformed() {
     const connection = await connect();
-    const hello = await connection.invoke("Hello", "js-" + Date.now(), "js");
+    const hello = await connection.invoke("Hello", gameVersion, "js");
     print({ case: "hello", code: hello.result.code });
     const created = await connection.invoke("CreateRoom", { name: null, lobby: "l", options });
     print({ case: "create", code: created.code });
