@@ -103,8 +103,9 @@ public static class GameLauncher
     }
 
     /// <summary>
-    /// The report's "render" section: how long frames took, what they allocated and how often the collector
-    /// ran (over the whole run, and after the warm-up frames), and in a window the draw calls per frame.
+    /// The report's "render" section: how long frames took (start to end of the swap in a window) and how far
+    /// apart they started, what was allocated after the warm-up frames on any thread (inside the physics
+    /// engine's step and the rest), how often the collector ran, and in a window the draw calls per frame.
     /// </summary>
     private static void ReportFrames(Runtime runtime, Func<RenderStats?> drawn)
     {
@@ -113,11 +114,15 @@ public static class GameLauncher
         runtime.Subsystem<RunReport>().SetSection("render", () => new
         {
             frames = times.Count,
-            frameMsP50 = Math.Round(times.Percentile(0.5), 2),
-            frameMsP99 = Math.Round(times.Percentile(0.99), 2),
+            frameMsP50 = Math.Round(times.Durations.Percentile(0.5), 2),
+            frameMsP99 = Math.Round(times.Durations.Percentile(0.99), 2),
+            frameIntervalMsP50 = Math.Round(times.Intervals.Percentile(0.5), 2),
+            frameIntervalMsP99 = Math.Round(times.Intervals.Percentile(0.99), 2),
             gcCollections = GC.CollectionCount(0) - collectionsAtStart,
             gcCollectionsAfterWarmUp = times.CollectionsAfterWarmUp,
             allocatedBytesAfterWarmUp = times.AllocatedBytesAfterWarmUp,
+            allocatedBytesPhysicsAfterWarmUp = times.AllocatedBytesPhysicsAfterWarmUp,
+            allocatedBytesOursAfterWarmUp = times.AllocatedBytesOursAfterWarmUp,
             allocatingFramesAfterWarmUp = times.AllocatingFramesAfterWarmUp,
             drawCallsMax = drawn()?.MaxDrawCallsPerFrame,
             drawCallsMean = drawn() is RenderStats stats ? Math.Round(stats.MeanDrawCallsPerFrame, 2) : (double?)null,

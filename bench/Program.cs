@@ -30,6 +30,6 @@ switch (args.FirstOrDefault())
     case "store":
         return StoreSaveBenchmark.Run(rest);
     default:
-        Console.Error.WriteLine("usage: bench NAME [ARGS]; names: analytics, ecs, flood [ROUNDS], frames [OBJECTS], match [THROWS], physics, rooms, store [DIR]");
+        Console.Error.WriteLine("usage: bench NAME [ARGS]; names: analytics, ecs, flood [ROUNDS], frames [OBJECTS], match [STEADY-FRAMES [WARM-UP-FRAMES [PILE]]], physics, rooms, store [DIR]");
         return 2;
 }

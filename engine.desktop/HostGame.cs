@@ -30,6 +30,7 @@ internal sealed class HostGame : Game
     private volatile bool m_signalled;
     private bool m_exiting;
     private bool m_stepAwaitsDraw;
+    private bool m_frameDrawn;
     private bool m_finished;
     private int m_frames;
     private long m_drawCalls;
@@ -59,7 +60,7 @@ internal sealed class HostGame : Game
         Window.TextInput += OnTextInput;
     }
 
-    public RenderStats Stats => new(m_frames, m_maxDrawCalls, m_frames == 0 ? 0 : (double)m_drawCalls / m_frames, m_frameTimes.AllocatedBytesAfterWarmUp);
+    public RenderStats Stats => new(m_frames, m_maxDrawCalls, m_frames == 0 ? 0 : (double)m_drawCalls / m_frames, m_frameTimes.AllocatedBytesAfterWarmUp, m_frameTimes.AllocatedBytesInFramesAfterWarmUp);
 
     /// <summary>Called from a signal handler's thread: the loop quits at its next tick.</summary>
     public void RequestQuitFromSignal() => m_signalled = true;
@@ -97,7 +98,7 @@ internal sealed class HostGame : Game
         // The framework updates once before its loop starts; a frame is one step and one draw.
         if (m_stepAwaitsDraw) return;
         float frameSeconds = m_options.Fps is int fps ? Pace(fps) : MeasureFrame();
-        // A frame's time and allocations run from here to the end of its draw.
+        // A frame's time and allocations run from here to the end of the swap that shows it.
         m_frameTimes.BeginFrame();
         UpdateScreenSize();
         m_input.Poll(m_runtime.Device.ScreenWidth, m_runtime.Device.ScreenHeight);
@@ -117,15 +118,28 @@ internal sealed class HostGame : Game
         m_screenshots?.BeginFrame(width, height);
         m_renderer.Draw(m_drawList, width, height);
         m_screenshots?.EndFrame();
-        m_frameTimes.EndFrame();
+        m_frameDrawn = true;
 
         m_frames++;
         int drawCalls = m_renderer.DrawCalls + (m_screenshots != null ? 1 : 0);
         m_drawCalls += drawCalls;
         m_maxDrawCalls = Math.Max(m_maxDrawCalls, drawCalls);
-        if (m_options.ScreenshotEvery is int every && m_frames % every == 0) Save(Screenshots.Numbered(m_screenshots!.Path, m_frames));
         base.Draw(gameTime);
         if (m_frames == m_options.Frames || m_runtime.QuitRequested) Quit();
+    }
+
+    /// <summary>
+    /// Presents the frame. The swap is part of its time: software GL does the drawing here, and a driver
+    /// that waits for the display waits here.
+    /// </summary>
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        if (!m_frameDrawn) return;
+        m_frameDrawn = false;
+        m_frameTimes.EndFrame();
+        // Writing a numbered screenshot is the tool's work, not the frame's.
+        if (m_options.ScreenshotEvery is int every && m_frames % every == 0) Save(Screenshots.Numbered(m_screenshots!.Path, m_frames));
     }
 
     protected override void OnActivated(object sender, EventArgs args)

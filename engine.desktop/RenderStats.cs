@@ -4,5 +4,6 @@ namespace Engine.Desktop;
 /// <param name="Frames">Frames rendered.</param>
 /// <param name="MaxDrawCallsPerFrame">Most draw calls any frame took (the screenshot blit included).</param>
 /// <param name="MeanDrawCallsPerFrame">Draw calls per frame on average.</param>
-/// <param name="AllocatedBytesAfterWarmUp">Managed bytes the frames (step, collecting and drawing) allocated on the loop's thread after the warm-up frames.</param>
-public sealed record RenderStats(int Frames, int MaxDrawCallsPerFrame, double MeanDrawCallsPerFrame, long AllocatedBytesAfterWarmUp);
+/// <param name="AllocatedBytesInFramesAfterWarmUp">The part of those the frames allocated on the loop's thread.</param>
+/// <param name="AllocatedBytesAfterWarmUp">Managed bytes allocated after the warm-up frames: by the frames (to the end of their swap) on the loop's thread, and by every other thread until read.</param>
+public sealed record RenderStats(int Frames, int MaxDrawCallsPerFrame, double MeanDrawCallsPerFrame, long AllocatedBytesAfterWarmUp, long AllocatedBytesInFramesAfterWarmUp);

@@ -16,13 +16,13 @@ public static class FrameLoopBenchmark
     {
         private float m_phase;
 
-        protected override void Update()
+        protected internal override void Update()
         {
             m_phase += Runtime.Clock.DeltaTime;
             Transform.LocalPosition = new Vector3(MathF.Sin(m_phase), Transform.LocalPosition.Y, 0f);
         }
 
-        protected override void LateUpdate() => Transform.LocalEulerAngles = new Vector3(0f, 0f, m_phase * 10f);
+        protected internal override void LateUpdate() => Transform.LocalEulerAngles = new Vector3(0f, 0f, m_phase * 10f);
     }
 
     private sealed class Ticker : Behaviour
@@ -30,7 +30,7 @@ public static class FrameLoopBenchmark
         private static readonly WaitForSeconds s_wait = new(0.1f);
         public int Ticks;
 
-        protected override void Start() => StartRoutine(Tick());
+        protected internal override void Start() => StartRoutine(Tick());
 
         private IEnumerator Tick()
         {
@@ -69,7 +69,7 @@ public static class FrameLoopBenchmark
         var times = new double[frames];
         for (int i = 0; i < warmUp; i++) Frame(host, render, list);
 
-        long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+        long bytesBefore = GC.GetTotalAllocatedBytes(precise: true);
         int gcBefore = GC.CollectionCount(0);
         var watch = new Stopwatch();
         for (int i = 0; i < frames; i++)
@@ -78,12 +78,12 @@ public static class FrameLoopBenchmark
             Frame(host, render, list);
             times[i] = watch.Elapsed.TotalMilliseconds;
         }
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+        long bytes = GC.GetTotalAllocatedBytes(precise: true) - bytesBefore;
         Array.Sort(times);
 
         Console.WriteLine($"frame loop, {objects} objects ({objects / 10} with a routine), {list.World.Count} draw commands, {frames} frames:");
         Console.WriteLine($"  p50 {times[frames / 2] * 1000:F1} µs, p99 {times[frames * 99 / 100] * 1000:F1} µs, max {times[^1] * 1000:F1} µs");
-        Console.WriteLine($"  {bytes / (double)frames:F1} bytes allocated per frame, {GC.CollectionCount(0) - gcBefore} gen-0 collections");
+        Console.WriteLine($"  {bytes / (double)frames:F1} bytes allocated per frame on every thread, {GC.CollectionCount(0) - gcBefore} gen-0 collections");
         return 0;
     }
 

@@ -55,7 +55,7 @@ public static class StoreFrameCostBenchmark
         public int Asks;
         public int Saves;
 
-        protected override void Update()
+        protected internal override void Update()
         {
             for (int i = 0; i < Asks + Saves; i++)
             {

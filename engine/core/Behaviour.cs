@@ -59,8 +59,12 @@ public abstract class Behaviour
         copy.Awoken = copy.Started = copy.LifecycleEnabled = copy.StartPending = false;
         copy.IsDestroyed = false;
         copy.UpdateSlot = copy.LateUpdateSlot = copy.FixedUpdateSlot = -1;
+        copy.ForgetLiveState();
         return copy;
     }
+
+    /// <summary>On a fresh copy: drops what the original made for itself while it lived, which a copy must not share.</summary>
+    private protected virtual void ForgetLiveState() { }
 
     protected internal virtual void Awake() { }
     protected internal virtual void OnEnable() { }

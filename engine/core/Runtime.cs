@@ -71,6 +71,9 @@ public sealed class Runtime
     /// <summary>Raised each frame after input and scene loads, before the updates; interface events are dispatched here.</summary>
     internal event Action? FrameStarted;
 
+    /// <summary>Slots the per-frame call lists hold, holes included: update, late update, fixed update.</summary>
+    internal (int Update, int LateUpdate, int FixedUpdate) BehaviourSlots => (m_updates.Count, m_lateUpdates.Count, m_fixedUpdates.Count);
+
     /// <summary>The runtime's single instance of an engine subsystem, made on first use.</summary>
     public T Subsystem<T>() where T : class, ISubsystem<T>
     {
@@ -186,6 +189,8 @@ public sealed class Runtime
         }
         // A machine too slow to keep up drops the backlog instead of spiralling.
         if (steps == MaxPhysicsStepsPerFrame) m_physicsAccumulator = 0f;
+        // Frames without a step (a stopped clock) still close the holes that disabled behaviours left.
+        if (steps == 0) Compact(m_fixedUpdates, BehaviourHooks.FixedUpdate);
     }
 
     private void RunPhase(BehaviourList list, BehaviourHooks phase)
@@ -197,13 +202,15 @@ public sealed class Runtime
             if (b == null || !b.Started) continue;
             Invoke(b, phase);
         }
-        list.Compact(phase switch
-        {
-            BehaviourHooks.Update => static (b, slot) => b.UpdateSlot = slot,
-            BehaviourHooks.LateUpdate => static (b, slot) => b.LateUpdateSlot = slot,
-            _ => static (b, slot) => b.FixedUpdateSlot = slot,
-        });
+        Compact(list, phase);
     }
+
+    private static void Compact(BehaviourList list, BehaviourHooks phase) => list.Compact(phase switch
+    {
+        BehaviourHooks.Update => static (b, slot) => b.UpdateSlot = slot,
+        BehaviourHooks.LateUpdate => static (b, slot) => b.LateUpdateSlot = slot,
+        _ => static (b, slot) => b.FixedUpdateSlot = slot,
+    });
 
     private void FlushStarts()
     {

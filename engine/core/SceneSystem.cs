@@ -158,6 +158,9 @@ public sealed class SceneSystem
             }
             scene.IsLoaded = true;
         }
+        // A frame that swaps the whole scene hitches anyway: the one moment to free the old scene at once and
+        // settle the new one as long-lived, so that memory stays at what one scene needs however long the game runs.
+        if (pending.Mode == SceneLoadMode.Single) GC.Collect();
 
         pending.Operation.Complete(scene);
         SceneLoaded?.Invoke(scene, pending.Mode);

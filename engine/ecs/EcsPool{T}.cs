@@ -11,8 +11,16 @@ internal sealed class EcsPool<T> : EcsPool where T : struct
         return ref m_items[index];
     }
 
-    // Cleared on removal so that a later add starts from a default record and no engine object stays referenced.
-    protected override void ClearItem(int index) => m_items[index] = default;
+    // A boxed default, once, only to call through: the record itself is passed by reference.
+    private static readonly IEcsAutoReset<T>? s_reset = default(T) as IEcsAutoReset<T>;
+
+    // Cleared on removal so that a later add starts from a default record and no engine object stays referenced,
+    // unless the record empties itself for reuse.
+    protected override void ClearItem(int index)
+    {
+        if (s_reset != null) s_reset.AutoReset(ref m_items[index]);
+        else m_items[index] = default;
+    }
 
     private void Add(int index)
     {

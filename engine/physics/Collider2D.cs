@@ -21,7 +21,7 @@ public abstract class Collider2D : Behaviour
     private float m_density = 1f;
     private PhysicsMaterial2D? m_material;
 
-    // Live state. Instancing copies fields memberwise, so all of it is made afresh on enable and never read before.
+    // Live state. Instancing copies fields memberwise; a copy forgets it (ForgetLiveState) and makes its own.
     private PhysicsWorld2D? m_world;
     private RigidBody2D? m_attached;
     private Body? m_home;
@@ -30,6 +30,13 @@ public abstract class Collider2D : Behaviour
     private List<Fixture> m_fixtures = new();
     private int m_layer;
     private bool m_homeless;
+    // Fixtures taken off their body when it or this collider went off, put back as they are when both come on
+    // again unchanged (a pooled object): baked for that body at that frame's scale, at that shape version.
+    private List<Fixture> m_parked = new();
+    private Body? m_parkedOn;
+    private Frame2D m_bakedFrame;
+    private int m_parkedVersion;
+    private int m_shapeVersion;
 
     /// <summary>Centre of the shape in the collider's local space.</summary>
     public Vector2 Offset
@@ -130,6 +137,7 @@ public abstract class Collider2D : Behaviour
     /// <summary>Bakes the shape again after a shape property changed.</summary>
     private protected void Reshape()
     {
+        m_shapeVersion++;
         if (m_home == null || !IsActiveAndEnabled) return;
         RecreateFixtures();
         m_attached?.ApplyMass();
@@ -138,7 +146,7 @@ public abstract class Collider2D : Behaviour
     protected internal override void OnEnable()
     {
         m_world = Runtime.Subsystem<PhysicsWorld2D>();
-        m_fixtures = new List<Fixture>();
+        m_fixtures.Clear();
         m_attached = null;
         m_home = null;
         m_ownsHome = false;
@@ -154,7 +162,17 @@ public abstract class Collider2D : Behaviour
         m_world!.RemoveCollider(this);
     }
 
-    protected internal override void OnDestroy() => Runtime.Subsystem<PhysicsWorld2D>().ForgetIgnoredPairs(this);
+    protected internal override void OnDestroy() => Runtime.Subsystem<PhysicsWorld2D>().ForgetIgnoredCollisions(this);
+
+    private protected override void ForgetLiveState()
+    {
+        m_world = null;
+        m_attached = null;
+        m_home = null;
+        m_fixtures = new List<Fixture>();
+        m_parked = new List<Fixture>();
+        m_parkedOn = null;
+    }
 
     internal int FilterLayer => m_layer;
 
@@ -182,7 +200,7 @@ public abstract class Collider2D : Behaviour
     /// <summary>The body is going away with the fixtures on it; a new home is found before the next step or query.</summary>
     internal void Release()
     {
-        m_fixtures.Clear();
+        Park();
         m_home = null;
         m_attached = null;
         m_homeless = true;
@@ -262,16 +280,26 @@ public abstract class Collider2D : Behaviour
     {
         m_homeless = false;
         RigidBody2D? body = FindLiveBody();
+        if (body == null && AwaitsBody())
+        {
+            // The body comes on in this same activation and claims this collider; until then it has no home.
+            m_homeless = true;
+            m_world!.AddHomeless(this);
+            return;
+        }
         if (body != null)
         {
             m_attached = body;
             m_home = body.AetherBody!;
             body.Attach(this);
-            CreateFixtures(Frame2D.Of(body.Transform.LocalToWorld));
+            Frame2D bodyFrame = Frame2D.Of(body.Transform.LocalToWorld);
+            if (!Unpark(body, bodyFrame)) CreateFixtures(bodyFrame);
             body.ApplyMass();
         }
         else
         {
+            m_parked.Clear();
+            m_parkedOn = null;
             m_homeFrame = Frame2D.Of(Transform.LocalToWorld);
             m_home = m_world!.Aether.CreateBody(m_homeFrame.Position, m_homeFrame.Angle, BodyType.Static);
             // Only bodies that ask for continuous collision are swept against the stage.
@@ -292,7 +320,7 @@ public abstract class Collider2D : Behaviour
         }
         else
         {
-            foreach (Fixture fixture in m_fixtures) m_home.Remove(fixture);
+            Park();
             m_attached!.Detach(this);
             m_attached.ApplyMass();
         }
@@ -302,8 +330,61 @@ public abstract class Collider2D : Behaviour
         m_ownsHome = false;
     }
 
+    /// <summary>Takes the fixtures off the body they are on (still in the world) and keeps them.</summary>
+    private void Park()
+    {
+        m_parked.Clear();
+        m_parkedOn = null;
+        if (m_home == null || m_ownsHome) return;
+        foreach (Fixture fixture in m_fixtures) m_home.Remove(fixture);
+        (m_parked, m_fixtures) = (m_fixtures, m_parked);
+        m_parkedOn = m_home;
+        m_parkedVersion = m_shapeVersion;
+    }
+
+    /// <summary>Puts the parked fixtures back on <paramref name="body"/> if they were baked for it as it stands now.</summary>
+    private bool Unpark(RigidBody2D body, in Frame2D bodyFrame)
+    {
+        bool fits = m_parked.Count > 0 && m_parkedOn == m_home && m_parkedVersion == m_shapeVersion
+            && body.SceneObject == SceneObject && bodyFrame.HasScaleOf(m_bakedFrame);
+        if (!fits)
+        {
+            m_parked.Clear();
+            m_parkedOn = null;
+            return false;
+        }
+        (m_parked, m_fixtures) = (m_fixtures, m_parked);
+        m_parkedOn = null;
+        PhysicsMaterial2D material = m_material ?? PhysicsMaterial2D.Default;
+        m_layer = SceneObject.Layer;
+        Category category = PhysicsWorld2D.CategoryOf(m_layer);
+        Category mask = m_world!.CollisionMaskOf(m_layer);
+        foreach (Fixture fixture in m_fixtures)
+        {
+            m_home!.Add(fixture);
+            fixture.IsSensor = m_isTrigger;
+            fixture.Friction = material.Friction;
+            fixture.Restitution = material.Bounciness;
+            fixture.CollisionCategories = category;
+            fixture.CollidesWith = mask;
+        }
+        return true;
+    }
+
+    /// <summary>Whether the nearest body up from here is switched on but has not come on yet (it will claim this collider).</summary>
+    private bool AwaitsBody()
+    {
+        for (Transform? t = Transform; t != null; t = t.Parent)
+        {
+            RigidBody2D? body = t.SceneObject.GetComponent<RigidBody2D>();
+            if (body != null) return body.Enabled && !body.LifecycleEnabled && !body.IsDestroyed && body.SceneObject.ActiveInHierarchy;
+        }
+        return false;
+    }
+
     private void CreateFixtures(in Frame2D bodyFrame)
     {
+        m_bakedFrame = bodyFrame;
         List<Shape> shapes = m_world!.ShapeScratch;
         shapes.Clear();
         CreateShapes(new ShapeFrame(Transform.LocalToWorld, bodyFrame), m_density, shapes);

@@ -15,9 +15,9 @@ internal readonly record struct Frame2D(Vector2 Position, float Angle, float Sca
     {
         // Row-vector matrix: row 1 is the image of local x, row 2 of local y, row 4 the origin.
         float angle = MathF.Atan2(-world.M21, world.M22);
-        float cos = MathF.Cos(angle), sin = MathF.Sin(angle);
-        float scaleX = world.M11 * cos + world.M12 * sin;
         float scaleY = MathF.Sqrt(world.M21 * world.M21 + world.M22 * world.M22);
+        // Local x measured along the turned x axis (cos, sin) is the planar determinant over the y scale.
+        float scaleX = scaleY > 0f ? (world.M11 * world.M22 - world.M12 * world.M21) / scaleY : world.M11;
         return new Frame2D(new Vector2(world.M41, world.M42), angle, scaleX, scaleY);
     }
 

@@ -22,12 +22,14 @@ public sealed class PhysicsWorld2D : ISubsystem<PhysicsWorld2D>
 
     private readonly World m_world;
     private readonly ContactBuffer2D m_contacts;
+    private readonly FrameTimes m_frameTimes;
     private readonly List<RigidBody2D> m_bodies = new();
     private readonly List<Collider2D> m_colliders = new();
     private readonly List<Collider2D> m_homeless = new();
     private readonly List<Joint2D> m_joints = new();
     private readonly List<Collider2D> m_claimScratch = new();
     private readonly HashSet<ColliderPair> m_ignoredPairs = new();
+    private readonly List<ColliderPair> m_pairScratch = new();
     private readonly uint[] m_layerMasks = new uint[LayerCount];
     private readonly string[] m_layerNames = new string[LayerCount];
     private int m_velocityIterations = DefaultVelocityIterations;
@@ -39,6 +41,7 @@ public sealed class PhysicsWorld2D : ISubsystem<PhysicsWorld2D>
         Runtime = runtime;
         m_world = new World(DefaultGravity);
         m_contacts = new ContactBuffer2D(runtime.Logger);
+        m_frameTimes = runtime.Subsystem<FrameTimes>();
         m_world.ContactManager.ContactFilter = ShouldCollide;
         m_world.ContactManager.BeginContact = m_contacts.OnBeginContact;
         m_world.ContactManager.EndContact = m_contacts.OnEndContact;
@@ -168,8 +171,9 @@ public sealed class PhysicsWorld2D : ISubsystem<PhysicsWorld2D>
     {
         // Parents write their transforms before their children do.
         int depth = body.Depth;
-        int index = m_bodies.FindIndex(other => other.Depth > depth);
-        m_bodies.Insert(index < 0 ? m_bodies.Count : index, body);
+        int index = 0;
+        while (index < m_bodies.Count && m_bodies[index].Depth <= depth) index++;
+        m_bodies.Insert(index, body);
 
         m_claimScratch.Clear();
         body.SceneObject.GetComponentsInChildren(m_claimScratch);
@@ -205,15 +209,24 @@ public sealed class PhysicsWorld2D : ISubsystem<PhysicsWorld2D>
 
     internal void AddCollider(Collider2D collider) => m_colliders.Add(collider);
 
+    /// <summary>The collider finds its body before the next step or query.</summary>
+    internal void AddHomeless(Collider2D collider) => m_homeless.Add(collider);
+
     internal void RemoveCollider(Collider2D collider)
     {
         m_colliders.Remove(collider);
         m_homeless.Remove(collider);
     }
 
-    internal void ForgetIgnoredPairs(Collider2D collider)
+    /// <summary>Forgets every pair <paramref name="collider"/> was told to ignore (as its destruction does).</summary>
+    public void ForgetIgnoredCollisions(Collider2D collider)
     {
-        if (m_ignoredPairs.Count > 0) m_ignoredPairs.RemoveWhere(pair => pair.Contains(collider));
+        foreach (ColliderPair pair in m_ignoredPairs)
+        {
+            if (pair.Contains(collider)) m_pairScratch.Add(pair);
+        }
+        foreach (ColliderPair pair in m_pairScratch) m_ignoredPairs.Remove(pair);
+        m_pairScratch.Clear();
     }
 
     internal void AddJoint(Joint2D joint) => m_joints.Add(joint);
@@ -232,13 +245,26 @@ public sealed class PhysicsWorld2D : ISubsystem<PhysicsWorld2D>
         Vector2 gravity = m_world.Gravity;
         foreach (RigidBody2D body in m_bodies) body.ApplyGravityScale(gravity);
 
-        m_iterations.VelocityIterations = m_velocityIterations;
-        m_iterations.PositionIterations = m_positionIterations;
-        m_world.Step(deltaTime, ref m_iterations);
+        StepEngine(deltaTime);
 
         foreach (RigidBody2D body in m_bodies) body.WriteToTransform();
         m_contacts.Dispatch();
     }
+
+    /// <summary>The physics engine's own step, nothing of ours around it; what it allocates is counted apart.</summary>
+    internal void StepEngine(float deltaTime)
+    {
+        m_iterations.VelocityIterations = m_velocityIterations;
+        m_iterations.PositionIterations = m_positionIterations;
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        m_world.Step(deltaTime, ref m_iterations);
+        EngineStepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
+        m_frameTimes.AddPhysicsAllocation(GC.GetAllocatedBytesForCurrentThread() - allocated);
+    }
+
+    /// <summary>Stopwatch ticks spent inside the physics engine's own steps, for benchmarks.</summary>
+    internal long EngineStepTicks { get; private set; }
 
     /// <summary>Teleports moved bodies; bakes shapes and joints again around bodies whose scale changed, once all have moved.</summary>
     private void SyncBodies()

@@ -33,10 +33,14 @@ public sealed class RigidBody2D : Behaviour
     private Vector2 m_velocity;
     private float m_angularVelocity;
 
-    // Live state. Instancing copies fields memberwise, so all of it is made afresh on enable and never read before.
+    // Live state. Instancing copies fields memberwise; a copy forgets it (ForgetLiveState) and makes its own.
     private PhysicsWorld2D? m_world;
     private Body? m_body;
+    // The engine's body kept out of the world while this behaviour is off, to be put back when it comes on.
+    private Body? m_spareBody;
     private Frame2D m_frame;
+    // The transform's world matrix as the body last read or wrote it: while it is the same, nothing moved it.
+    private Matrix m_syncedMatrix;
     private List<Collider2D> m_colliders = new();
 
     public RigidBodyType2D BodyType
@@ -200,9 +204,20 @@ public sealed class RigidBody2D : Behaviour
     protected internal override void OnEnable()
     {
         m_world = Runtime.Subsystem<PhysicsWorld2D>();
-        m_colliders = new List<Collider2D>();
-        m_frame = Frame2D.Of(Transform.LocalToWorld);
-        Body body = m_world.Aether.CreateBody(m_frame.Position, m_frame.Angle, ToAether(m_bodyType));
+        m_colliders.Clear();
+        m_syncedMatrix = Transform.LocalToWorld;
+        m_frame = Frame2D.Of(m_syncedMatrix);
+        Body body = m_spareBody ?? m_world.Aether.CreateBody(m_frame.Position, m_frame.Angle, ToAether(m_bodyType));
+        if (m_spareBody != null)
+        {
+            m_spareBody = null;
+            m_world.Aether.Add(body);
+            body.BodyType = ToAether(m_bodyType);
+            body.ResetDynamics();
+            Vector2 position = m_frame.Position;
+            body.SetTransform(ref position, m_frame.Angle);
+            body.Awake = true;
+        }
         body.Tag = this;
         body.LinearDamping = m_linearDrag;
         body.AngularDamping = m_angularDrag;
@@ -224,6 +239,15 @@ public sealed class RigidBody2D : Behaviour
         m_angularVelocity = MathHelper.ToDegrees(body.AngularVelocity);
         m_world!.RemoveBody(this, body);
         m_body = null;
+        m_spareBody = body;
+    }
+
+    private protected override void ForgetLiveState()
+    {
+        m_world = null;
+        m_body = null;
+        m_spareBody = null;
+        m_colliders = new List<Collider2D>();
     }
 
     /// <summary>The engine's body while this behaviour is enabled; never a copied one.</summary>
@@ -254,7 +278,10 @@ public sealed class RigidBody2D : Behaviour
     /// <summary>Puts the body where its transform is if code moved the transform; true when the scale changed too.</summary>
     internal bool SyncFromTransform()
     {
-        Frame2D frame = Frame2D.Of(Transform.LocalToWorld);
+        Matrix world = Transform.LocalToWorld;
+        if (world == m_syncedMatrix) return false;
+        m_syncedMatrix = world;
+        Frame2D frame = Frame2D.Of(world);
         bool rescaled = !frame.HasScaleOf(m_frame);
         if (!rescaled && frame.HasPoseOf(m_frame)) return false;
         Body body = m_body!;
@@ -288,10 +315,11 @@ public sealed class RigidBody2D : Behaviour
         Body body = m_body!;
         if (body.BodyType == AetherBodyType.Static || !body.Awake || !body.Enabled) return;
         Transform transform = Transform;
-        Vector2 position = body.Position;
-        transform.Position = new Vector3(position, transform.Position.Z);
-        transform.LocalRotation = LocalRotationFor(transform, body.Rotation);
-        m_frame = Frame2D.Of(transform.LocalToWorld);
+        nkast.Aether.Physics2D.Common.Transform pose = body.GetTransform();
+        transform.Position = new Vector3(pose.p, transform.Position.Z);
+        transform.LocalRotation = LocalRotationFor(transform, pose.q.R, pose.q.i);
+        m_syncedMatrix = transform.LocalToWorld;
+        m_frame = Frame2D.Of(m_syncedMatrix);
     }
 
     internal int Depth
@@ -304,10 +332,13 @@ public sealed class RigidBody2D : Behaviour
         }
     }
 
-    /// <summary>The local z rotation that points the transform's y axis at <paramref name="angle"/> in the world, through a parent that may be mirrored.</summary>
-    private static Quaternion LocalRotationFor(Transform transform, float angle)
+    /// <summary>
+    /// The local z rotation that points the transform's y axis along the world angle whose cosine and sine are
+    /// given, through a parent that may be mirrored. Built from half-angle identities: no trigonometry per step.
+    /// </summary>
+    private static Quaternion LocalRotationFor(Transform transform, float cos, float sin)
     {
-        Vector2 up = new(-MathF.Sin(angle), MathF.Cos(angle));
+        Vector2 up = new(-sin, cos);
         if (transform.LocalScale.Y < 0f) up = -up;
         if (transform.Parent is Transform parent)
         {
@@ -315,7 +346,17 @@ public sealed class RigidBody2D : Behaviour
             float det = p.M11 * p.M22 - p.M21 * p.M12;
             up = new Vector2(p.M22 * up.X - p.M21 * up.Y, -p.M12 * up.X + p.M11 * up.Y) / det;
         }
-        return Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.Atan2(-up.X, up.Y));
+        float length = up.Length();
+        if (!(length > 0f)) return Quaternion.Identity;
+        // The local angle φ has cos φ = up.y and sin φ = −up.x (unit up); the quaternion holds φ/2.
+        float c = up.Y / length, s = -up.X / length;
+        if (c > -0.9f)
+        {
+            float w = MathF.Sqrt((1f + c) * 0.5f);
+            return new Quaternion(0f, 0f, s / (2f * w), w);
+        }
+        float z = MathF.CopySign(MathF.Sqrt((1f - c) * 0.5f), s);
+        return new Quaternion(0f, 0f, z, s / (2f * z));
     }
 
     /// <summary>

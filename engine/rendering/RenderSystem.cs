@@ -17,6 +17,7 @@ public sealed class RenderSystem : ISubsystem<RenderSystem>
     private DrawOrder[] m_order = new DrawOrder[256];
     private DrawCommand[] m_sorted = new DrawCommand[256];
     private int m_holes;
+    private bool m_emitting;
 
     private RenderSystem(Runtime runtime) => Runtime = runtime;
 
@@ -28,6 +29,9 @@ public sealed class RenderSystem : ISubsystem<RenderSystem>
     public Camera? MainCamera => m_cameras.Count > 0 ? m_cameras[0] : null;
 
     public int RendererCount => m_renderers.Count - m_holes;
+
+    /// <summary>Slots the renderer list holds, holes included.</summary>
+    internal int RendererSlots => m_renderers.Count;
 
     public void AddOverlaySource(Action<DrawList> source) => m_overlaySources.Add(source);
 
@@ -42,7 +46,15 @@ public sealed class RenderSystem : ISubsystem<RenderSystem>
         if (camera != null)
         {
             CompactRenderers();
-            foreach (Renderer? renderer in m_renderers) renderer!.Emit(camera, list.World);
+            m_emitting = true;
+            try
+            {
+                foreach (Renderer? renderer in m_renderers) renderer?.Emit(camera, list.World);
+            }
+            finally
+            {
+                m_emitting = false;
+            }
             Sort(list.World);
         }
         foreach (Action<DrawList> source in m_overlaySources)
@@ -87,10 +99,12 @@ public sealed class RenderSystem : ISubsystem<RenderSystem>
 
     internal void Remove(Renderer renderer)
     {
-        // A hole keeps the others in place (their order is the submission order), closed at the next collect.
+        // A hole keeps the others in place (their order is the submission order), closed at the next collect,
+        // or here once holes are half the list: a run that never collects (headless, no camera) must not grow it.
         m_renderers[renderer.RegistrySlot] = null;
         renderer.RegistrySlot = -1;
         m_holes++;
+        if (!m_emitting && m_holes * 2 > m_renderers.Count) CompactRenderers();
     }
 
     private void CompactRenderers()

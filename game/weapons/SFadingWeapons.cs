@@ -34,10 +34,9 @@ public sealed class SFadingWeapons : IEcsRunSystem
             float timer = weapon.Get<CDestroyAfter>().timer;
             // A timer that has already run out leaves nothing to fade over.
             if (timer <= 0f) continue;
-            SceneObject view = weapon.Get<CViewObject>().gameObject;
             ref CFadingWeapon fading = ref weapon.Get<CFadingWeapon>();
             fading.fullDuration = timer;
-            fading.sprites = view.IsAlive() ? view.GetComponentsInChildren<SpriteRenderer>().ToArray() : [];
+            fading.sprites = weapon.Get<CWeapon>().bladedWeapon is { } bladed && bladed.IsAlive() ? bladed.Sprites() : [];
         }
 
         AnimationCurve? curve = m_config.weapons.fadeOutCurve;

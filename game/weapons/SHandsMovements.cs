@@ -81,26 +81,22 @@ public sealed class SHandsMovements : IEcsRunSystem
         if (template == null) return;
 
         Transform attach = t.weaponAttachTransform;
-        BladedWeapon weapon = SceneObject.Instantiate(template, m_levelSetup.weaponsContainer, attach.Position, attach.Rotation);
+        BladedWeapon weapon = WeaponPool.For(m_levelSetup.weaponsContainer, template).Get(attach.Position, attach.Rotation);
         // The held weapon stands for no entity; its link must not take it away.
         weapon.GetEcsEntityLink().SetAutoDestroy(false);
+        weapon.SceneObject.SetActive(true);
         fighter.DisableCollisionsWith(weapon);
         t.attachedWeapon = weapon;
-        weapon.SceneObject.AddComponent<FixedJoint2D>().ConnectedBody = attach.SceneObject.GetComponentInParent<RigidBody2D>();
+        weapon.Pin(attach.SceneObject.GetComponentInParent<RigidBody2D>());
     }
 
     /// <summary>
-    /// Removes the weapon in the hand. It is switched off at once as well: this frame's physics steps still
-    /// come before the end-of-frame destruction, and the flying weapon starts where the held one is.
+    /// Puts the weapon in the hand away. It is switched off at once: this frame's physics steps still come
+    /// before the end of the frame, and the flying weapon starts where the held one is.
     /// </summary>
     private static void DropHeldWeapon(ref CThrowingHand t)
     {
-        if (t.attachedWeapon.IsAlive())
-        {
-            SceneObject held = t.attachedWeapon!.SceneObject;
-            held.SetActive(false);
-            held.Destroy();
-        }
+        if (t.attachedWeapon.IsAlive()) PooledObject.Release(t.attachedWeapon!.SceneObject);
         t.attachedWeapon = null;
     }
 

@@ -6,11 +6,12 @@ using Microsoft.Xna.Framework;
 
 namespace Game;
 
-/// <summary>Turns each throw into a flying weapon: a new instance at the fighter's weapon point, its entity and one push.</summary>
+/// <summary>Turns each throw into a flying weapon: one from the match's pool at the fighter's weapon point, its entity and one push.</summary>
 public sealed class SThrowWeapon : IEcsRunSystem
 {
     private EcsWorld m_world = null!;
     private SimulationConfig m_config = null!;
+    private LevelSetup m_levelSetup = null!;
     private EcsFilter<CPlayer, OnPerformWeaponThrow> m_throws = null!;
 
     public void Run()
@@ -26,7 +27,8 @@ public sealed class SThrowWeapon : IEcsRunSystem
             if (stats == null || template == null) continue;
 
             Vector3 position = c.playerController.physics.aimingPoint.Position;
-            BladedWeapon instance = SceneObject.Instantiate(template, null, position, Quaternion.Identity);
+            BladedWeapon instance = WeaponPool.For(m_levelSetup.weaponsContainer, template).Get(position, Quaternion.Identity);
+            instance.SceneObject.SetActive(true);
             EcsEntity weapon = m_world.NewEntity();
             instance.GetEcsEntityLink().entity = weapon;
             ref CWeapon w = ref weapon.Get<CWeapon>();

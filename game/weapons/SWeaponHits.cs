@@ -1,4 +1,3 @@
-using Engine.Animation;
 using Engine.Audio;
 using Engine.Core;
 using Engine.Ecs;
@@ -71,12 +70,8 @@ public sealed class SWeaponHits : IEcsRunSystem
             EcsEntity other = events[i].otherEntity;
             if (!other.Has<CWeapon>()) continue;
             ref CWeapon o = ref other.Get<CWeapon>();
-            if (o.attachment.IsAlive())
-            {
-                // Disabled at once: the joint would hold through this frame's physics steps otherwise.
-                o.attachment!.Enabled = false;
-                o.attachment.Destroy();
-            }
+            // Off at once: the joint would hold through this frame's physics steps otherwise. The weapon keeps it.
+            if (o.attachment.IsAlive()) o.attachment!.Enabled = false;
             o.attachment = null;
             o.hitSomething = true;
             ScheduleWeaponDestruction(other);
@@ -95,9 +90,7 @@ public sealed class SWeaponHits : IEcsRunSystem
     private static void Stick(ref CWeapon w, Collider2D struck)
     {
         SceneObject view = w.bladedWeapon.SceneObject;
-        FixedJoint2D joint = view.AddComponent<FixedJoint2D>();
-        joint.ConnectedBody = struck.AttachedRigidBody;
-        w.attachment = joint;
+        w.attachment = w.bladedWeapon.Pin(struck.AttachedRigidBody);
         int layer = PhysicsWorld2D.Current.NameToLayer(AttachedWeaponLayer);
         if (layer >= 0) view.Layer = layer;
         else Log.Error($"Physics layer '{AttachedWeaponLayer}' is not set up; the weapon stuck in '{struck.Name}' keeps its layer.");
@@ -158,29 +151,19 @@ public sealed class SWeaponHits : IEcsRunSystem
         if (struck.SceneObject.Layer != PhysicsWorld2D.Current.NameToLayer(CharacterLayer)) return;
         if (e.collision.PointCount == 0) return;
 
-        var marker = new SceneObject("OnHitEffectMarker");
-        marker.Transform.SetParent(struck.Transform, worldPositionStays: false);
         Vector3 point = new(e.collision.GetPoint(0), 0f);
-        marker.Transform.Position = point;
-        marker.Transform.LookAt(point + new Vector3(e.collision.Normal, 0f));
-
+        Vector3 normal = new(e.collision.Normal, 0f);
         foreach (SceneObject template in m_config.weapons.onHitBloodEffectPrefabs)
         {
-            SceneObject effect = SceneObject.Instantiate(template, m_levelSetup.effectsContainer);
-            Follow(effect, marker);
-            Tweens.To(BloodFollowSeconds, _ =>
+            BloodBurst? burst = template.GetComponent<BloodBurst>();
+            if (burst == null)
             {
-                if (effect.IsAlive() && marker.IsAlive()) Follow(effect, marker);
-            });
-            effect.Destroy(BloodLifetimeSeconds);
+                Log.Error($"On-hit effect '{template.Name}' has no {nameof(BloodBurst)}; it is not shown.");
+                continue;
+            }
+            BloodBurst effect = BloodPool.For(m_levelSetup.effectsContainer, burst).Get();
+            effect.Follow(struck.Transform, point, normal, BloodFollowSeconds, BloodLifetimeSeconds);
+            effect.SceneObject.SetActive(true);
         }
-        marker.Destroy(BloodLifetimeSeconds);
-    }
-
-    private static void Follow(SceneObject effect, SceneObject marker)
-    {
-        Vector3 position = marker.Transform.Position;
-        effect.Transform.Position = position;
-        effect.Transform.LookAt(position + marker.Transform.Forward);
     }
 }

@@ -26,7 +26,7 @@ public static class WindowSceneProgram
             Title = "Engine window test",
         });
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"stats frames={stats.Frames} maxDrawCalls={stats.MaxDrawCallsPerFrame} meanDrawCalls={stats.MeanDrawCallsPerFrame:F2} allocated={stats.AllocatedBytesAfterWarmUp}"));
+            $"stats frames={stats.Frames} maxDrawCalls={stats.MaxDrawCallsPerFrame} meanDrawCalls={stats.MeanDrawCallsPerFrame:F2} allocatedInFrames={stats.AllocatedBytesInFramesAfterWarmUp} allocatedAllThreads={stats.AllocatedBytesAfterWarmUp}"));
         return 0;
     }
 

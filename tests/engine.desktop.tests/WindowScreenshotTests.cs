@@ -81,12 +81,13 @@ public class WindowScreenshotTests : IClassFixture<ThirtyFramesRun>
         Assert.Contains("quit frame=30 ", m_run.Output);
         Assert.DoesNotContain("clipboard=none", m_run.Output);
         Assert.DoesNotContain("[error]", m_run.Output);
-        Match stats = Regex.Match(m_run.Output, @"stats frames=(\d+) maxDrawCalls=(\d+) meanDrawCalls=([\d.]+) allocated=(\d+)");
+        Match stats = Regex.Match(m_run.Output, @"stats frames=(\d+) maxDrawCalls=(\d+) meanDrawCalls=([\d.]+) allocatedInFrames=(\d+) allocatedAllThreads=(\d+)");
         Assert.True(stats.Success, m_run.Output);
         Assert.Equal(30, int.Parse(stats.Groups[1].Value, CultureInfo.InvariantCulture));
         // One batch for the world, one for the overlay, one for the turned quad that only the scissor
         // test clips, and the screenshot's blit.
         Assert.InRange(int.Parse(stats.Groups[2].Value, CultureInfo.InvariantCulture), 1, 4);
+        // The loop's own frames, swap included; the runtime's other threads may allocate meanwhile.
         Assert.Equal(0, long.Parse(stats.Groups[4].Value, CultureInfo.InvariantCulture));
     }
 }

@@ -29,8 +29,8 @@ public sealed class EcsEntityLink : Behaviour
     protected override void LateUpdate()
     {
         if (!m_autoDestroy || m_entity.IsAlive) return;
-        // Cleared first so that the destruction is requested only once.
+        // Cleared first so that the destruction is requested only once; a pooled object goes back to its pool.
         m_autoDestroy = false;
-        SceneObject.Destroy();
+        PooledObject.Release(SceneObject);
     }
 }

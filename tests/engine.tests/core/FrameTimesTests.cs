@@ -2,16 +2,17 @@ using Engine.Core;
 
 namespace Engine.Tests.Core;
 
+[Collection(WholeProcessCollection.Name)]
 public class FrameTimesTests
 {
     [Fact]
     public void PercentilesComeFromTheBucketsWithinTheirWidth()
     {
-        var times = new FrameTimes();
+        var times = new TimeHistogram();
         Assert.Equal(0, times.Percentile(0.5));
-        for (int i = 0; i < 98; i++) times.Add(2.0, 0);
-        times.Add(30.0, 0);
-        times.Add(5000.0, 0);
+        for (int i = 0; i < 98; i++) times.Add(2.0);
+        times.Add(30.0);
+        times.Add(5000.0);
 
         Assert.Equal(100, times.Count);
         Assert.InRange(times.Percentile(0.5), 2.0, 2.05 + 1e-9);
@@ -20,39 +21,81 @@ public class FrameTimesTests
     }
 
     [Fact]
-    public void AllocationsCountOnlyOnceTheWarmUpFramesAreOver()
-    {
-        var times = new FrameTimes();
-        for (int i = 0; i < FrameTimes.WarmUpFrames; i++) times.Add(1.0, 1000);
-        times.Add(1.0, 0);
-        times.Add(1.0, 40);
-        times.Add(1.0, 24);
-
-        Assert.Equal(64, times.AllocatedBytesAfterWarmUp);
-        Assert.Equal(2, times.AllocatingFramesAfterWarmUp);
-    }
-
-    [Fact]
-    public void AFrameBetweenBeginAndEndCountsWhatItAllocatedAndCollectionsCountFromTheWarmUpsEnd()
+    public void AllocationsCountOnlyOnceTheWarmUpFramesAreOverAndCollectionsFromThere()
     {
         // A first frame on another instance: what the runtime allocates the first time it runs this code.
-        AllocatingFrame(new FrameTimes());
+        Frame(new FrameTimes(), 4000);
         var times = new FrameTimes();
-        for (int i = 0; i < FrameTimes.WarmUpFrames; i++) times.Add(1.0, 0);
+        for (int i = 0; i < FrameTimes.WarmUpFrames; i++) Frame(times, 100_000);
+        Assert.Equal(0, times.AllocatedBytesAfterWarmUp);
         Assert.Equal(0, times.CollectionsAfterWarmUp);
 
-        AllocatingFrame(times);
+        Frame(times, 0);
+        Frame(times, 4000);
         GC.Collect(0);
 
-        Assert.InRange(times.AllocatedBytesAfterWarmUp, 4000, 4500);
+        // The runtime's own threads may add a little; the warm-up's megabyte must not show.
+        Assert.InRange(times.AllocatedBytesAfterWarmUp, 4000, 100_000);
         Assert.Equal(1, times.AllocatingFramesAfterWarmUp);
         Assert.True(times.CollectionsAfterWarmUp >= 1);
     }
 
-    private static void AllocatingFrame(FrameTimes times)
+    [Fact]
+    public void WhatOtherThreadsAllocateDuringAFrameCountsButNotAsAnAllocatingFrameOfTheLoop()
+    {
+        var times = new FrameTimes();
+        for (int i = 0; i < FrameTimes.WarmUpFrames; i++) Frame(times, 0);
+
+        var worker = new Thread(() => GC.KeepAlive(new byte[200_000]));
+        times.BeginFrame();
+        worker.Start();
+        worker.Join();
+        times.EndFrame();
+
+        Assert.True(times.AllocatedBytesAfterWarmUp >= 200_000, $"{times.AllocatedBytesAfterWarmUp} bytes");
+        Assert.Equal(0, times.AllocatingFramesAfterWarmUp);
+    }
+
+    [Fact]
+    public void PhysicsBytesAreTakenOutOfOursOnlyAfterTheWarmUp()
+    {
+        var times = new FrameTimes();
+        times.AddPhysicsAllocation(5000);
+        for (int i = 0; i < FrameTimes.WarmUpFrames; i++) Frame(times, 0);
+        Frame(times, 0);
+        Assert.Equal(0, times.AllocatedBytesPhysicsAfterWarmUp);
+        Assert.Equal(5000, times.AllocatedBytesInPhysics);
+
+        times.BeginFrame();
+        GC.KeepAlive(new byte[3000]);
+        times.AddPhysicsAllocation(3000);
+        times.EndFrame();
+
+        Assert.Equal(3000, times.AllocatedBytesPhysicsAfterWarmUp);
+        Assert.Equal(times.AllocatedBytesAfterWarmUp - 3000, times.AllocatedBytesOursAfterWarmUp);
+    }
+
+    [Fact]
+    public void IntervalsRunFromOneFrameStartToTheNextAndIncludeTheTimeBetweenFrames()
+    {
+        var times = new FrameTimes();
+        times.BeginFrame();
+        times.EndFrame();
+        var gap = System.Diagnostics.Stopwatch.StartNew();
+        // Busy, not asleep: what lies between the frames is what the interval must cover.
+        while (gap.Elapsed.TotalMilliseconds < 20) Thread.SpinWait(100);
+        times.BeginFrame();
+        times.EndFrame();
+
+        Assert.Equal(2, times.Count);
+        Assert.Equal(1, times.Intervals.Count);
+        Assert.True(times.Intervals.Percentile(1.0) >= 20.0);
+    }
+
+    private static void Frame(FrameTimes times, int bytes)
     {
         times.BeginFrame();
-        GC.KeepAlive(new byte[4000]);
+        if (bytes > 0) GC.KeepAlive(new byte[bytes]);
         times.EndFrame();
     }
 }

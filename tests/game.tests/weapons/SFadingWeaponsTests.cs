@@ -45,10 +45,11 @@ public sealed class SFadingWeaponsTests : IDisposable
         m_f.Frame(0.5f);
         Assert.All(sprites, s => Assert.Equal(170, s.Color.A));
 
+        // The third pass fades it to 85 and ends it: back in its pool, switched off, opaque for its next throw.
         m_f.Frame(0.5f);
-        Assert.All(sprites, s => Assert.Equal(85, s.Color.A));
         Assert.False(weapon.IsAlive);
-        Assert.True(view.IsDestroyed);
+        Assert.False(view.ActiveSelf);
+        Assert.All(sprites, s => Assert.Equal(255, s.Color.A));
     }
 
     [Fact]
@@ -126,7 +127,7 @@ public sealed class SFadingWeaponsTests : IDisposable
         m_f.Frames(150);
 
         Assert.Equal(!removed, weapon.IsAlive);
-        Assert.Equal(removed, view.IsDestroyed);
+        Assert.Equal(removed, !view.ActiveSelf);
         // Out of view, it goes without a fade; a blade in the floor stays where it struck.
         Assert.All(sprites, s => Assert.Equal(255, s.Color.A));
         if (!removed) Assert.NotNull(weapon.Get<CWeapon>().attachment);
@@ -145,6 +146,6 @@ public sealed class SFadingWeaponsTests : IDisposable
         m_f.Frames(1);
 
         Assert.Equal(!removed, weapon.IsAlive);
-        Assert.Equal(removed, view.IsDestroyed);
+        Assert.Equal(removed, !view.ActiveSelf);
     }
 }

@@ -93,8 +93,9 @@ public sealed class SHandsMovementsTests : IDisposable
         Assert.False(ArmWasHighWhenItThrew());
         Assert.False(m_player.Arm.shouldThrow);
         Assert.Null(m_player.Arm.attachedWeapon);
-        Assert.True(held.SceneObject.IsDestroyed);
-        // The held copy went with the throw's own physics steps: the flying weapon, started in its place, flies on untouched.
+        // The held weapon went back to its pool before the throw took one out: the flying weapon is the only one.
+        Assert.Single(m_f.Level.weaponsContainer.SceneObject.GetComponentsInChildren<BladedWeapon>());
+        // It went with the throw's own physics steps: the flying weapon, started in its place, flies on untouched.
         EcsEntity flying = m_f.World.GetFilter<EcsFilter<CWeapon>>().First();
         m_f.Frames(5);
         Assert.False(flying.Get<CWeapon>().hitSomething);
@@ -114,7 +115,7 @@ public sealed class SHandsMovementsTests : IDisposable
 
         Assert.False(m_player.Arm.shouldThrow);
         Assert.Null(m_player.Arm.attachedWeapon);
-        Assert.True(held.SceneObject.IsDestroyed);
+        Assert.True(PutAway(held));
         m_f.Frames(60);
         Assert.Equal(0, FlyingWeapons);
     }
@@ -149,7 +150,7 @@ public sealed class SHandsMovementsTests : IDisposable
         m_player.Controller.physics.bodyTargetJoint.Enabled = false;
         m_player.Aim();
         m_f.Frames(1);
-        Assert.True(held.SceneObject.IsDestroyed);
+        Assert.True(PutAway(held));
         Assert.Null(m_player.Arm.attachedWeapon);
 
         for (int i = 0; i < 30; i++)
@@ -215,4 +216,8 @@ public sealed class SHandsMovementsTests : IDisposable
         m_f.Frames(1);
         Assert.Equal(new Vector2(-3.5f, 1f), palm.Target);
     }
+
+    /// <summary>Back in its pool: switched off, not destroyed, and the next weapon the hand takes.</summary>
+    private bool PutAway(BladedWeapon weapon) =>
+        !weapon.SceneObject.ActiveSelf && !weapon.SceneObject.IsDestroyed && weapon.GetComponent<PooledObject>() != null;
 }

@@ -48,7 +48,7 @@ public sealed class SThrowWeaponTests : IDisposable
         Assert.False(w.hitSomething);
         Assert.Null(w.attachment);
         Assert.Same(w.bladedWeapon.SceneObject, weapon.Get<CViewObject>().gameObject);
-        Assert.Null(w.bladedWeapon.Transform.Parent);
+        Assert.Same(m_f.Level.weaponsContainer, w.bladedWeapon.Transform.Parent);
         Assert.True(body.ContinuousCollision);
         // A force of (30, 40) for one 0.02 s step, and gravity.
         Vector2 expected = new Vector2(30f, 40f) * 0.02f / mass + m_f.Physics.Gravity * 0.02f;

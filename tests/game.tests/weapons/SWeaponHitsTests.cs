@@ -86,16 +86,16 @@ public sealed class SWeaponHitsTests : IDisposable
         Assert.Equal([10f], m_damageSeen);
         Assert.False(m_bot.Player.Has<CDead>());
 
-        Transform marker = m_bot.Torso.Transform.Find("OnHitEffectMarker")!;
         Assert.Equal(1, m_f.Level.effectsContainer.ChildCount);
         Transform effect = m_f.Level.effectsContainer.GetChild(0);
         Assert.NotNull(effect.SceneObject.GetComponent<BloodBurst>());
-        Assert.Equal(marker.Position, effect.Position);
+        Assert.True(effect.SceneObject.ActiveInHierarchy);
         // The blood sprays back out of the wound, towards where the knife came from.
         Assert.True(effect.Forward.X > 0.9f, $"forward {effect.Forward}");
         // On the torso's face, which the push has moved on since the contact.
-        float side = marker.Position.X - m_bot.Torso.Position.X;
-        Assert.True(side > 0.2f && side < 0.4f, $"marker {side} right of the torso's centre");
+        float side = effect.Position.X - m_bot.Torso.Position.X;
+        Assert.True(side > 0.2f && side < 0.4f, $"wound {side} right of the torso's centre");
+        Vector3 wound = m_bot.Torso.Transform.InverseTransformPoint(effect.Position);
 
         // The torso is pulled elsewhere: the knife and the blood go with it.
         RigidBody2D knife = w.bladedWeapon.GetComponent<RigidBody2D>()!;
@@ -106,14 +106,17 @@ public sealed class SWeaponHitsTests : IDisposable
         Assert.Equal(90f, m_bot.Health.current);
         Assert.Single(m_damageSeen);
         Assert.True(weapon.IsAlive);
-        Assert.True(marker.Position.Y < 1.7f, $"marker at {marker.Position}");
-        Assert.True(Vector3.Distance(marker.Position, effect.Position) < 1e-4f, $"marker {marker.Position} effect {effect.Position}");
+        Vector3 woundNow = m_bot.Torso.Transform.TransformPoint(wound);
+        Assert.True(woundNow.Y < 1.7f, $"wound at {woundNow}");
+        Assert.True(Vector3.Distance(woundNow, effect.Position) < 1e-4f, $"wound {woundNow} effect {effect.Position}");
         Assert.True(MathF.Abs(relativeAngle - (knife.Rotation - m_bot.Torso.Rotation)) < 5f, "the weld keeps the knife's angle to the torso");
         Assert.True(MathF.Abs(relativePosition.Length() - (knife.Position - m_bot.Torso.Position).Length()) < 0.05f, "and its distance");
 
+        // Its time up, the splash is back in its pool: switched off, ready for the next wound.
         m_f.Frames(200);
-        Assert.True(effect.SceneObject.IsDestroyed);
-        Assert.True(marker.SceneObject.IsDestroyed);
+        Assert.False(effect.SceneObject.ActiveSelf);
+        Assert.False(effect.SceneObject.IsDestroyed);
+        Assert.Same(effect.SceneObject.GetComponent<BloodBurst>(), BloodPool.For(m_f.Level.effectsContainer, m_f.Config.weapons.onHitBloodEffectPrefabs[0].GetComponent<BloodBurst>()!).Get());
         Assert.Empty(m_f.Errors);
     }
 
@@ -138,7 +141,8 @@ public sealed class SWeaponHitsTests : IDisposable
         Assert.True(weapon.IsAlive);
         m_f.Frames(1);
         Assert.False(weapon.IsAlive);
-        Assert.True(view.IsDestroyed);
+        // Gone from the match: back in its pool, switched off.
+        Assert.False(view.ActiveSelf);
         Assert.Empty(m_damageSeen);
     }
 
@@ -200,22 +204,22 @@ public sealed class SWeaponHitsTests : IDisposable
         Assert.True(striker.Has<CDestroyAfter>());
         Assert.Null(striker.Get<CWeapon>().attachment);
         m_f.Frames(20);
-        Assert.True(joint.IsDestroyed);
+        Assert.False(joint.Enabled);
         Assert.True(stuckBody.Position.Y < stuckAt.Y - 0.1f, "the freed knife falls");
     }
 
     [Fact]
-    public void BladeHitWithoutBloodTemplatesLeavesNoMarkerBehind()
+    public void BladeHitWithoutBloodTemplatesLeavesNothingBehind()
     {
         m_f.Weapons.onHitBloodEffectPrefabs = [];
+        int torsoChildren = m_bot.Torso.Transform.ChildCount;
         EcsEntity weapon = m_f.FlyingWeapon(WeaponType.Knife, new Vector2(4.2f, 2.1f), new Vector2(-12f, 0f), -Vector2.UnitX);
         FramesUntilHit(weapon);
-        Transform marker = m_bot.Torso.Transform.Find("OnHitEffectMarker")!;
 
-        m_f.Frames(260);
-
-        Assert.True(marker.SceneObject.IsDestroyed);
         Assert.Equal(90f, m_bot.Health.current);
+        Assert.Equal(torsoChildren, m_bot.Torso.Transform.ChildCount);
+        Assert.Equal(0, m_f.Level.effectsContainer.ChildCount);
+        Assert.Empty(m_f.Errors);
     }
 
     [Fact]
@@ -318,7 +322,6 @@ public sealed class SWeaponHitsTests : IDisposable
         Assert.Equal(dead && health > 0f, !motorAfterHit);
         // The queued contact has no points: there is nowhere to bleed from.
         Assert.Equal(0, m_f.Level.effectsContainer.ChildCount);
-        Assert.Null(m_bot.UpperArm.Transform.Find("OnHitEffectMarker"));
         Assert.Empty(m_f.Errors);
     }
 }

@@ -67,7 +67,9 @@ internal sealed class WeaponsFixture : IDisposable
     {
         Vector2 blade = bladeDirection ?? Vector2.UnitY;
         Quaternion rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.Atan2(-blade.X, blade.Y));
-        BladedWeapon weapon = SceneObject.Instantiate(Weapons.GetWeaponPrefab(type)!, position: new Vector3(position, 0f), rotation: rotation);
+        // From the match's pool, as a throw takes it.
+        BladedWeapon weapon = WeaponPool.For(Level.weaponsContainer, Weapons.GetWeaponPrefab(type)!).Get(new Vector3(position, 0f), rotation);
+        weapon.SceneObject.SetActive(true);
         EcsEntity entity = World.NewEntity();
         weapon.GetEcsEntityLink().entity = entity;
         ref CWeapon w = ref entity.Get<CWeapon>();
