@@ -16,6 +16,7 @@ public static class AppCommandLine
     private static readonly Option<int?> s_fps = Number("--fps", $"Pace to N frames per second (1 to {MaxFps}) and advance exactly 1/N s per frame.", 1, MaxFps);
     private static readonly Option<string?> s_scene = Text("--scene", "NAME", "First scene instead of LoginScene.");
     private static readonly Option<bool> s_autoplay = new("--autoplay") { Description = "A virtual player operates the local player's controls." };
+    private static readonly Option<bool> s_versus = new("--versus") { Description = "With --autoplay: as the room's master, the virtual player sets the room to VERSUS." };
     private static readonly Option<int?> s_seed = Number("--seed", "Seed of the shared random generator (runs are deterministic for a seed).", int.MinValue, int.MaxValue);
     private static readonly Option<string?> s_dataDir = Text("--data-dir", "DIR", "Where the store, the log and caches live.");
     private static readonly Option<string?> s_server = Text("--server", "URL", "Room service (http or https) instead of the embedded one.");
@@ -26,11 +27,30 @@ public static class AppCommandLine
     private static readonly Option<bool> s_debugMenu = new("--debug-menu") { Description = "Switch the debug menu on." };
     private static readonly Option<string?> s_report = Text("--report", "FILE", "Write a JSON summary of the run at exit.");
     private static readonly Option<bool> s_verbose = new("--verbose") { Description = "Print every log line to the terminal, not only warnings and errors." };
+    private static readonly Option<Game.Difficulty?> s_difficulty = new("--difficulty")
+    {
+        Description = "The bot's level for this run: easy, normal or hard (the stored setting stays).",
+        HelpName = "LEVEL",
+        Arity = ArgumentArity.ZeroOrOne,
+        CustomParser = r =>
+        {
+            if (Value(r, "--difficulty") is not string text) return null;
+            Game.Difficulty? level = text switch
+            {
+                "easy" => Game.Difficulty.Easy,
+                "normal" => Game.Difficulty.Normal,
+                "hard" => Game.Difficulty.Hard,
+                _ => null,
+            };
+            if (level == null) r.AddError($"--difficulty takes easy, normal or hard, not '{text}'.");
+            return level;
+        },
+    };
 
     private static readonly Option[] s_options =
     [
-        s_headless, s_frames, s_fps, s_scene, s_autoplay, s_seed, s_dataDir, s_server,
-        s_screenshot, s_screenshotEvery, s_mute, s_safeArea, s_debugMenu, s_report, s_verbose,
+        s_headless, s_frames, s_fps, s_scene, s_autoplay, s_versus, s_seed, s_dataDir, s_server,
+        s_screenshot, s_screenshotEvery, s_mute, s_safeArea, s_debugMenu, s_report, s_verbose, s_difficulty,
     ];
 
     /// <summary>The version this build carries (the project's Version property), without the source revision.</summary>
@@ -79,6 +99,7 @@ public static class AppCommandLine
             Fps = result.GetValue(s_fps),
             Scene = result.GetValue(s_scene),
             Autoplay = result.GetValue(s_autoplay),
+            Versus = result.GetValue(s_versus),
             Seed = result.GetValue(s_seed),
             DataDir = result.GetValue(s_dataDir),
             Server = server ?? AppOptions.DefaultServer,
@@ -89,10 +110,12 @@ public static class AppCommandLine
             DebugMenu = result.GetValue(s_debugMenu),
             Report = result.GetValue(s_report),
             Verbose = result.GetValue(s_verbose),
+            Difficulty = result.GetValue(s_difficulty),
         };
 
         if (options.ScreenshotEvery != null && options.Screenshot == null) error = "--screenshot-every needs --screenshot FILE.";
         else if (options.Screenshot != null && options.Headless) error = "--screenshot needs a window; drop --headless.";
+        else if (options.Versus && !options.Autoplay) error = "--versus needs --autoplay.";
         return error == null ? options : null;
     }
 

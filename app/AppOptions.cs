@@ -10,6 +10,9 @@ public sealed record AppOptions
     public int? Fps { get; init; }
     public string? Scene { get; init; }
     public bool Autoplay { get; init; }
+
+    /// <summary>The virtual player, as the room's master, sets the room to VERSUS.</summary>
+    public bool Versus { get; init; }
     public int? Seed { get; init; }
     public string? DataDir { get; init; }
     public string Server { get; init; } = DefaultServer;
@@ -25,4 +28,7 @@ public sealed record AppOptions
 
     /// <summary>Every log line on the terminal, not only warnings and errors.</summary>
     public bool Verbose { get; init; }
+
+    /// <summary>The bot's level for this run; null keeps the stored one.</summary>
+    public Game.Difficulty? Difficulty { get; init; }
 }

@@ -50,8 +50,9 @@ public static class GameLauncher
             runtime.Device.Version = AppCommandLine.Version;
             if (options.SafeArea is var (left, right, bottom, top)) runtime.Device.SetSafeAreaInsets(left, right, bottom, top);
 
+            runtime.Subsystem<Game.PlayerProgress>().RunDifficulty = options.Difficulty;
             runtime.Subsystem<Game.RoomServiceEndpoint>().Configure(options.Server, StartEmbeddedRoomService);
-            if (options.Autoplay) Game.FrontEndAutoplay.Install(runtime);
+            if (options.Autoplay) Game.FrontEndAutoplay.Install(runtime, options.Versus);
             Game.ButtonShortcuts.Install(runtime);
             Game.GameScenes.Register(runtime.Scenes);
             string scene = options.Scene ?? FirstScene;

@@ -25,11 +25,13 @@ switch (args.FirstOrDefault())
     case "physics":
         BenchmarkRunner.Run<Bench.Physics.PhysicsStepBenchmark>(args: rest);
         return 0;
+    case "channel":
+        return await MatchChannelBenchmark.Run(rest);
     case "rooms":
         return await RoomsBenchmark.Run(rest);
     case "store":
         return StoreSaveBenchmark.Run(rest);
     default:
-        Console.Error.WriteLine("usage: bench NAME [ARGS]; names: analytics, ecs, flood [ROUNDS], frames [OBJECTS], match [STEADY-FRAMES [WARM-UP-FRAMES [PILE]]], physics, rooms, store [DIR]");
+        Console.Error.WriteLine("usage: bench NAME [ARGS]; names: analytics, channel [--pairs N --seconds S --bytes B], ecs, flood [ROUNDS], frames [OBJECTS], match [STEADY-FRAMES [WARM-UP-FRAMES [PILE]]], physics, rooms, store [DIR]");
         return 2;
 }

@@ -28,4 +28,6 @@ public interface IRoomCallbacks
     Task RpcReceived(RpcCall call);
 
     Task LevelLoadRequested(string levelName);
+
+    Task MatchMessageReceived(MatchMessage message);
 }

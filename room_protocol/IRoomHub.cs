@@ -37,4 +37,11 @@ public interface IRoomHub
 
     /// <summary>Master client only: every member, and every later joiner while the level is set, is told to load it.</summary>
     Task<RoomResult> LoadLevel(string levelName);
+
+    /// <summary>
+    /// Relays <paramref name="payload"/> on the room's match channel to <paramref name="targetActorNumber"/>, or with
+    /// <see cref="MatchChannelLimits.Everyone"/> to every other member; nothing of it is kept. Rate limited per
+    /// connection; a connection that keeps sending past its limits is closed.
+    /// </summary>
+    Task<RoomResult> SendMatchMessage(int targetActorNumber, byte[] payload);
 }

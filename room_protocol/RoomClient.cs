@@ -55,6 +55,8 @@ public sealed class RoomClient : IAsyncDisposable
     public event Action<string, IReadOnlyList<RoomValue>, RoomPlayer>? RpcReceived;
     /// <summary>Raised only while <see cref="AutomaticallySyncScene"/> is on.</summary>
     public event Action<string>? LevelLoadRequested;
+    /// <summary>A match channel message and its sender as the server stamped it.</summary>
+    public event Action<RoomPlayer, byte[]>? MatchMessageReceived;
 
     public ClientState State => m_state;
     public bool IsConnected => m_state == ClientState.Connected;
@@ -221,6 +223,18 @@ public sealed class RoomClient : IAsyncDisposable
         return check.IsOk ? Invoke(nameof(IRoomHub.LoadLevel), levelName) : Task.FromResult(check);
     }
 
+    /// <summary>
+    /// Sends <paramref name="payload"/> on the room's match channel to one member, or by default to every other member.
+    /// Messages of one client arrive in the order sent; none is kept for later joiners.
+    /// </summary>
+    public Task<RoomResult> SendMatchMessage(byte[] payload, int targetActorNumber = MatchChannelLimits.Everyone)
+    {
+        RoomResult check = InRoomCheck();
+        if (check.IsOk)
+            check = MatchChannelLimits.CheckPayload(payload);
+        return check.IsOk ? Invoke(nameof(IRoomHub.SendMatchMessage), targetActorNumber, payload) : Task.FromResult(check);
+    }
+
     private async Task<RoomResult> Join(object request, string hubMethod, Action<RoomResult> raiseFailure)
     {
         RoomResult result;
@@ -292,6 +306,8 @@ public sealed class RoomClient : IAsyncDisposable
             call => Post(connection, () => RaiseRpc(m_room, call)));
         connection.On<string>(nameof(IRoomCallbacks.LevelLoadRequested),
             levelName => PostRoomChange(connection, room => room.WithLevel(levelName), _ => RaiseLevelLoad(levelName)));
+        connection.On<MatchMessage>(nameof(IRoomCallbacks.MatchMessageReceived),
+            message => Post(connection, () => RaiseMatchMessage(message)));
         return connection;
     }
 
@@ -337,6 +353,12 @@ public sealed class RoomClient : IAsyncDisposable
         // Calls and departures arrive in room order, so the sender is still listed when its call arrives.
         if (room?.GetPlayer(call.SenderActorNumber) is { } sender)
             RpcReceived?.Invoke(call.Method, call.Args, sender);
+    }
+
+    private void RaiseMatchMessage(MatchMessage message)
+    {
+        if (m_room?.GetPlayer(message.SenderActorNumber) is { } sender)
+            MatchMessageReceived?.Invoke(sender, message.Payload);
     }
 
     private void RaiseLevelLoad(string levelName)

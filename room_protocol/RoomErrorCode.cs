@@ -51,4 +51,9 @@ public enum RoomErrorCode
     RpcTooLarge = 4007,
     RpcBufferFull = 4008,
     ReadOnlyProperty = 4009,
+
+    // Match channel
+    InvalidMatchMessage = 5001,
+    MatchMessageTooLarge = 5002,
+    MatchMessageRateLimited = 5003,
 }

@@ -30,6 +30,16 @@ public sealed record RoomServiceOptions
     /// <summary>Requests one connection may make in a burst above the sustained rate.</summary>
     public int RateLimitBurst { get; init; } = 100;
 
+    /// <summary>Sustained match channel messages per second one connection may send (30 Hz play leaves room for events).</summary>
+    public double MatchMessagesPerSecond { get; init; } = 90;
+
+    public int MatchMessageBurst { get; init; } = 180;
+
+    /// <summary>Sustained match channel payload bytes per second one connection may send.</summary>
+    public double MatchBytesPerSecond { get; init; } = 256 * 1024;
+
+    public int MatchByteBurst { get; init; } = 512 * 1024;
+
     /// <summary>
     /// Sustained messages per second one connection may send, whatever they hold (calls, malformed frames, pings);
     /// a connection beyond its budget is closed with TooManyMessages. The budget is at least four times <see cref="RateLimitPerSecond"/>.

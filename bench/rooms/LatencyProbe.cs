@@ -15,6 +15,15 @@ internal sealed class LatencyProbe
 
     public Task Done => m_done.Task;
 
+    public int Count
+    {
+        get
+        {
+            lock (m_gate)
+                return m_milliseconds.Count;
+        }
+    }
+
     public void Start(long expected)
     {
         lock (m_gate)

@@ -65,7 +65,17 @@ internal static class RoomsBenchmark
         return 0;
     }
 
-    private static async Task<WebApplication> StartBareSignalR()
+    /// <summary>A connection to the baseline hub over WebSockets, as the room client connects.</summary>
+    internal static HubConnection BareConnection(string url) =>
+        new HubConnectionBuilder()
+            .WithUrl(url, options =>
+            {
+                options.Transports = HttpTransportType.WebSockets;
+                options.SkipNegotiation = true;
+            })
+            .Build();
+
+    internal static async Task<WebApplication> StartBareSignalR()
     {
         WebApplicationBuilder builder = WebApplication.CreateSlimBuilder();
         builder.WebHost.UseUrls("http://127.0.0.1:0");
@@ -197,7 +207,7 @@ internal static class RoomsBenchmark
         Console.WriteLine($"  {phase,-56} {operations,7} in {seconds,5:F2} s = {operations / seconds,7:F0}/s   {latency?.Summary()}{allocations}");
     }
 
-    private static int IntOption(string[] args, string name, int fallback)
+    internal static int IntOption(string[] args, string name, int fallback)
     {
         int index = Array.IndexOf(args, name);
         return index >= 0 && index + 1 < args.Length ? int.Parse(args[index + 1]) : fallback;
@@ -293,13 +303,7 @@ internal static class RoomsBenchmark
         public EchoMember(string url, string group, LatencyProbe probe)
         {
             Group = group;
-            Connection = new HubConnectionBuilder()
-                .WithUrl(url, options =>
-                {
-                    options.Transports = HttpTransportType.WebSockets;
-                    options.SkipNegotiation = true;
-                })
-                .Build();
+            Connection = BareConnection(url);
             Connection.On<string, string, bool, long>("Echo", (_, sender, _, timestamp) =>
             {
                 probe.RecordSince(timestamp);

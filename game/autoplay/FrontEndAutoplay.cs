@@ -8,7 +8,7 @@ namespace Game;
 /// <summary>
 /// The virtual player of the front end: it presses the login's ready button, types a name into the name field
 /// and confirms it, and in the lobby gets ready as soon as somebody else is in the room, or trains against the
-/// bots after ten seconds alone. It acts only through injected pointer, key and text input, like a person.
+/// bots after ten seconds alone; told to play versus, it first sets the room to VERSUS when it is the master. It acts only through injected pointer, key and text input, like a person.
 /// </summary>
 public sealed class FrontEndAutoplay : Behaviour
 {
@@ -28,14 +28,17 @@ public sealed class FrontEndAutoplay : Behaviour
     private string m_name = "";
     private Vector2? m_heldAt;
     private bool m_controlHeld;
+    private bool m_versus;
 
     /// <summary>Puts the virtual player on a persistent object of <paramref name="runtime"/>.</summary>
-    public static FrontEndAutoplay Install(Runtime runtime)
+    public static FrontEndAutoplay Install(Runtime runtime, bool versus = false)
     {
         runtime.MakeCurrent();
         var obj = new SceneObject("Autoplay");
         runtime.Scenes.MarkPersistent(obj);
-        return obj.AddComponent<FrontEndAutoplay>();
+        FrontEndAutoplay autoplay = obj.AddComponent<FrontEndAutoplay>();
+        autoplay.m_versus = versus;
+        return autoplay;
     }
 
     protected override void Update()
@@ -129,6 +132,13 @@ public sealed class FrontEndAutoplay : Behaviour
         if (client.CurrentRoom is not { } room || lobby.ReadyPlayers.Contains(room.LocalPlayer.UserId))
         {
             m_aloneSince = -1f;
+            return;
+        }
+        if (m_versus && client.IsMasterClient && RoomModes.Chosen(room) != RoomMode.Versus)
+        {
+            // The toggle follows when the room reports the change.
+            Tap(FindInScene<Button>(LobbyScene.ModeButton));
+            m_nextActionAt = now + ReadyRetrySeconds;
             return;
         }
         if (room.PlayerCount < 2)

@@ -126,8 +126,8 @@ public sealed class MatchAutoplay : Behaviour
     private bool PressContinue(InterfaceLinking links)
     {
         // The panel's content only becomes active once the result is shown.
-        Button? next = links.resultScreen.IsAlive() ? links.resultScreen.GetComponentInChildren<Button>() : null;
-        if (next == null) return false;
+        Button? next = links.resultScreen.IsAlive() ? links.resultScreen.ContinueButton : null;
+        if (next == null || !next.SceneObject.ActiveInHierarchy) return false;
         Release();
         float now = Runtime.Clock.RealtimeSinceStartup;
         if (m_resultSeenAt < 0f) m_resultSeenAt = now;

@@ -6,8 +6,8 @@ using Microsoft.Xna.Framework;
 namespace Game;
 
 /// <summary>
-/// The lobby screen: both teams' columns of player lines over the dimmed stage, the weapon, team and ready
-/// buttons below them, the exit button, and the loading overlay shown until the player is in a room. A wide
+/// The lobby screen: the room's mode toggle under the title, both teams' columns of player lines over the
+/// dimmed stage, the weapon, team and ready buttons below them, the exit button, and the loading overlay shown until the player is in a room. A wide
 /// window puts the columns side by side over one row of buttons; a narrow one stacks them over two rows;
 /// either shrinks the columns where even that leaves too little room.
 /// </summary>
@@ -17,6 +17,7 @@ public static class LobbyScene
     public const string TeamButton = "Team Button";
     public const string ExitButton = "Exit Button";
     public const string SettingsButton = "Settings Button";
+    public const string ModeButton = "Mode Button";
     public const int LinesPerTeam = NetworkManager.MaxPlayers / 2;
 
     private static readonly Color s_firstTeam = new(0xD9, 0x4B, 0x3F);
@@ -30,8 +31,8 @@ public static class LobbyScene
     private const float NameWidth = LineWidth - 112f - 200f;
     private const float ColumnGap = 60f;
     private const float ButtonGap = 20f;
-    /// <summary>Kept for the title and the subtitle above the columns.</summary>
-    private const float TitleRoom = 250f;
+    /// <summary>Kept for the title, the subtitle and the mode toggle above the columns.</summary>
+    private const float TitleRoom = 340f;
     private const float ButtonsBottom = 65f;
 
     public static void Build(Scene scene)
@@ -72,6 +73,8 @@ public static class LobbyScene
         FrontEndUi.Text(screen, "Title", "LOBBY", 72f, true, FrontEndUi.Gold, top, new Vector2(0f, -110f), new Vector2(800f, 100f));
         FrontEndUi.FitWidth(FrontEndUi.Text(screen, "Subtitle", "Pick a side, pick a blade, get ready.", UiStyle.BodySize, false, UiStyle.TextMuted, top,
             new Vector2(0f, -190f), new Vector2(1000f, 50f)));
+        Button mode = FrontEndUi.SecondaryButton(screen, ModeButton, LobbySceneController.ModeCaption + RoomModes.Title(RoomMode.VsBots), controller.OnToggleMode, top,
+            new Vector2(0f, -272f), new Vector2(460f, 80f));
         Button exit = FrontEndUi.SecondaryButton(screen, ExitButton, "EXIT", controller.OnExit, new Vector2(0f, 1f), new Vector2(FrontEndUi.SideMargin, -110f), new Vector2(240f, 90f));
         FrontEndUi.Caption(exit).Color = UiStyle.Danger;
         SettingsPanel settings = SettingsScreen.Build();
@@ -79,7 +82,7 @@ public static class LobbyScene
         FrontEndUi.SecondaryButton(screen, SettingsButton, "SETTINGS", settings.Open, new Vector2(1f, 1f), new Vector2(-FrontEndUi.SideMargin, -110f), new Vector2(240f, 90f));
         controller.SceneObject.AddComponent(new BackKey(controller.OnExit));
 
-        controller.Link(loading.SceneObject, firstTeam, secondTeam, view, FrontEndUi.Caption(ready));
+        controller.Link(loading.SceneObject, firstTeam, secondTeam, view, FrontEndUi.Caption(ready), mode);
     }
 
     /// <summary>
@@ -161,7 +164,9 @@ public static class LobbyScene
         nameArea.SceneObject.AddComponent<RectMask>();
         Label playerName = UiFactory.CreateLabel(nameArea, "", 36f, bold: true, TextAnchor.MiddleLeft, "Name");
         playerName.RichText = false;
-        Label className = FrontEndUi.Text(occupied, "Class", "", UiStyle.SmallSize, false, UiStyle.TextMuted, left, new Vector2(112f, -32f), new Vector2(NameWidth, 30f), TextAnchor.MiddleLeft);
+        RectTransform knife = WeaponTemplates.Icon(occupied, WeaponType.Knife, new Vector2(108f, -28f), 44f);
+        RectTransform axe = WeaponTemplates.Icon(occupied, WeaponType.Axe, new Vector2(108f, -28f), 44f);
+        Label className = FrontEndUi.Text(occupied, "Class", "", UiStyle.SmallSize, false, UiStyle.TextMuted, left, new Vector2(160f, -30f), new Vector2(NameWidth - 48f, 30f), TextAnchor.MiddleLeft);
 
         RectTransform empty = UiFactory.CreateRect("Empty", line);
         empty.Stretch();
@@ -173,6 +178,7 @@ public static class LobbyScene
 
         player.SetElements([occupied.SceneObject], [empty.SceneObject], [ready.SceneObject]);
         player.SetLabels(playerName, index, className);
+        player.SetWeaponIcons(knife.SceneObject, axe.SceneObject);
         return player;
     }
 }

@@ -10,7 +10,7 @@ namespace Game;
 /// <summary>
 /// The in-game interface of the match: the movement joystick bottom left and the throwing joystick bottom
 /// right, both fighters' health bars with their names at the top, the pre-fight play button, the result
-/// panel with the winner and a continue button, the container and templates of floating numbers, and the
+/// panel with the winner, the session's score, the match's figures and the continue and lobby buttons, the container and templates of floating numbers, and the
 /// aiming indicator in the world, and the controls tips until the player has once followed them. Interface
 /// clips run on real time, so slow motion does not drag them. The bars and tips take the room the window
 /// leaves them: the bars share a narrow top, and the tips go above the sticks where there is none beside them.
@@ -33,6 +33,7 @@ public static class MatchInterface
     private const int IndicatorSortingOrder = 100;
 
     private static readonly Vector2 s_healthBarSize = new(620f, 70f);
+    private static readonly Vector2 s_resultPanelSize = new(900f, 520f);
     private static readonly Color s_localHealth = UiStyle.Success;
     private static readonly Color s_botHealth = UiStyle.Danger;
     private static readonly Color s_heal = new(0x7F, 0xE0, 0x6A);
@@ -161,36 +162,44 @@ public static class MatchInterface
     /// </summary>
     private static void ControlsTutorial(RectTransform holder, Joystick move, Joystick throwing)
     {
-        // On the sticks' own objects, so every press and drag on a stick reaches its area as well.
-        InputArea moveArea = move.SceneObject.AddComponent(new InputArea());
-        InputArea throwArea = throwing.SceneObject.AddComponent(new InputArea());
-
         RectTransform tips = UiFactory.CreateRect("Controls Tutorial", holder);
         tips.Stretch();
         CanvasGroup group = tips.SceneObject.AddComponent<CanvasGroup>();
         group.BlocksRaycasts = false;
         group.Interactable = false;
-        const string moveText = "Drag the left stick to lean and duck\n(or hold W A S D)";
-        const string throwText = "Pull the right stick back and let go to throw\n(or hold the arrow keys or Space, let go)";
-        Label moveTip = Tip(tips, "Move Tip", moveText);
-        Label throwTip = Tip(tips, "Throw Tip", throwText);
-        Label close = Tip(tips, "Close Tip", "Drag the left stick and swipe up on the right one to close these tips");
+        (string Move, string Throw) text = TipTexts(ControlsInput.Pointer);
+        Label moveTip = Tip(tips, "Move Tip", text.Move);
+        Label throwTip = Tip(tips, "Throw Tip", text.Throw);
+        Label close = Tip(tips, "Close Tip", "Move and throw once to close these tips");
         close.Color = UiStyle.TextMuted;
         AdaptiveLayout layout = tips.SceneObject.AddComponent<AdaptiveLayout>();
         layout.Arrange = size =>
         {
             bool beside = TipWidthBeside(size) >= NarrowestTipBeside;
             // Above a stick the room is narrow: the words flow to fill it rather than break where a wide window does.
-            moveTip.Text = beside ? moveText : moveText.Replace('\n', ' ');
-            throwTip.Text = beside ? throwText : throwText.Replace('\n', ' ');
+            moveTip.Text = beside ? text.Move : text.Move.Replace('\n', ' ');
+            throwTip.Text = beside ? text.Throw : text.Throw.Replace('\n', ' ');
             ArrangeTips(moveTip, throwTip, close, size, beside);
         };
 
         const float length = 0.6f;
         var fade = new AnimationClip("Controls Tutorial Fade", length).AddCurve("", s_groupAlpha, AnimationCurve.EaseInOut(0f, 1f, length, 0f));
         List<RectTransform> captions = [Caption(move), Caption(throwing)];
-        tips.SceneObject.AddComponent(new ControlsTutorialUi(moveArea, throwArea, InterfacePlayer(tips.SceneObject), fade, group, captions));
+        ControlsTutorialUi tutorial = tips.SceneObject.AddComponent(new ControlsTutorialUi(move, throwing, InterfacePlayer(tips.SceneObject), fade, group, captions));
+        tutorial.InputChanged += input =>
+        {
+            text = TipTexts(input);
+            layout.Refresh();
+        };
     }
+
+    /// <summary>What the tips say for the input the player works the sticks with.</summary>
+    public static (string Move, string Throw) TipTexts(ControlsInput input) => input switch
+    {
+        ControlsInput.Keys => ("Hold W A S D to lean and duck", "Hold the arrow keys (or Space)\nand let go to throw"),
+        ControlsInput.Gamepad => ("Tilt the left stick to lean and duck", "Pull the right stick away from your\nopponent and let it spring back"),
+        _ => ("Drag the left stick to lean and duck", "Pull the right stick away from your\nopponent and let go to throw"),
+    };
 
     private static Label Tip(RectTransform parent, string name, string text)
     {
@@ -276,21 +285,32 @@ public static class MatchInterface
 
     private static PreFightPlayButton PlayButton(RectTransform root)
     {
-        Button button = UiFactory.CreateButton(root, "PLAY", name: "Pre-fight Play Button");
+        // The button and the line under it come and go together.
+        RectTransform holder = UiFactory.CreateRect("Pre-fight Play", root);
+        holder.Stretch();
+        Button button = UiFactory.CreateButton(holder, "PLAY", name: "Pre-fight Play Button");
         button.RectTransform.SizeDelta = new Vector2(440f, 140f);
         button.Transform.Find("Caption")!.SceneObject.GetComponent<Label>()!.FontSize = UiStyle.TitleSize;
-        SceneObject obj = button.SceneObject;
+        var centre = new Vector2(0.5f, 0.5f);
+        FrontEndUi.FitWidth(FrontEndUi.Text(holder, "First Step", PreFightPlayButton.FirstStepText, UiStyle.BodySize, false, UiStyle.Text, centre,
+            new Vector2(0f, -120f), new Vector2(0f, 50f)));
+        SceneObject obj = holder.SceneObject;
         obj.AddComponent<CanvasGroup>();
         AnimationPlayer animation = InterfacePlayer(obj);
         const float length = 0.35f;
         var disappear = new AnimationClip("Play Button Disappear", length)
             .AddCurve("", s_groupAlpha, AnimationCurve.EaseInOut(0f, 1f, length, 0f))
-            .AddCurve("", AnimationProperty.LocalScaleX, AnimationCurve.EaseInOut(0f, 1f, length, 1.3f))
-            .AddCurve("", AnimationProperty.LocalScaleY, AnimationCurve.EaseInOut(0f, 1f, length, 1.3f))
+            .AddCurve("Pre-fight Play Button", AnimationProperty.LocalScaleX, AnimationCurve.EaseInOut(0f, 1f, length, 1.3f))
+            .AddCurve("Pre-fight Play Button", AnimationProperty.LocalScaleY, AnimationCurve.EaseInOut(0f, 1f, length, 1.3f))
             .AddEvent(length, "SetCanStartGame", static p => p.SceneObject.GetComponent<PreFightPlayButton>()?.SetCanStartGame());
         animation.AddClip(disappear);
-        obj.AddComponent<PrimaryButton>();
-        PreFightPlayButton play = obj.AddComponent(new PreFightPlayButton(animation, disappear));
+        button.SceneObject.AddComponent<PrimaryButton>();
+
+        Label count = FrontEndUi.Text(root, "Count-in", "", 130f, true, UiStyle.Accent, centre, new Vector2(0f, 150f), new Vector2(300f, 170f));
+        CountIn countIn = count.SceneObject.AddComponent(new CountIn(count));
+        count.SceneObject.SetActive(false);
+
+        PreFightPlayButton play = obj.AddComponent(new PreFightPlayButton(animation, disappear, countIn));
         button.Clicked += play.OnButtonPressed;
         // Shown only when the match starts paused.
         obj.SetActive(false);
@@ -307,16 +327,28 @@ public static class MatchInterface
         UiFactory.CreateImage(content, "Dim", new Color(0, 0, 0, 150)).RectTransform.Stretch();
 
         Image panel = UiFactory.CreatePanel(content, "Panel", UiStyle.Panel);
-        panel.RectTransform.SizeDelta = new Vector2(760f, 400f);
-        Label winner = UiFactory.CreateLabel(panel.RectTransform, "", UiStyle.TitleSize, bold: true, TextAnchor.MiddleCenter, "Someone Won");
-        winner.Color = UiStyle.Accent;
-        // Names come from elsewhere: whatever their length, the line stays inside the panel.
-        winner.ShrinkToFit = true;
-        winner.RectTransform.Stretch(Margin, Margin, 190f, Margin);
-        Button next = UiFactory.CreateButton(panel.RectTransform, "CONTINUE", name: "Continue Button");
-        next.RectTransform.SetAnchors(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
-        next.RectTransform.AnchoredPosition = new Vector2(0f, Margin + 8f);
+        RectTransform box = panel.RectTransform;
+        var top = new Vector2(0.5f, 1f);
+        // Names come from elsewhere: whatever their length, the lines stay inside the panel.
+        Label winner = FrontEndUi.FitWidth(FrontEndUi.Text(box, "Someone Won", "", UiStyle.TitleSize, true, UiStyle.Accent, top, new Vector2(0f, -30f), new Vector2(0f, 100f)));
+        winner.RectTransform.Pivot = top;
+        Label score = FrontEndUi.FitWidth(FrontEndUi.Text(box, "Score", "", 46f, true, UiStyle.Text, top, new Vector2(0f, -140f), new Vector2(0f, 64f)));
+        score.RectTransform.Pivot = top;
+        Label figures = FrontEndUi.FitWidth(FrontEndUi.Text(box, "Figures", "", UiStyle.SmallSize, false, UiStyle.TextMuted, top, new Vector2(0f, -214f), new Vector2(0f, 40f)));
+        figures.RectTransform.Pivot = top;
+
+        // The buttons are made before the panel's component they call.
+        ResultScreen? result = null;
+        var bottom = new Vector2(0.5f, 0f);
+        Button offer = FrontEndUi.SecondaryButton(box, "Offer Button", ResultScreen.OfferText, () => result!.OnOfferTaken(), bottom, new Vector2(0f, 176f), new Vector2(0f, 64f));
+        offer.RectTransform.Pivot = bottom;
+        FrontEndUi.Caption(offer).ShrinkToFit = true;
+        Button lobby = FrontEndUi.SecondaryButton(box, "Lobby Button", "LOBBY", () => result!.OnLobbyPressed(), bottom, new Vector2(0f, Margin), new Vector2(0f, UiStyle.ControlHeight + 16f));
+        Button next = FrontEndUi.LargeButton(box, "Continue Button", "CONTINUE", () => result!.OnContinuePressed(), bottom, new Vector2(0f, Margin), new Vector2(0f, UiStyle.ControlHeight + 16f));
+        lobby.RectTransform.Pivot = next.RectTransform.Pivot = bottom;
         next.SceneObject.AddComponent<PrimaryButton>();
+        AdaptiveLayout layout = content.SceneObject.AddComponent<AdaptiveLayout>();
+        layout.Arrange = size => ArrangeResultPanel(box, offer.RectTransform, lobby.RectTransform, next.RectTransform, size);
 
         const float length = 0.45f;
         var appear = new AnimationClip("Result Screen Appear", length)
@@ -326,10 +358,23 @@ public static class MatchInterface
             .AddCurve("Content/Panel", AnimationProperty.LocalScaleY, AnimationCurve.EaseInOut(0f, 0.7f, length, 1f));
         AnimationPlayer animation = InterfacePlayer(screen.SceneObject);
         animation.AddClip(appear);
-        ResultScreen result = screen.SceneObject.AddComponent(new ResultScreen(winner, animation, appear));
-        next.Clicked += result.OnContinuePressed;
+        result = screen.SceneObject.AddComponent(new ResultScreen(winner, score, figures, offer, next, animation, appear));
+        offer.SceneObject.SetActive(false);
         content.SceneObject.SetActive(false);
         return result;
+    }
+
+    /// <summary>The panel as wide as the window allows up to its full width; continue, the main action, on the right of lobby.</summary>
+    private static void ArrangeResultPanel(RectTransform panel, RectTransform offer, RectTransform lobby, RectTransform next, Vector2 size)
+    {
+        float width = MathF.Min(s_resultPanelSize.X, size.X - 2f * Margin);
+        panel.SizeDelta = new Vector2(width, MathF.Min(s_resultPanelSize.Y, size.Y - 2f * Margin));
+        float inner = width - 2f * Margin;
+        offer.SizeDelta = new Vector2(inner, offer.SizeDelta.Y);
+        float button = (inner - Gap) / 2f;
+        lobby.SizeDelta = next.SizeDelta = new Vector2(button, lobby.SizeDelta.Y);
+        lobby.AnchoredPosition = new Vector2(-(button + Gap) / 2f, lobby.AnchoredPosition.Y);
+        next.AnchoredPosition = new Vector2((button + Gap) / 2f, next.AnchoredPosition.Y);
     }
 
     private static RectTransform FloatingPiece()

@@ -27,6 +27,7 @@ public static class MatchScene
     public static readonly BoundingBox FightingArea = new(new Vector3(-5.7f, FloorTop - 0.2f, 0f), new Vector3(5.7f, 3.6f, 0f));
 
     private const float SpawnX = 3.3f;
+    private const float FallenMargin = 0.6f;
     /// <summary>Length of one link of the hanging lamp's chain, and so the height step between links.</summary>
     private const float LinkLength = 0.42f;
 
@@ -54,6 +55,7 @@ public static class MatchScene
         levelSetup.enemyPlayer = Fighter("Bot", SpawnX, s_botShirt, s_botWood, levelSetup.playersSpawnContainer);
 
         SimulationConfig config = SimulationConfig.Load(runtime);
+        config.bots.ApplyLevel(runtime.Subsystem<PlayerProgress>().Difficulty);
         WeaponTemplates.Create(config.weapons);
         InterfaceLinking interfaceLinking = MatchInterface.Build(config, levelSetup.localPlayer.physics.releasePoint);
 
@@ -81,6 +83,8 @@ public static class MatchScene
     {
         PlayerController fighter = FighterRig.Build(name, new Vector3(x, 0f, 0f), shirt, wood, CharacterLayer);
         fighter.Transform.SetParent(spawns, worldPositionStays: true);
+        // Inside the fighting area by a limb's length, so the whole rag-doll stays in view.
+        fighter.SceneObject.AddComponent(new FallenStaysOnStage(FightingArea.Min.X + FallenMargin, FightingArea.Max.X - FallenMargin, FightingArea.Max.Y - FallenMargin));
         return fighter;
     }
 

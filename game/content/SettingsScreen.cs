@@ -28,6 +28,7 @@ public static class SettingsScreen
         ("Effects volume", (row, panel) => Level(row, panel, static s => s.EffectsVolume, static (s, v) => s.EffectsVolume = v)),
         ("Mute", (row, panel) => Switch(row, panel, static s => s.Mute, static (s, v) => s.Mute = v)),
         ("Full screen", (row, panel) => Switch(row, panel, static s => s.FullScreen, static (s, v) => s.FullScreen = v)),
+        ("Difficulty", DifficultyLevel),
         ("Player name", PlayerName),
     ];
 
@@ -77,6 +78,15 @@ public static class SettingsScreen
         Control(toggle.RectTransform, ControlWidth);
         toggle.ValueChanged += v => set(SettingsPanel.Settings, v);
         panel.AddRow(() => toggle.SetIsOnWithoutNotify(get(SettingsPanel.Settings)));
+    }
+
+    private static void DifficultyLevel(RectTransform row, SettingsPanel panel)
+    {
+        Dropdown levels = UiFactory.CreateDropdown(row, Enum.GetNames<Difficulty>().Select(n => n.ToUpperInvariant()), "Difficulty Dropdown");
+        Control(levels.RectTransform, ControlWidth);
+        levels.SetValueWithoutNotify((int)SettingsPanel.Settings.Difficulty);
+        levels.ValueChanged += v => SettingsPanel.Settings.Difficulty = (Difficulty)v;
+        panel.AddRow(() => levels.SetValueWithoutNotify((int)SettingsPanel.Settings.Difficulty));
     }
 
     private static void PlayerName(RectTransform row, SettingsPanel panel)

@@ -1,6 +1,7 @@
 using Engine.Core;
 using Engine.Physics;
 using Engine.Rendering;
+using Engine.UI;
 using Microsoft.Xna.Framework;
 
 namespace Game;
@@ -138,6 +139,45 @@ public static class WeaponTemplates
         box.Offset = offset;
         box.Size = size;
         return box;
+    }
+
+    /// <summary>
+    /// A flat interface icon of <paramref name="type"/>, upright in a square of <paramref name="size"/> canvas units
+    /// pinned at the left middle of <paramref name="parent"/> at <paramref name="position"/>, in the weapon's own colours.
+    /// </summary>
+    public static RectTransform Icon(RectTransform parent, WeaponType type, Vector2 position, float size)
+    {
+        RectTransform icon = UiFactory.CreateRect(type + " Icon", parent);
+        var left = new Vector2(0f, 0.5f);
+        icon.SetAnchors(left, left, left);
+        icon.SizeDelta = new Vector2(size, size);
+        icon.AnchoredPosition = position;
+        // Shares of the square: centre x and y from its bottom left, width and height.
+        (string Name, Sprite Sprite, Color Color, Vector4 Box)[] parts = type == WeaponType.Axe
+            ?
+            [
+                ("Haft", UiSprites.RoundedBox, s_wood, new Vector4(0.5f, 0.45f, 0.12f, 0.9f)),
+                ("Left Bit", UiSprites.Circle, s_steel, new Vector4(0.36f, 0.76f, 0.36f, 0.36f)),
+                ("Right Bit", UiSprites.Circle, s_steel, new Vector4(0.64f, 0.76f, 0.36f, 0.36f)),
+                ("Eye", UiSprites.RoundedBox, s_darkSteel, new Vector4(0.5f, 0.76f, 0.16f, 0.3f)),
+                ("Grip", UiSprites.RoundedBox, s_leather, new Vector4(0.5f, 0.16f, 0.16f, 0.26f)),
+            ]
+            :
+            [
+                ("Blade", UiSprites.Circle, s_steel, new Vector4(0.5f, 0.66f, 0.26f, 0.62f)),
+                ("Guard", UiSprites.RoundedBox, s_darkSteel, new Vector4(0.5f, 0.36f, 0.4f, 0.08f)),
+                ("Handle", UiSprites.RoundedBox, s_wood, new Vector4(0.5f, 0.19f, 0.16f, 0.3f)),
+            ];
+        foreach ((string name, Sprite sprite, Color color, Vector4 box) in parts)
+        {
+            Image image = UiFactory.CreateImage(icon, name, color);
+            image.Sprite = sprite;
+            var at = new Vector2(box.X, box.Y);
+            image.RectTransform.SetAnchors(at, at, new Vector2(0.5f, 0.5f));
+            image.RectTransform.SizeDelta = new Vector2(box.Z, box.W) * size;
+            image.RectTransform.AnchoredPosition = Vector2.Zero;
+        }
+        return icon;
     }
 
     private static SpriteRenderer Part(SceneObject root, string name, Sprite sprite, Vector2 position, Color color, int sortingOrder)

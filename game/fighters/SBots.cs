@@ -53,7 +53,7 @@ public sealed class SBots : IEcsRunSystem
             {
                 bot.isAiming = !bot.isAiming;
                 bot.attackTimer = bot.isAiming ? bots.aimingTimer.GetRandom() : bots.attackTimer.GetRandom();
-                float r = random.Range(0f, 1f);
+                float r = bots.aimSpread.GetRandom();
                 bot.throwDirection = Vector2.Normalize(r * s_lowThrow + (1f - r) * s_highThrow);
                 bot.throwForce = bots.throwForce.GetRandom();
                 // The release carries the throw just drawn, not the one shown while aiming.

@@ -22,6 +22,8 @@ public sealed class SInitPlayers : IEcsInitSystem
         MatchStats.Current.BeginMatch();
         EcsEntity localPlayer = InitCommonPlayer(1, m_levelSetup.localPlayer, m_interface.leftPlayerHealth);
         localPlayer.Get<CLocalPlayer>();
+        // The lobby's choice is the local fighter's; the bot keeps the configured weapon.
+        localPlayer.Get<CPlayer>().chosenWeapon = Services.Get<PlayerProfile>()?.ChosenWeapon;
 
         EcsEntity bot = InitCommonPlayer(2, m_levelSetup.enemyPlayer, m_interface.rightPlayerHealth);
         FlipPlayer(m_levelSetup.enemyPlayer);

@@ -199,8 +199,9 @@ public sealed class AimingIndicator : Behaviour
         m_fingerLine.PositionCount = 2;
         m_fingerLine.SetPosition(0, new Vector3(origin, 0f));
         m_fingerLine.SetPosition(1, endPoint);
-        m_fingerIcon.Position = endPoint;
+        // The big dot first: a finger icon under it would be dragged along by its move.
         m_bigDotIcon.Position = endPoint;
+        m_fingerIcon.Position = endPoint;
     }
 
     private void PlaceDot(int index, Vector2 position) => m_dots[index].Position = new Vector3(position, 0f);

@@ -5,17 +5,22 @@ namespace Game;
 
 /// <summary>
 /// The button that holds a paused match: a press plays its disappearance clip, and the clip's end
-/// (<see cref="SetCanStartGame"/>) lets the fight begin.
+/// (<see cref="SetCanStartGame"/>) lets the fight begin, after a count-in of a few seconds in a new player's first match.
 /// </summary>
 public sealed class PreFightPlayButton : Behaviour
 {
+    public const string FirstStepText = "Drag the right stick away from your opponent to throw";
+    public const int CountInSeconds = 3;
+
     private readonly AnimationPlayer m_animation;
     private readonly AnimationClip m_disappearanceClip;
+    private readonly CountIn m_countIn;
 
-    public PreFightPlayButton(AnimationPlayer animation, AnimationClip disappearanceClip)
+    public PreFightPlayButton(AnimationPlayer animation, AnimationClip disappearanceClip, CountIn countIn)
     {
         m_animation = animation;
         m_disappearanceClip = disappearanceClip;
+        m_countIn = countIn;
     }
 
     /// <summary>The match may leave the pause.</summary>
@@ -34,8 +39,9 @@ public sealed class PreFightPlayButton : Behaviour
     /// <summary>Bound to the end of the disappearance clip.</summary>
     public void SetCanStartGame()
     {
-        canStartGame = true;
         SceneObject.SetActive(false);
+        if (m_countIn.IsAlive() && Runtime.Subsystem<PlayerProgress>().IsNewPlayer) m_countIn.Begin(CountInSeconds, () => canStartGame = true);
+        else canStartGame = true;
     }
 
     protected override void Start() => canStartGame = false;

@@ -61,15 +61,14 @@ public sealed class SResultScreen : IEcsRunSystem, IEcsPostDestroySystem
         m_world.NewEntity().Get<CGameFinished>();
         m_gameFinished = true;
         EnableSlowMotion(m_config.general.deathSlowMotionDuration);
-        if (draw)
-        {
-            MatchStats.Current.OnMatchDrawn();
-            if (m_interface.resultScreen.IsAlive()) m_interface.resultScreen.OnDraw();
-            return;
-        }
-        string winner = m_alivePlayers.First().Get<CPlayer>().name;
-        MatchStats.Current.OnMatchWon(winner);
-        if (m_interface.resultScreen.IsAlive()) m_interface.resultScreen.OnGameWon(winner);
+        MatchStats stats = MatchStats.Current;
+        EcsEntity? survivor = draw ? null : m_alivePlayers.First();
+        bool localPlayerWon = survivor is { } s && s.Has<CLocalPlayer>();
+        bool offerNormal = Runtime.Current.Subsystem<PlayerProgress>().OnMatchDecided(localPlayerWon);
+        string? winner = survivor?.Get<CPlayer>().name;
+        if (winner == null) stats.OnMatchDrawn();
+        else stats.OnMatchWon(winner, localPlayerWon);
+        if (m_interface.resultScreen.IsAlive()) m_interface.resultScreen.Show(winner, stats, offerNormal);
     }
 
     private void HandleSlowMotion()

@@ -4,7 +4,7 @@ using Engine.UI;
 
 namespace Game;
 
-/// <summary>One line of the lobby's player list: a player's number, name and ready mark, or an empty place.</summary>
+/// <summary>One line of the lobby's player list: a player's number, name, weapon and ready mark, or an empty place.</summary>
 public sealed class LobbyPlayerLine : Behaviour
 {
     private SceneObject[] m_activeElements = [];
@@ -13,6 +13,8 @@ public sealed class LobbyPlayerLine : Behaviour
     private Label? m_playerName;
     private Label? m_index;
     private Label? m_className;
+    private SceneObject? m_knifeIcon;
+    private SceneObject? m_axeIcon;
 
     /// <summary>The service user id of the line's player; empty for an empty line.</summary>
     public string userId = "";
@@ -33,13 +35,24 @@ public sealed class LobbyPlayerLine : Behaviour
         m_className = className;
     }
 
+    /// <summary>Authored: the icons of the weapons a player may choose.</summary>
+    public void SetWeaponIcons(SceneObject knife, SceneObject axe)
+    {
+        m_knifeIcon = knife;
+        m_axeIcon = axe;
+    }
+
+    /// <summary>The weapon the line shows; none on an empty line.</summary>
+    public WeaponType? ShownWeapon { get; private set; }
+
     public bool IsActive => m_activeElements.Length > 0 && m_activeElements[0].ActiveSelf;
 
     public bool IsReady => m_readyElements.Length > 0 && m_readyElements[0].ActiveSelf;
 
     public string PlayerName => m_playerName?.Text ?? "";
 
-    public void Init(string userId, int lineId, string name, bool active, bool ready)
+    /// <summary>Shows the line's player, or an empty place when not <paramref name="active"/>; <paramref name="weapon"/> is the player's choice.</summary>
+    public void Init(string userId, int lineId, string name, bool active, bool ready, WeaponType weapon)
     {
         this.userId = userId;
         if (m_playerName != null) m_playerName.Text = name;
@@ -47,6 +60,9 @@ public sealed class LobbyPlayerLine : Behaviour
         foreach (SceneObject element in m_activeElements) element.SetActive(active);
         foreach (SceneObject element in m_inactiveElements) element.SetActive(!active);
         foreach (SceneObject element in m_readyElements) element.SetActive(ready);
-        m_className?.SceneObject.SetActive(false);
+        ShownWeapon = active ? weapon : null;
+        m_knifeIcon?.SetActive(weapon != WeaponType.Axe);
+        m_axeIcon?.SetActive(weapon == WeaponType.Axe);
+        if (m_className != null) m_className.Text = weapon == WeaponType.Axe ? "AXE" : "KNIFE";
     }
 }

@@ -55,6 +55,8 @@ public sealed class LobbyReport : ISubsystem<LobbyReport>
             ["masterClient"] = room?.MasterClient?.NickName,
             ["readyPlayers"] = room?.Players.Where(p => m_readyUserIds.Contains(p.UserId)).Select(p => p.NickName).ToArray() ?? [],
             ["matchStarted"] = MatchStarted,
+            // The mode the match is played in: a player alone trains against a bot whatever the room chose.
+            ["mode"] = room == null ? null : RoomModes.Title(RoomModes.Played(room)),
         };
     }
 }

@@ -22,6 +22,7 @@ public sealed class LobbyRoomCallbacks : Behaviour
         m_client.CreateRoomFailed += OnCreateRoomFailed;
         m_client.JoinRandomFailed += OnJoinRandomFailed;
         m_client.MasterClientSwitched += OnMasterClientSwitched;
+        m_client.RoomPropertiesChanged += OnRoomPropertiesChanged;
         m_client.Disconnected += OnDisconnected;
     }
 
@@ -37,6 +38,7 @@ public sealed class LobbyRoomCallbacks : Behaviour
         m_client.CreateRoomFailed -= OnCreateRoomFailed;
         m_client.JoinRandomFailed -= OnJoinRandomFailed;
         m_client.MasterClientSwitched -= OnMasterClientSwitched;
+        m_client.RoomPropertiesChanged -= OnRoomPropertiesChanged;
         m_client.Disconnected -= OnDisconnected;
     }
 
@@ -54,8 +56,11 @@ public sealed class LobbyRoomCallbacks : Behaviour
 
     private void OnMasterClientSwitched(RoomPlayer master)
     {
+        m_controller?.UpdateModeButton();
         if (master.IsLocal) m_controller?.CheckReadiness();
     }
+
+    private void OnRoomPropertiesChanged(IReadOnlyDictionary<string, RoomValue> changed) => m_controller?.UpdateModeButton();
 
     private void OnDisconnected(DisconnectCause cause, string message) => m_controller?.OnConnectionLost();
 }

@@ -17,18 +17,21 @@ public sealed class LobbySceneController : SceneController<LobbySceneController,
     public const string ReadyCall = "OnPlayerReady";
     public const string SoloReadyText = "Train\nwith bots";
     public const string TeamReadyText = "Ready!";
+    public const string ModeCaption = "MODE: ";
     public const string WeaponTypeKey = m_weaponTypeKey;
     public const string TeamIdKey = m_teamIdKey;
 
     private const string m_weaponTypeKey = "SelectedWeaponType";
     private const string m_teamIdKey = "SelectedTeam";
     private const float ConnectionPollSeconds = 0.3f;
+    private const float MatchRetrySeconds = 1f;
 
     private SceneObject? m_loading;
     private LobbyPlayerLine[] m_firstTeamLines = [];
     private LobbyPlayerLine[] m_secondTeamLines = [];
     private NetworkView? m_view;
     private Label? m_readyButtonText;
+    private Button? m_modeButton;
     private readonly HashSet<string> m_readyPlayers = new(StringComparer.Ordinal);
     private readonly Dictionary<string, WeaponType> m_selectedWeapons = new(StringComparer.Ordinal);
     private bool m_soloMode = true;
@@ -36,9 +39,10 @@ public sealed class LobbySceneController : SceneController<LobbySceneController,
     // Players whose odd property was reported already, by actor number and key; actor numbers are per room.
     private readonly HashSet<(int Actor, string Key)> m_reportedProperties = new();
 
-    /// <summary>Authored: the loading overlay, both teams' lines (team 1 first), the network view and the ready button's text.</summary>
-    public void Link(SceneObject loading, LobbyPlayerLine[] firstTeamLines, LobbyPlayerLine[] secondTeamLines, NetworkView view, Label readyButtonText)
+    /// <summary>Authored: the loading overlay, both teams' lines (team 1 first), the network view, the ready button's text and the mode toggle.</summary>
+    public void Link(SceneObject loading, LobbyPlayerLine[] firstTeamLines, LobbyPlayerLine[] secondTeamLines, NetworkView view, Label readyButtonText, Button modeButton)
     {
+        m_modeButton = modeButton;
         m_loading = loading;
         m_firstTeamLines = firstTeamLines;
         m_secondTeamLines = secondTeamLines;
@@ -55,6 +59,8 @@ public sealed class LobbySceneController : SceneController<LobbySceneController,
     public IReadOnlyList<LobbyPlayerLine> SecondTeamLines => m_secondTeamLines;
 
     public string ReadyButtonText => m_readyButtonText?.Text ?? "";
+
+    public string ModeButtonText => m_modeButton == null ? "" : FrontEndUi.Caption(m_modeButton).Text;
 
     private static RoomClient Client => NetworkManager.Registered.Client;
 
@@ -75,6 +81,7 @@ public sealed class LobbySceneController : SceneController<LobbySceneController,
         WeaponType next = m_selectedWeapons.TryGetValue(userId, out WeaponType current) ? current + 1 : WeaponType.Axe;
         if (!Enum.IsDefined(next) || next == WeaponType.Random) next = WeaponType.Knife;
         m_selectedWeapons[userId] = next;
+        RememberWeapon(next);
         SetLocalProperties(new Dictionary<string, RoomValue> { [m_weaponTypeKey] = (int)next });
         UpdatePlayerLines();
     }
@@ -91,6 +98,15 @@ public sealed class LobbySceneController : SceneController<LobbySceneController,
         }
         if (taken >= (target == 1 ? m_firstTeamLines : m_secondTeamLines).Length) return;
         SetLocalProperties(new Dictionary<string, RoomValue> { [m_teamIdKey] = target });
+    }
+
+    /// <summary>The master switches the room between VS BOTS and VERSUS; the toggle follows when the room reports it.</summary>
+    public void OnToggleMode()
+    {
+        RoomClient client = Client;
+        if (client.CurrentRoom is not { } room || !client.IsMasterClient) return;
+        RoomMode next = RoomModes.Chosen(room) == RoomMode.Versus ? RoomMode.VsBots : RoomMode.Versus;
+        NetworkManager.Registered.LogIfFailed(client.SetRoomProperties(new Dictionary<string, RoomValue> { [RoomModes.Key] = (int)next }), "Setting the room's mode");
     }
 
     public void OnExit()
@@ -110,6 +126,7 @@ public sealed class LobbySceneController : SceneController<LobbySceneController,
         m_reportedProperties.Clear();
         RoomPlayer local = room.LocalPlayer;
         m_selectedWeapons[local.UserId] = WeaponType.Knife;
+        RememberWeapon(WeaponType.Knife);
 
         int balance = 0;
         foreach (RoomPlayer player in room.Players)
@@ -152,11 +169,26 @@ public sealed class LobbySceneController : SceneController<LobbySceneController,
         {
             if (!m_readyPlayers.Contains(player.UserId)) return;
         }
-        // Once asked, the load reaches every client; asking again would restart their matches.
+        // Once the load is taken, it reaches every client; asking again would restart their matches.
         m_matchRequested = true;
-        NetworkManager network = NetworkManager.Registered;
-        network.LogIfFailed(client.CloseRoom(), "Closing the room");
-        network.LogIfFailed(client.LoadLevel(MatchScene), "Starting the match");
+        StartRoutine(RequestMatch(client));
+    }
+
+    /// <summary>
+    /// Closes the room and asks for the match. A refused load would leave the room closed with nobody able to
+    /// start, so the master tries again while it is master and everybody is still ready.
+    /// </summary>
+    private IEnumerator RequestMatch(RoomClient client)
+    {
+        Task<RoomResult> closing = client.CurrentRoom is { IsOpen: false } ? Task.FromResult(RoomResult.Success) : client.CloseRoom();
+        Task<RoomResult> loading = client.LoadLevel(MatchScene);
+        while (!closing.IsCompleted || !loading.IsCompleted) yield return null;
+        if (!closing.Result.IsOk) Runtime.Logger.Warning($"Closing the room failed: {closing.Result}");
+        if (loading.Result.IsOk) yield break;
+        Runtime.Logger.Warning($"Starting the match failed: {loading.Result}; trying again in {MatchRetrySeconds:0} s.");
+        yield return new WaitForSecondsRealtime(MatchRetrySeconds);
+        m_matchRequested = false;
+        CheckReadiness();
     }
 
     /// <summary>The target of the ready call: only a player's own calls change its readiness.</summary>
@@ -185,10 +217,19 @@ public sealed class LobbySceneController : SceneController<LobbySceneController,
         network.Client.AutomaticallySyncScene = true;
     }
 
+    /// <summary>The toggle shows the room's mode; only the master may change it.</summary>
+    internal void UpdateModeButton()
+    {
+        if (m_modeButton == null || Client.CurrentRoom is not { } room) return;
+        FrontEndUi.Caption(m_modeButton).Text = ModeCaption + RoomModes.Title(RoomModes.Chosen(room));
+        m_modeButton.Interactable = Client.IsMasterClient;
+    }
+
     private void UpdatePlayerLines()
     {
         if (Client.CurrentRoom is not { } room) return;
         UpdateReadyButtonText();
+        UpdateModeButton();
         int first = 0;
         int second = 0;
         foreach (RoomPlayer player in room.Players)
@@ -197,7 +238,8 @@ public sealed class LobbySceneController : SceneController<LobbySceneController,
             LobbyPlayerLine[] column = firstTeam ? m_firstTeamLines : m_secondTeamLines;
             int line = firstTeam ? first : second;
             if (line >= column.Length) break;
-            column[line].Init(player.UserId, line, player.NickName, true, m_readyPlayers.Contains(player.UserId));
+            WeaponType weapon = m_selectedWeapons.TryGetValue(player.UserId, out WeaponType chosen) ? chosen : WeaponType.Knife;
+            column[line].Init(player.UserId, line, player.NickName, true, m_readyPlayers.Contains(player.UserId), weapon);
             if (firstTeam) first++;
             else second++;
         }
@@ -229,6 +271,12 @@ public sealed class LobbySceneController : SceneController<LobbySceneController,
     {
         m_soloMode = solo;
         if (m_readyButtonText != null) m_readyButtonText.Text = solo ? SoloReadyText : TeamReadyText;
+    }
+
+    /// <summary>The local player's choice goes with them into the match.</summary>
+    private static void RememberWeapon(WeaponType weapon)
+    {
+        if (Services.Get<PlayerProfile>() is { } profile) profile.ChosenWeapon = weapon;
     }
 
     private void SendReady(string userId, bool ready) =>
@@ -265,6 +313,6 @@ public sealed class LobbySceneController : SceneController<LobbySceneController,
 
     private static void ClearLines(LobbyPlayerLine[] lines, int from)
     {
-        for (int i = from; i < lines.Length; i++) lines[i].Init("", i, "", false, false);
+        for (int i = from; i < lines.Length; i++) lines[i].Init("", i, "", false, false, WeaponType.Knife);
     }
 }

@@ -213,7 +213,12 @@ public sealed class NetworkManager : Behaviour
     /// <summary>The master client's synchronized level load; only a scene this game has is loaded.</summary>
     private void OnLevelLoadRequested(string levelName)
     {
-        if (levelName == LobbySceneController.MatchScene) m_report!.MarkMatchStarted(m_client?.CurrentRoom);
+        if (levelName == LobbySceneController.MatchScene)
+        {
+            m_report!.MarkMatchStarted(m_client?.CurrentRoom);
+            if (m_client?.CurrentRoom is { } room && RoomModes.Played(room) == RoomMode.Versus)
+                Runtime.Logger.Info("The room plays VERSUS; until the shared match is built, each player fights its own bot.");
+        }
         if (Runtime.Scenes.IndexOf(levelName) < 0)
         {
             Runtime.Logger.Warning($"The room asked to load '{levelName}', which this game does not have.");

@@ -48,6 +48,13 @@ public sealed class GameSettings
         set => Runtime.Current.Subsystem<WindowState>().FullScreen = value;
     }
 
+    /// <summary>The bot's stored level; a level given on the command line for a run goes on for that run.</summary>
+    public Difficulty Difficulty
+    {
+        get => Runtime.Current.Subsystem<PlayerProgress>().StoredDifficulty;
+        set => Runtime.Current.Subsystem<PlayerProgress>().StoredDifficulty = value;
+    }
+
     public string PlayerName => Services.Get<PlayerProfile>()?.Name ?? "";
 
     /// <summary>

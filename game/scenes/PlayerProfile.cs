@@ -2,7 +2,7 @@ using Engine.Core;
 
 namespace Game;
 
-/// <summary>The player's name, kept in the persistent store.</summary>
+/// <summary>The player's name, kept in the persistent store, and the weapon they chose in the lobby for this run.</summary>
 public sealed class PlayerProfile
 {
     private const string m_playerNamePrefKey = "PlayerNameKey";
@@ -19,4 +19,7 @@ public sealed class PlayerProfile
     }
 
     public bool HasPlayerName => !string.IsNullOrWhiteSpace(Name);
+
+    /// <summary>The weapon chosen in the lobby, handed to the local fighter; null until a lobby was joined, and the configured one is used.</summary>
+    public WeaponType? ChosenWeapon { get; set; }
 }

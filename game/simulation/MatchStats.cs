@@ -14,6 +14,8 @@ public sealed class MatchStats : ISubsystem<MatchStats>
     private readonly Dictionary<string, int> m_wins = new();
     private readonly int[] m_throws = new int[3];
     private readonly int[] m_bladeHitsTaken = new int[3];
+    // Longest throw that landed, by thrower: from the thrower's hand to where the blade struck.
+    private readonly float[] m_longestHit = new float[3];
     private readonly List<MatchRecord> m_history = new();
     private float m_startedAt;
 
@@ -28,6 +30,14 @@ public sealed class MatchStats : ISubsystem<MatchStats>
     public static MatchStats Current => Runtime.Current.Subsystem<MatchStats>();
 
     public int Matches { get; private set; }
+
+    /// <summary>Matches of this run the local player won.</summary>
+    public int WinsByYou { get; private set; }
+
+    /// <summary>Matches of this run the local player's opponents won.</summary>
+    public int WinsByOpponents { get; private set; }
+
+    public int Draws { get; private set; }
 
     public int Bounces { get; private set; }
 
@@ -45,10 +55,14 @@ public sealed class MatchStats : ISubsystem<MatchStats>
     /// <summary>Blade hits that <paramref name="playerId"/> took.</summary>
     public int BladeHitsTaken(int playerId) => m_bladeHitsTaken[Slot(playerId)];
 
+    /// <summary>World units from the hand of <paramref name="playerId"/> to where its farthest landed blade struck, this match.</summary>
+    public float LongestHitBy(int playerId) => m_longestHit[Slot(playerId)];
+
     public void BeginMatch()
     {
         Array.Clear(m_throws);
         Array.Clear(m_bladeHitsTaken);
+        Array.Clear(m_longestHit);
         Bounces = 0;
         Winner = null;
         Finished = false;
@@ -57,17 +71,29 @@ public sealed class MatchStats : ISubsystem<MatchStats>
 
     public void OnThrow(int playerId) => m_throws[Slot(playerId)]++;
 
-    public void OnBladeHit(int struckPlayerId) => m_bladeHitsTaken[Slot(struckPlayerId)]++;
+    /// <summary>A blade struck <paramref name="struckPlayerId"/>, thrown from <paramref name="throwLength"/> away.</summary>
+    public void OnBladeHit(int struckPlayerId, float throwLength)
+    {
+        m_bladeHitsTaken[Slot(struckPlayerId)]++;
+        int thrower = Slot(Opponent(struckPlayerId));
+        m_longestHit[thrower] = MathF.Max(m_longestHit[thrower], throwLength);
+    }
 
     public void OnBounce() => Bounces++;
 
-    public void OnMatchWon(string winner)
+    public void OnMatchWon(string winner, bool byLocalPlayer)
     {
         m_wins[winner] = m_wins.GetValueOrDefault(winner) + 1;
+        if (byLocalPlayer) WinsByYou++;
+        else WinsByOpponents++;
         Decide(winner);
     }
 
-    public void OnMatchDrawn() => Decide(null);
+    public void OnMatchDrawn()
+    {
+        Draws++;
+        Decide(null);
+    }
 
     private void Decide(string? winner)
     {
@@ -80,6 +106,8 @@ public sealed class MatchStats : ISubsystem<MatchStats>
     // Player ids are 1 and 2; anything else is counted apart so that it cannot hide in theirs.
     private static int Slot(int playerId) => playerId is 1 or 2 ? playerId : 0;
 
+    private static int Opponent(int playerId) => playerId switch { 1 => 2, 2 => 1, _ => 0 };
+
     private object Report()
     {
         var players = new List<object>();
@@ -90,7 +118,7 @@ public sealed class MatchStats : ISubsystem<MatchStats>
             {
                 ref CPlayer player = ref entity.Get<CPlayer>();
                 ref CHealth health = ref entity.Get<CHealth>();
-                int other = player.id == 1 ? 2 : 1;
+                int other = Opponent(player.id);
                 players.Add(new
                 {
                     player.name,
@@ -105,6 +133,8 @@ public sealed class MatchStats : ISubsystem<MatchStats>
         return new
         {
             matches = Matches,
+            difficulty = m_runtime.Subsystem<PlayerProgress>().Difficulty.ToString().ToLowerInvariant(),
+            score = new { you = WinsByYou, opponents = WinsByOpponents, draws = Draws },
             wins = m_wins,
             finished = Finished,
             winner = Winner,

@@ -75,8 +75,9 @@ public sealed class SHandsMovements : IEcsRunSystem
     private void PutWeaponInHand(EcsEntity player, PlayerController fighter, ref CThrowingHand t)
     {
         WeaponsConfig weapons = m_config.weapons;
-        WeaponType type = weapons.NextWeaponToThrow();
-        player.Get<CPlayer>().nextWeapon = type;
+        ref CPlayer c = ref player.Get<CPlayer>();
+        WeaponType type = weapons.NextWeaponToThrow(c.chosenWeapon);
+        c.nextWeapon = type;
         BladedWeapon? template = weapons.GetWeaponPrefab(type);
         if (template == null) return;
 

@@ -104,7 +104,7 @@ public sealed class SWeaponHits : IEcsRunSystem
             if (!c.playerController.ContainsCollider(e.otherCollider)) continue;
             ref CHealth health = ref player.Get<CHealth>();
             health.DealDamage(damage);
-            MatchStats.Current.OnBladeHit(c.id);
+            MatchStats.Current.OnBladeHit(c.id, ThrowLength(e.collider, c.id));
             Runtime.Current.Subsystem<AudioSystem>().Play(SoundSynth.Thud);
             if (!health.HasPositiveHealth() && !player.Has<CDead>())
             {
@@ -116,6 +116,18 @@ public sealed class SWeaponHits : IEcsRunSystem
             }
             player.AddEventToQueue(new OnAfterDamageReceived { damage = damage });
         }
+    }
+
+    /// <summary>From the hand of the struck fighter's opponent to the blade that struck.</summary>
+    private float ThrowLength(Collider2D blade, int struckPlayerId)
+    {
+        foreach (EcsEntity player in m_characters)
+        {
+            ref CPlayer c = ref player.Get<CPlayer>();
+            if (c.id == struckPlayerId) continue;
+            return Vector3.Distance(c.playerController.physics.aimingPoint.Position, blade.Transform.Position);
+        }
+        return 0f;
     }
 
     /// <summary>Releases every pull of the fighter and switches its hinge motors off: the body falls as a rag-doll.</summary>

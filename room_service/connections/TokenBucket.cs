@@ -18,16 +18,19 @@ internal sealed class TokenBucket
         m_tokens = capacity;
     }
 
-    public bool TryTake()
+    public bool TryTake() => TryTake(1);
+
+    /// <summary>Takes <paramref name="amount"/> tokens if that many are there; otherwise takes none.</summary>
+    public bool TryTake(double amount)
     {
         lock (m_gate)
         {
             long now = Stopwatch.GetTimestamp();
             m_tokens = Math.Min(m_capacity, m_tokens + Stopwatch.GetElapsedTime(m_lastTimestamp, now).TotalSeconds * m_ratePerSecond);
             m_lastTimestamp = now;
-            if (m_tokens < 1)
+            if (m_tokens < amount)
                 return false;
-            m_tokens -= 1;
+            m_tokens -= amount;
             return true;
         }
     }

@@ -41,6 +41,9 @@ public interface INodeRelay : IGrainObserver
     [OneWay]
     Task LevelLoadRequested(Guid[] members, string levelName);
 
+    /// <summary>Answers once the message is queued to the members, so that a room sends a node's next one after it.</summary>
+    Task MatchMessageReceived(Guid[] members, MatchMessage message);
+
     /// <summary>The ones of <paramref name="members"/> whose connection this node no longer holds.</summary>
     Task<Guid[]> Missing(Guid[] members);
 }

@@ -27,6 +27,12 @@ public interface IRoomGrain : IGrainWithStringKey
 
     Task<RoomResult> LoadLevel(int actorNumber, string levelName);
 
+    /// <summary>
+    /// Relays a match channel message from its sender (a member) to <paramref name="targetActorNumber"/> or every
+    /// other member; the room's state is not written.
+    /// </summary>
+    Task<RoomResult> RelayMatchMessage(MatchMessage message, int targetActorNumber);
+
     /// <summary>Removes the members whose node the cluster has declared dead; then whether the member is still in.</summary>
     Task<bool> Confirm(int actorNumber, Guid membership);
 

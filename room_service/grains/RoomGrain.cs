@@ -255,6 +255,22 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         return RoomResult.Success;
     }
 
+    public async Task<RoomResult> RelayMatchMessage(MatchMessage message, int targetActorNumber)
+    {
+        if (await CurrentMember(message.SenderActorNumber) is null)
+            return NotInRoom();
+        if (targetActorNumber == MatchChannelLimits.Everyone)
+        {
+            foreach (IGrouping<SiloAddress, RoomMember> node in State.Members.Where(member => member.ActorNumber != message.SenderActorNumber).GroupBy(member => member.Node))
+                Link(node.First()).MatchRelay(m_logger).Send(node.Select(member => member.Membership).ToArray(), message);
+            return RoomResult.Success;
+        }
+        if (targetActorNumber == message.SenderActorNumber || FindMember(targetActorNumber) is not { } target)
+            return RoomResult.Fail(RoomErrorCode.PlayerNotFound, $"No other player {targetActorNumber} is in room '{Name}'.");
+        Link(target).MatchRelay(m_logger).Send([target.Membership], message);
+        return RoomResult.Success;
+    }
+
     private RoomMember AddMember(MemberTicket ticket)
     {
         var member = new RoomMember

@@ -47,6 +47,8 @@ internal sealed class MemberRelay(SessionRegistry sessions, IGrainFactory grains
 
     public Task LevelLoadRequested(Guid[] members, string levelName) => Fan(members, nameof(IRoomCallbacks.LevelLoadRequested), levelName);
 
+    public Task MatchMessageReceived(Guid[] members, MatchMessage message) => Fan(members, nameof(IRoomCallbacks.MatchMessageReceived), message);
+
     public Task<Guid[]> Missing(Guid[] members)
     {
         var missing = new List<Guid>();

@@ -148,6 +148,14 @@ internal sealed class RoomHub(
         return check.IsOk ? InRoom((room, actor) => room.LoadLevel(actor, levelName)) : Task.FromResult(check);
     }
 
+    public Task<RoomResult> SendMatchMessage(int targetActorNumber, byte[] payload)
+    {
+        RoomResult admitted = MatchChannelBudget.Of(Context, options).Admit(payload, Context, logger);
+        return admitted.IsOk
+            ? InRoom((room, actor) => room.RelayMatchMessage(new MatchMessage(actor, payload), targetActorNumber))
+            : Task.FromResult(admitted);
+    }
+
     private IRoomGrain Room(string roomName) => grains.GetGrain<IRoomGrain>(GrainKeys.Room(Session.GameVersion, roomName));
 
     private RoomResult HelloCheck() =>

@@ -23,8 +23,10 @@ internal sealed class RoomHubFilter(RoomMetrics metrics, ILogger<RoomHubFilter> 
         long start = Stopwatch.GetTimestamp();
         string method = invocationContext.HubMethodName;
         bool hello = method == nameof(IRoomHub.Hello);
+        // The match channel keeps its own budget (MatchChannelBudget): play sends far more often than the lobby.
+        bool ownBudget = method == nameof(IRoomHub.SendMatchMessage);
         RoomResult? refusal = null;
-        if (!ClientSession.Of(invocationContext.Context).Rate.TryTake())
+        if (!ownBudget && !ClientSession.Of(invocationContext.Context).Rate.TryTake())
             refusal = s_rateLimited;
         else if (invocationContext.HubMethodArguments is [RejectedArguments rejected])
             refusal = RoomResult.Fail(RoomErrorCode.InvalidArguments, rejected.Reason);

@@ -58,6 +58,20 @@ public class CommandLineTests
     }
 
     [Theory]
+    [InlineData("--screenshot-every needs --screenshot FILE.", "--screenshot-every", "5")]
+    [InlineData("--versus needs --autoplay.", "--headless", "--versus")]
+    public void TheParserRefusesAnOptionWithoutTheOneItWorksWith(string expected, params string[] args) =>
+        Assert.Equal(expected, Refusal(args));
+
+    [Fact]
+    public void VersusGoesWithAutoplay()
+    {
+        AppOptions options = AppCommandLine.Read(AppCommandLine.CreateCommand().Parse(["--autoplay", "--versus"]), out string? error)!;
+        Assert.Null(error);
+        Assert.True(options.Autoplay && options.Versus);
+    }
+
+    [Theory]
     [InlineData("--fps", "1000", 1000)]
     [InlineData("--frames", "2147483647", int.MaxValue)]
     [InlineData("--seed", "-5", -5)]

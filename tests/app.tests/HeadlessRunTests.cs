@@ -45,6 +45,8 @@ public class HeadlessRunTests
     [InlineData("--server", "ftp://example")]
     [InlineData("--no-such-option")]
     [InlineData("--scene", "Nowhere")]
+    [InlineData("--difficulty", "extreme")]
+    [InlineData("--difficulty", "1")]
     public void BadOptionsExitNonZeroWithOneLineReason(params string[] args)
     {
         using var dir = new TempDir();
@@ -56,6 +58,39 @@ public class HeadlessRunTests
             string[] lines = app.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries);
             Assert.Single(lines);
             Assert.StartsWith("puppet-duel: ", lines[0]);
+        }
+    }
+
+    [Fact]
+    public void DifficultyGivenForOneRunIsReportedWithTheScoreAndLeavesTheStoredLevel()
+    {
+        using var dir = new TempDir();
+        JsonElement Match(params string[] extra)
+        {
+            string[] args = ["--headless", "--scene", "LevelDefault", "--autoplay", "--seed", "4", "--frames", "5400", "--report", dir["r.json"],
+                "--data-dir", dir["data"], "--server", FreeLoopbackUrl.Next(), .. extra];
+            int exit = AppProcess.Run(out AppProcess app, args);
+            using (app)
+            {
+                Assert.True(exit == 0, app.Error);
+                return JsonDocument.Parse(File.ReadAllText(dir["r.json"])).RootElement.GetProperty("match");
+            }
+        }
+
+        JsonElement hard = Match("--difficulty", "hard");
+        JsonElement stored = Match();
+
+        Assert.Equal("hard", hard.GetProperty("difficulty").GetString());
+        // A new player's stored level.
+        Assert.Equal("easy", stored.GetProperty("difficulty").GetString());
+        foreach (JsonElement match in new[] { hard, stored })
+        {
+            JsonElement score = match.GetProperty("score");
+            List<string?> winners = match.GetProperty("history").EnumerateArray().Select(m => m.GetProperty("winner").GetString()).ToList();
+            Assert.NotEmpty(winners);
+            Assert.Equal(winners.Count(w => w == "YOU"), score.GetProperty("you").GetInt32());
+            Assert.Equal(winners.Count(w => w != null && w != "YOU"), score.GetProperty("opponents").GetInt32());
+            Assert.Equal(winners.Count(w => w == null), score.GetProperty("draws").GetInt32());
         }
     }
 

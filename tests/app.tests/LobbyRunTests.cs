@@ -5,15 +5,18 @@ namespace App.Tests;
 [Collection(LongGameRuns.Name)]
 public class LobbyRunTests
 {
-    [Fact]
-    public void ASecondAutoplayedGameMeetsTheFirstInTheRoomOfItsServiceAndTheMatchStarts()
+    /// <summary>With --versus the first game, master of the room, sets it to VERSUS: both matches say so.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ASecondAutoplayedGameMeetsTheFirstInTheRoomOfItsServiceAndTheMatchStarts(bool versus)
     {
         using var dir = new TempDir();
         string server = FreeLoopbackUrl.Next();
         // The first game hosts the service and outlives the second, so the service lasts to the end. On a busy
         // machine its service may take longer than a second to come up: the second game waits for it, or it
         // would host one of its own that ends with it.
-        using var first = new AppProcess(Args(dir, server, "1", frames: 1800));
+        using var first = new AppProcess([.. Args(dir, server, "1", frames: 1800), .. versus ? ["--versus"] : Array.Empty<string>()]);
         DateTime deadline = DateTime.UtcNow.AddSeconds(60);
         while (!first.Output.Contains("Room service started in this process"))
         {
@@ -34,6 +37,7 @@ public class LobbyRunTests
             Assert.True(lobby.GetProperty("matchStarted").GetBoolean(), lobby.ToString());
             Assert.Equal(2, lobby.GetProperty("players").GetArrayLength());
             Assert.Equal(2, lobby.GetProperty("readyPlayers").GetArrayLength());
+            Assert.Equal(versus ? "VERSUS" : "VS BOTS", lobby.GetProperty("mode").GetString());
         }
         Assert.Equal(lobbies[0].GetProperty("roomId").GetString(), lobbies[1].GetProperty("roomId").GetString());
         Assert.NotNull(lobbies[0].GetProperty("roomId").GetString());

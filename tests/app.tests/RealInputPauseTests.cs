@@ -41,7 +41,7 @@ public class RealInputPauseTests(PrivateXServer x) : IClassFixture<PrivateXServe
             Assert.True(Retry(() => Press(window, "Escape"), () => Log(dir).Contains("The match is paused.")), Log(dir) + app.Error);
             // SETTINGS in the menu, then the mute switch in the panel (where they are in a 1280x720 window).
             Click(window, 640, 348);
-            Click(window, 638, 343);
+            Click(window, 638, 308);
             Press(window, "Escape");
             Assert.True(Until(() => Log(dir).Contains("Settings: ")), Log(dir));
             Assert.Contains("mute on", Log(dir));

@@ -60,6 +60,33 @@ public sealed class ClusterTests(ITestOutputHelper output) : IAsyncLifetime
     }
 
     [Fact]
+    public async Task MatchMessagesPassBetweenPlayersOnDifferentNodesInOrder()
+    {
+        const int Messages = 30;
+        string version = ServiceFixture.NewGameVersion();
+        await using TestClient here = await TestClient.Connect(LocalUrl, version, "here");
+        await using TestClient there = await TestClient.Connect(m_otherNode!.Url, version, "there");
+        Room room = await here.Enter(client => client.CreateRoom(null, new RoomOptions { MaxPlayers = 2, PublishUserId = true }, Lobby));
+        await there.Enter(client => client.JoinRoom(room.Name));
+        await here.Next<TestClient.PlayerEntered>();
+
+        Task<RoomResult>[] sent =
+        [
+            .. Enumerable.Range(0, Messages).Select(i => here.Client.SendMatchMessage([(byte)'h', (byte)i])),
+            .. Enumerable.Range(0, Messages).Select(i => there.Client.SendMatchMessage([(byte)'t', (byte)i], here.Actor)),
+        ];
+        Assert.All(await Task.WhenAll(sent), result => Assert.True(result.IsOk, result.ToString()));
+
+        foreach ((TestClient receiver, TestClient sender, byte tag) in new[] { (there, here, (byte)'h'), (here, there, (byte)'t') })
+        {
+            await receiver.Next<TestClient.MatchMessageReceived>(message => message.Payload[1] == Messages - 1);
+            IReadOnlyList<TestClient.MatchMessageReceived> received = receiver.Events<TestClient.MatchMessageReceived>();
+            Assert.Equal(Enumerable.Range(0, Messages).Select(i => $"{(char)tag}{i}"), received.Select(message => $"{(char)message.Payload[0]}{message.Payload[1]}"));
+            Assert.All(received, message => Assert.Equal(sender.Client.UserId, message.Sender.UserId));
+        }
+    }
+
+    [Fact]
     public async Task KilledNodesPlayersDropOutAndTheRoomLivesOn()
     {
         string version = ServiceFixture.NewGameVersion();

@@ -32,6 +32,7 @@ internal sealed class TestClient : IAsyncDisposable
         Client.MasterClientSwitched += player => Record(new MasterClientSwitched(player));
         Client.RpcReceived += (method, args, sender) => Record(new RpcReceived(method, args, sender));
         Client.LevelLoadRequested += levelName => Record(new LevelLoadRequested(levelName));
+        Client.MatchMessageReceived += (sender, payload) => Record(new MatchMessageReceived(sender, payload));
     }
 
     public RoomClient Client { get; }
@@ -122,4 +123,5 @@ internal sealed class TestClient : IAsyncDisposable
     public sealed record MasterClientSwitched(RoomPlayer Player);
     public sealed record RpcReceived(string Method, IReadOnlyList<RoomValue> Args, RoomPlayer Sender);
     public sealed record LevelLoadRequested(string LevelName);
+    public sealed record MatchMessageReceived(RoomPlayer Sender, byte[] Payload);
 }

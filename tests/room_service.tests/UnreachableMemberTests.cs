@@ -53,6 +53,7 @@ public sealed class UnreachableMemberTests
         public Task RoomClosed(Guid[] members) => Task.CompletedTask;
         public Task RpcReceived(Guid[] members, RpcCall call) => Task.CompletedTask;
         public Task LevelLoadRequested(Guid[] members, string levelName) => Task.CompletedTask;
+        public Task MatchMessageReceived(Guid[] members, MatchMessage message) => Task.CompletedTask;
 
         public Task<Guid[]> Missing(Guid[] members)
         {

@@ -10,4 +10,6 @@ public struct CPlayer
     public PlayerController playerController;
     /// <summary>The type of the weapon most recently put into this fighter's hand.</summary>
     public WeaponType nextWeapon;
+    /// <summary>The weapon this fighter is handed; null for the configured one.</summary>
+    public WeaponType? chosenWeapon;
 }

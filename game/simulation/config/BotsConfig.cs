@@ -1,7 +1,7 @@
 namespace Game;
 
-/// <summary>How the computer-controlled fighter moves and throws.</summary>
-public sealed class BotsConfig
+/// <summary>How the computer-controlled fighter moves and throws; the level values at the top are the normal bot's.</summary>
+public sealed class BotsConfig : BotLevel
 {
     // General
     /// <summary>The bot changes its movement offset at random times.</summary>
@@ -9,13 +9,21 @@ public sealed class BotsConfig
     /// <summary>The bot aims and throws.</summary>
     public bool enableThrows = true;
 
-    // Timers
-    /// <summary>Seconds between two evasion moves.</summary>
-    public MinMaxValue evasionTimer = new();
-    /// <summary>Seconds of an aiming phase.</summary>
-    public MinMaxValue aimingTimer = new();
-    /// <summary>Seconds between the end of one aiming phase and the start of the next.</summary>
-    public MinMaxValue attackTimer = new();
-    /// <summary>Strength of a bot's aim and throw, as a fraction of the weapon's maximum throw force.</summary>
-    public MinMaxValue throwForce = new();
+    // Levels
+    /// <summary>The easy bot's values; without them the easy bot fights as the normal one.</summary>
+    public BotLevel? easy;
+    /// <summary>The hard bot's values; without them the hard bot fights as the normal one.</summary>
+    public BotLevel? hard;
+
+    /// <summary>Takes the values of <paramref name="difficulty"/> in place of the normal ones, for the match about to be built.</summary>
+    public void ApplyLevel(Difficulty difficulty)
+    {
+        BotLevel? level = difficulty switch
+        {
+            Difficulty.Easy => easy,
+            Difficulty.Hard => hard,
+            _ => null,
+        };
+        if (level != null) CopyFrom(level);
+    }
 }

@@ -31,6 +31,7 @@ public sealed class SimulationConfig
             runtime.Logger.Error($"Simulation config '{path}' could not be read; using the defaults.");
             return new SimulationConfig();
         }
+        config.weapons.RefuseRandomWithoutEntries(runtime.Logger, path);
         return config;
     }
 }

@@ -43,16 +43,31 @@ public sealed class WeaponsConfig
         return null;
     }
 
-    /// <summary>The type of the next weapon to hand out: the selected one, or for <see cref="WeaponType.Random"/> a uniformly drawn entry's type.</summary>
+    /// <summary>
+    /// The type of the next weapon to hand out: <paramref name="choice"/>, else the selected one, or for
+    /// <see cref="WeaponType.Random"/> a uniformly drawn entry's type.
+    /// </summary>
     /// <exception cref="InvalidOperationException">Random is selected and no entry is configured to draw from.</exception>
-    public WeaponType NextWeaponToThrow()
+    public WeaponType NextWeaponToThrow(WeaponType? choice = null)
     {
-        if (selectedWeapon != WeaponType.Random) return selectedWeapon;
+        WeaponType selected = choice ?? selectedWeapon;
+        if (selected != WeaponType.Random) return selected;
         if (weaponPrefabs.Count == 0)
         {
             throw new InvalidOperationException("The selected weapon is Random, but no weapon prefabs are configured to draw one from.");
         }
         return weaponPrefabs[Runtime.Current.Random.Range(0, weaponPrefabs.Count)].type;
+    }
+
+    /// <summary>
+    /// A random weapon with nothing to draw from would fail at the first aim, every pass of the match: such a
+    /// selection is logged once and the first weapon type is handed out instead.
+    /// </summary>
+    public void RefuseRandomWithoutEntries(Logger logger, string source)
+    {
+        if (selectedWeapon != WeaponType.Random || weaponPrefabs.Count > 0) return;
+        logger.Error($"Simulation config '{source}' selects a Random weapon but configures no weapons to draw from; handing out {WeaponType.Knife}.");
+        selectedWeapon = WeaponType.Knife;
     }
 
     private WeaponPrefab? Find(WeaponType type)

@@ -17,13 +17,12 @@ public abstract class EcsContactSender : Behaviour
     }
 
     /// <summary>The link whose entity receives the events; the link of this scene object when not set.</summary>
+    /// <remarks>Looked up when first needed: the link may be added after the sender.</remarks>
     public EcsEntityLink? EntityLink
     {
-        get => m_ecsEntityLink;
+        get => m_ecsEntityLink ??= GetComponent<EcsEntityLink>();
         set => m_ecsEntityLink = value;
     }
-
-    protected override void Awake() => m_ecsEntityLink ??= GetComponent<EcsEntityLink>();
 
     /// <summary>
     /// Whether a contact with <paramref name="other"/> (the other party's body object, else its collider
@@ -33,8 +32,9 @@ public abstract class EcsContactSender : Behaviour
     {
         receiver = EcsEntity.Null;
         otherEntity = EcsEntity.Null;
-        if (!m_ecsEntityLink.IsAlive() || !m_ecsEntityLink!.entity.IsAlive) return false;
-        receiver = m_ecsEntityLink.entity;
+        EcsEntityLink? link = EntityLink;
+        if (!link.IsAlive() || !link!.entity.IsAlive) return false;
+        receiver = link.entity;
         EcsEntityLink? otherLink = other.GetEcsEntityLink(createIfAbsent: false);
         if (otherLink != null) otherEntity = otherLink.entity;
         return otherEntity.IsAlive || m_allowNonEcsCollisions;

@@ -26,6 +26,17 @@ public sealed class PlayerNamesTests
         Assert.Equal(before, PlayerNames.All);
     }
 
+    [Fact]
+    public void EveryNameTheLastIncludedCanBeDrawn()
+    {
+        var drawn = new HashSet<string>();
+        for (int i = 0; i < 20000 && drawn.Count < PlayerNames.All.Count; i++) drawn.Add(PlayerNames.GetRandomName());
+
+        Assert.Contains(PlayerNames.All[^1], drawn);
+        Assert.Contains(PlayerNames.All[0], drawn);
+        Assert.Equal(PlayerNames.All.ToHashSet(), drawn);
+    }
+
     [Theory]
     [InlineData(3, 3)]
     [InlineData(419, 419)]

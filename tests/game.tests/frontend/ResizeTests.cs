@@ -62,9 +62,24 @@ public sealed class ResizeTests
     }
 
     [Fact]
-    public void TheResultPanelNamesTheWinnerWholeOnEveryWindowShape()
+    public void ThePlayButtonAndTheFirstStepUnderItLayOutOnEveryWindowShape()
     {
         using var game = new TestGame(NoService, "Kid");
+        game.Open("LevelDefault");
+        for (int i = 0; i < 10; i++) game.Step();
+        Assert.Equal(PreFightPlayButton.FirstStepText, game.Runtime.Scenes.FindAll<Label>().Single(l => l.Name == "First Step").Text);
+        AssertSoundAtEveryWindowShape(game, notched: true);
+        AssertSoundAtEveryWindowShape(game, notched: false);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheResultPanelNamesTheWinnerWholeOnEveryWindowShape(bool offersNormal)
+    {
+        using var game = new TestGame(NoService, "Kid");
+        // One win before: this one is the second in a row.
+        if (offersNormal) game.Runtime.Subsystem<PlayerProgress>().OnMatchDecided(true);
         game.Open("LevelDefault");
         for (int i = 0; i < 10; i++) game.Step();
         StartFight(game);
@@ -77,6 +92,8 @@ public sealed class ResizeTests
         Button next = game.Runtime.Scenes.FindAll<Button>(includeInactive: true).Single(b => b.Name == "Continue Button");
         Games.RunUntil(game, () => next.SceneObject.ActiveInHierarchy && next.SceneObject.GetComponentInParent<CanvasGroup>() is { Alpha: >= 1f }, "the result panel in");
         Assert.Equal("YOU WON", game.Runtime.Scenes.FindAll<Label>().Single(l => l.Name == "Someone Won").Text);
+        Assert.Equal("YOU 1 \u2013 0 THEM", game.Runtime.Scenes.FindAll<Label>().Single(l => l.Name == "Score").Text);
+        Assert.Equal(offersNormal, game.Runtime.Scenes.FindAll<Button>(includeInactive: true).Single(b => b.Name == "Offer Button").SceneObject.ActiveInHierarchy);
         AssertSoundAtEveryWindowShape(game, notched: true);
     }
 

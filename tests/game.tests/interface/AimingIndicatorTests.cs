@@ -22,6 +22,7 @@ public sealed class AimingIndicatorTests : IDisposable
     private readonly Transform m_dots;
     private readonly LineRenderer m_fingerLine;
     private readonly Transform m_bigDot;
+    private readonly Transform m_finger;
     private AimingIndicator m_indicator = null!;
 
     public AimingIndicatorTests()
@@ -34,6 +35,9 @@ public sealed class AimingIndicatorTests : IDisposable
         m_dots = new SceneObject("Dots").Transform;
         m_fingerLine = new SceneObject("Finger Line").AddComponent<LineRenderer>();
         m_bigDot = new SceneObject("Big Dot").Transform;
+        // As in the match interface: the finger hides with the big dot.
+        m_finger = new SceneObject("Finger").Transform;
+        m_finger.SetParent(m_bigDot, worldPositionStays: false);
         Knife(withBody: true, maxThrowForce: 100f);
     }
 
@@ -60,7 +64,7 @@ public sealed class AimingIndicatorTests : IDisposable
         SpriteRenderer sprite = dot.AddComponent<SpriteRenderer>();
         sprite.Color = new Color(10, 20, 30);
         m_indicator = new SceneObject("Indicator").AddComponent(new AimingIndicator(m_joystick, m_config, origin.Transform, m_dots,
-            dot.AddComponent(new AimingIndicatorDot([sprite])), m_fingerLine, new SceneObject("Finger").Transform, m_bigDot)
+            dot.AddComponent(new AimingIndicatorDot([sprite])), m_fingerLine, m_finger, m_bigDot)
         {
             dotsCount = 20,
             dotsDistanceStep = DotSpacing,
@@ -160,6 +164,7 @@ public sealed class AimingIndicatorTests : IDisposable
         Assert.True(m_dots.SceneObject.ActiveSelf);
         Assert.Equal(new Vector3(s_origin + new Vector2(MaxFingerLine, 0f), 0f), m_fingerLine.GetPosition(1));
         Assert.Equal(m_fingerLine.GetPosition(1), m_bigDot.Position);
+        Assert.Equal(m_fingerLine.GetPosition(1), m_finger.Position);
     }
 
     [Fact]

@@ -36,8 +36,8 @@ public sealed class ButtonShortcutsTests : IDisposable
         int continued = 0;
         m_f.Links.preFightPlayButton.OnButtonPressed();
         m_f.Seconds(1f);
-        m_f.Links.resultScreen.GetComponentInChildren<Button>(includeInactive: true)!.Clicked += () => continued++;
-        m_f.Links.resultScreen.OnGameWon("YOU");
+        m_f.Links.resultScreen.ContinueButton.Clicked += () => continued++;
+        m_f.Links.resultScreen.Show("YOU", MatchStats.Current, offerNormal: false);
         m_f.Seconds(1f);
 
         m_f.Runtime.Input.Enqueue(new KeyEvent(Key.Enter, true));

@@ -120,6 +120,23 @@ public sealed class InputAreaTests : IDisposable
         Assert.False(Frame().IsPressed);
     }
 
+    [Theory]
+    [InlineData(10f, 0f, InputAreaGesture.Tap)]
+    [InlineData(0f, 80f, InputAreaGesture.SwipeUp)]
+    public void CancelledPressKeepsWhereItWasPressed(float x, float y, InputAreaGesture gesture)
+    {
+        Pointer(1, PointerPhase.Down, s_press);
+        Frame();
+        Pointer(1, PointerPhase.Cancel, s_press);
+        Assert.False(Frame().IsPressed);
+
+        Vector2 end = s_press + new Vector2(x, y);
+        if (gesture == InputAreaGesture.Tap) m_area.DetectTap(1, end);
+        else m_area.DetectSwipe(1, end);
+
+        Assert.Equal(gesture, m_area.lastFrameGesture);
+    }
+
     [Fact]
     public void FarReleaseWithoutASwipeGivesNoGestureAndKeepsThePressForTheNextRelease()
     {

@@ -78,7 +78,7 @@ public sealed class MatchEndTests : IDisposable
     [InlineData("Grumpy Gus", "GRUMPY GUS WON")]
     public void WinnerLineIsTheNameInCapitalsFollowedByWon(string name, string line)
     {
-        m_f.Links.resultScreen.OnGameWon(name);
+        m_f.Links.resultScreen.Show(name, MatchStats.Current, offerNormal: false);
         Assert.Equal(line, WinnerLine);
     }
 }

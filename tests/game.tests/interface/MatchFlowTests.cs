@@ -18,10 +18,14 @@ public sealed class MatchFlowTests : IDisposable
         return m_f;
     }
 
-    [Fact]
-    public void PausedMatchWaitsBehindThePlayButtonUntilItsClipHasPlayed()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void PausedMatchWaitsBehindThePlayButtonUntilItsClipHasPlayedAndANewPlayersCountIn(bool newPlayer)
     {
         MatchFixture f = Start(startPaused: true);
+        // One finished match makes a player no longer new.
+        if (!newPlayer) f.Runtime.Subsystem<PlayerProgress>().OnMatchDecided(false);
         PreFightPlayButton button = f.Links.preFightPlayButton;
         f.Seconds(2f);
 
@@ -38,8 +42,22 @@ public sealed class MatchFlowTests : IDisposable
         Assert.Equal(1, f.Count<CGamePaused>());
 
         f.Seconds(0.5f);
-        Assert.True(button.canStartGame);
         Assert.False(button.SceneObject.ActiveSelf);
+        Label count = f.Runtime.Scenes.FindAll<Label>(includeInactive: true).Single(l => l.Name == "Count-in");
+        if (newPlayer)
+        {
+            var shown = new List<string>();
+            for (int frame = 0; frame < 60 * 4 && !button.canStartGame; frame++)
+            {
+                Assert.Equal(1, f.Count<CGamePaused>());
+                if (count.SceneObject.ActiveInHierarchy && (shown.Count == 0 || shown[^1] != count.Text)) shown.Add(count.Text);
+                f.Frames();
+            }
+            Assert.Equal(["3", "2", "1"], shown);
+            f.Frames();
+        }
+        Assert.False(count.SceneObject.ActiveInHierarchy);
+        Assert.True(button.canStartGame);
         Assert.Equal(0, f.Count<CGamePaused>());
         Assert.True(f.JoysticksShown);
         Assert.Empty(f.Log.Messages(LogLevel.Error));

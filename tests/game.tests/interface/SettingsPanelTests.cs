@@ -65,6 +65,30 @@ public sealed class SettingsPanelTests : IDisposable
     }
 
     [Theory]
+    [InlineData("HARD", Difficulty.Hard)]
+    [InlineData("NORMAL", Difficulty.Normal)]
+    public void TheChosenDifficultyIsStoredAndBuildsTheNextMatch(string option, Difficulty level)
+    {
+        Dropdown levels = Row("Difficulty").SceneObject.GetComponentInChildren<Dropdown>()!;
+        // A new player's level.
+        Assert.Equal("EASY", levels.CaptionText!.Text);
+        Vector2 at = levels.RectTransform.GetWorldRect().Center;
+        Drag(at, at);
+        Button choice = m_game.Runtime.Scenes.FindAll<Button>().Single(b => b.SceneObject.GetComponentInChildren<Label>()?.Text == option && b.Transform.Parent?.SceneObject.Name == "Options");
+        Vector2 optionAt = choice.RectTransform.GetWorldRect().Center;
+        Drag(optionAt, optionAt);
+
+        Assert.Equal(option, levels.CaptionText.Text);
+        Assert.Equal((int)level, Store.GetInt("DifficultyLevel", -1));
+        PlayerProgress progress = m_game.Runtime.Subsystem<PlayerProgress>();
+        Assert.Equal(level, progress.Difficulty);
+        // A level for the run only goes on over the stored one.
+        progress.RunDifficulty = Difficulty.Easy;
+        Assert.Equal(Difficulty.Easy, progress.Difficulty);
+        Assert.Empty(m_game.Errors);
+    }
+
+    [Theory]
     [InlineData("  Geppetto  ", "Geppetto")]
     [InlineData("Al", "Pinocchio")]
     [InlineData("    ", "Pinocchio")]

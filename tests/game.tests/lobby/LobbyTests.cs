@@ -1,4 +1,7 @@
+using Engine.Core;
+using Engine.UI;
 using RoomProtocol;
+using RoomService;
 
 namespace Game.Tests;
 
@@ -99,6 +102,74 @@ public sealed class LobbyTests
         // Only the master closes the room and starts the match: nobody else's request was refused.
         Assert.All(all, g => Assert.Empty(g.Warnings));
         Assert.All(all, g => Assert.Empty(g.Errors));
+    }
+
+    [Fact]
+    public async Task OnlyTheMasterSwitchesTheRoomsModeAndEveryoneSeesIt()
+    {
+        await using TestService service = await TestService.StartAsync();
+        using var all = new TestGames(service.Url, "ANN", "BOB");
+        (TestGame a, TestGame b) = (all[0], all[1]);
+        Games.EnterLobby(all, a, b);
+        Assert.All(all, g => Assert.Equal("MODE: VS BOTS", g.Lobby.ModeButtonText));
+
+        // The other player's toggle is off: its tap changes nothing.
+        b.Tap(LobbyScene.ModeButton);
+        Barrier(all, a);
+        Assert.All(all, g => Assert.Equal(RoomMode.VsBots, RoomModes.Chosen(g.Room)));
+
+        a.Tap(LobbyScene.ModeButton);
+        Games.RunUntil(all, () => all.All(g => g.Lobby.ModeButtonText == "MODE: VERSUS"), "VERSUS shown everywhere");
+        Assert.Equal([true, false], all.Select(g => FindButton(g, LobbyScene.ModeButton).Interactable));
+
+        a.Tap(LobbyScene.ModeButton);
+        Games.RunUntil(all, () => all.All(g => g.Lobby.ModeButtonText == "MODE: VS BOTS"), "back to VS BOTS everywhere");
+
+        // The master's successor may switch it.
+        a.Tap(LobbyScene.ExitButton);
+        Games.RunUntil(all, () => b.Client.IsMasterClient && FindButton(b, LobbyScene.ModeButton).Interactable, "b the master, its toggle on");
+    }
+
+    /// <summary>The match reads the mode it is played in into the report's lobby section: alone, it is always VS BOTS.</summary>
+    [Theory]
+    [InlineData(1, false, "VS BOTS")]
+    [InlineData(1, true, "VS BOTS")]
+    [InlineData(2, false, "VS BOTS")]
+    [InlineData(2, true, "VERSUS")]
+    public async Task MatchReportsTheModeItIsPlayedIn(int players, bool versus, string reported)
+    {
+        await using TestService service = await TestService.StartAsync();
+        using var all = new TestGames(service.Url, Enumerable.Range(0, players).Select(i => "P" + i).ToArray());
+        Games.EnterLobby(all, [.. all]);
+        if (versus)
+        {
+            all[0].Tap(LobbyScene.ModeButton);
+            Games.RunUntil(all, () => all.All(g => RoomModes.Chosen(g.Room) == RoomMode.Versus), "VERSUS chosen");
+        }
+
+        foreach (TestGame game in all) game.Tap(FrontEndUi.ReadyButton);
+        Games.RunUntil(all, () => all.All(g => g.InMatch), "the match everywhere");
+
+        Assert.All(all, g => Assert.Equal(reported, Lobby(g)["mode"]));
+        Assert.All(all, g => Assert.Equal(reported == "VERSUS", g.Log.Messages(LogLevel.Info).Any(line => line.StartsWith("The room plays VERSUS", StringComparison.Ordinal))));
+        Assert.All(all, g => Assert.Empty(g.Errors));
+    }
+
+    [Fact]
+    public async Task MasterAsksForTheMatchAgainWhenTheServiceRefusedItsLoad()
+    {
+        await using TestService service = await TestService.StartAsync(new RoomServiceOptions { RateLimitPerSecond = 2, RateLimitBurst = 20 });
+        using var a = new TestGame(service.Url, "ANN");
+        Games.EnterLobby([a], a);
+
+        a.Tap(FrontEndUi.ReadyButton);
+        // Spends the connection's budget behind the ready call, so the close and the load it leads to are refused.
+        while ((await a.Client.SetNickName("ANN")).Code != RoomErrorCode.RateLimited) { }
+        Games.RunUntil(a, () => a.InMatch, "the match, asked for again once the budget allowed it");
+
+        Assert.Contains(a.Warnings, warning => warning.StartsWith("Starting the match failed: RateLimited", StringComparison.Ordinal) && warning.EndsWith("trying again in 1 s.", StringComparison.Ordinal));
+        Assert.False(a.Room.IsOpen);
+        Assert.Empty(a.Errors);
     }
 
     [Fact]
@@ -204,6 +275,12 @@ public sealed class LobbyTests
         int weapon = (int)master.Lobby.SelectedWeapons[master.UserId];
         Games.RunUntil(all, () => all.Where(g => g.InLobbyRoom).All(g => WeaponOf(g, master) == weapon), "the barrier");
     }
+
+    private static Button FindButton(TestGame game, string name) =>
+        game.Runtime.Scenes.FindAll<Button>().Single(button => button.Name == name && button.SceneObject.Scene == game.Runtime.Scenes.ActiveScene);
+
+    private static IReadOnlyDictionary<string, object?> Lobby(TestGame game) =>
+        (IReadOnlyDictionary<string, object?>)game.Runtime.Subsystem<RunReport>().Sections["lobby"]()!;
 
     private static int WeaponOf(TestGame viewer, TestGame player) =>
         viewer.Room.Players.Single(p => p.UserId == player.UserId).CustomProperties.TryGetValue(LobbySceneController.WeaponTypeKey, out RoomValue value) ? value.AsInt() : -1;

@@ -15,7 +15,7 @@ internal sealed class TestService : IAsyncDisposable
 
     public string Url { get; }
 
-    public static async Task<TestService> StartAsync() => new(await RoomServiceHost.StartAsync("http://127.0.0.1:0"));
+    public static async Task<TestService> StartAsync(RoomServiceOptions? options = null) => new(await RoomServiceHost.StartAsync("http://127.0.0.1:0", options));
 
     public async Task StopAsync()
     {

@@ -38,6 +38,8 @@ public sealed class MatchFrameAllocationTests : IDisposable
     [InlineData(Phase.MovingAndAiming)]
     public void FramesWithoutAThrowAllocateNothingOutsideThePhysicsSteps(Phase phase)
     {
+        // A player past the first match: no count-in after the play button.
+        m_f.Runtime.Subsystem<PlayerProgress>().OnMatchDecided(false);
         m_f.Runtime.Scenes.LoadSceneAsync("LevelDefault");
         m_f.Frames(2);
         GameSimulation match = Assert.Single(m_f.Runtime.Scenes.FindAll<GameSimulation>());

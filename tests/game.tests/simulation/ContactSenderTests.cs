@@ -119,13 +119,13 @@ public sealed class ContactSenderTests : IDisposable
 
     public enum OwnLink
     {
-        None,
+        Destroyed,
         Unbound,
         DeadEntity,
     }
 
     [Theory]
-    [InlineData(OwnLink.None)]
+    [InlineData(OwnLink.Destroyed)]
     [InlineData(OwnLink.Unbound)]
     [InlineData(OwnLink.DeadEntity)]
     public void SenderWithoutALiveLinkedEntityDropsItsContactsSilently(OwnLink own)
@@ -138,8 +138,8 @@ public sealed class ContactSenderTests : IDisposable
         link.SetAutoDestroy(false);
         switch (own)
         {
-            case OwnLink.None:
-                thrown.Sender.EntityLink = null;
+            case OwnLink.Destroyed:
+                link.Destroy();
                 break;
             case OwnLink.Unbound:
                 link.entity = EcsEntity.Null;
@@ -153,6 +153,23 @@ public sealed class ContactSenderTests : IDisposable
 
         Assert.Equal(0, m_world.GetFilter<EcsFilter<CEventQueue<OnContactBegin2D>>>().Count);
         Assert.Empty(m_f.Log.Messages(LogLevel.Error));
+    }
+
+    [Fact]
+    public void SenderAddedBeforeItsLinkFindsTheLinkAtItsFirstContact()
+    {
+        Block("floor", new Vector2(0f, -0.5f), new Vector2(40f, 1f));
+        var obj = new SceneObject("thrown");
+        obj.Transform.Position = new Vector3(0f, 1f, 0f);
+        obj.AddComponent<BoxCollider2D>().Size = Vector2.One;
+        obj.AddComponent<RigidBody2D>();
+        obj.AddComponent<EcsOnContactBegin2DSender>().AllowNonEcsCollisions = true;
+        EcsEntity entity = m_world.NewEntity();
+        obj.GetEcsEntityLink().entity = entity;
+
+        StepsUntil(() => Contacts(entity).Count > 0);
+
+        Assert.Single(Contacts(entity));
     }
 
     [Fact]

@@ -16,15 +16,15 @@ public sealed class MatchStatsTests : IDisposable
         Stats.OnThrow(1);
         Stats.OnThrow(1);
         Stats.OnThrow(2);
-        Stats.OnBladeHit(2);
+        Stats.OnBladeHit(2, 4f);
         m_f.Frames(60);
-        Stats.OnMatchWon("YOU");
+        Stats.OnMatchWon("YOU", byLocalPlayer: true);
 
         // Slowed, the second match's second of real time is half a second of game time.
         Stats.BeginMatch();
         m_f.Runtime.Clock.TimeScale = 0.5f;
         Stats.OnThrow(2);
-        Stats.OnBladeHit(1);
+        Stats.OnBladeHit(1, 3f);
         m_f.Frames(60);
         Stats.OnMatchDrawn();
 
@@ -40,5 +40,38 @@ public sealed class MatchStatsTests : IDisposable
                 Assert.Equal((null, 0, 1, 0, 1), (second.Winner, second.ThrowsByPlayer1, second.ThrowsByPlayer2, second.HitsByPlayer1, second.HitsByPlayer2));
                 Assert.Equal(0.5f, second.Seconds, 3);
             });
+    }
+
+    [Theory]
+    [InlineData("", 0, 0, 0)]
+    [InlineData("WWL", 2, 1, 0)]
+    [InlineData("LDLWD", 1, 2, 2)]
+    [InlineData("DDD", 0, 0, 3)]
+    public void ScoreCountsYourWinsYourOpponentsWinsAndDraws(string results, int you, int opponents, int draws)
+    {
+        foreach (char result in results)
+        {
+            Stats.BeginMatch();
+            if (result == 'D') Stats.OnMatchDrawn();
+            else Stats.OnMatchWon(result == 'W' ? "YOU" : "GRUMPY", byLocalPlayer: result == 'W');
+        }
+
+        Assert.Equal((you, opponents, draws), (Stats.WinsByYou, Stats.WinsByOpponents, Stats.Draws));
+        Assert.Equal(results.Length, Stats.History.Count);
+    }
+
+    [Fact]
+    public void LongestHitIsTheThrowersFarthestLandedBladeOfTheMatch()
+    {
+        Stats.BeginMatch();
+        Stats.OnBladeHit(2, 4f);
+        Stats.OnBladeHit(2, 6.5f);
+        Stats.OnBladeHit(2, 5f);
+        Stats.OnBladeHit(1, 9f);
+
+        Assert.Equal(6.5f, Stats.LongestHitBy(1));
+        Assert.Equal(9f, Stats.LongestHitBy(2));
+        Stats.BeginMatch();
+        Assert.Equal(0f, Stats.LongestHitBy(1));
     }
 }

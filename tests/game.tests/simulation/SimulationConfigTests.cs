@@ -103,12 +103,31 @@ public sealed class SimulationConfigTests : IDisposable
         Assert.Equal(100f, config.general.playerHealth);
     }
 
+    [Theory]
+    [InlineData("{\"weapons\":{\"selectedWeapon\":2}}", WeaponType.Knife, 1)]
+    [InlineData("{\"weapons\":{\"selectedWeapon\":2,\"weaponPrefabs\":[]}}", WeaponType.Knife, 1)]
+    [InlineData("{\"weapons\":{\"selectedWeapon\":2,\"weaponPrefabs\":[{\"type\":1}]}}", WeaponType.Random, 0)]
+    [InlineData("{\"weapons\":{\"selectedWeapon\":1}}", WeaponType.Axe, 0)]
+    public void RandomWeaponWithNothingToDrawFromIsRefusedOnLoad(string json, WeaponType handedOut, int errors)
+    {
+        string root = Path.Combine(m_f.DataDir, "resources");
+        Directory.CreateDirectory(root);
+        File.WriteAllText(Path.Combine(root, "Weapons.json"), json);
+        m_f.Runtime.Resources.AddRoot(root);
+
+        SimulationConfig config = SimulationConfig.Load(m_f.Runtime, "Weapons");
+
+        Assert.Equal(handedOut, config.weapons.selectedWeapon);
+        Assert.Equal(errors, Errors.Count());
+        if (errors > 0) Assert.Contains("Random", Errors.Single());
+    }
+
     [Fact]
     public void AssetValuesOverrideDefaultsAndMissingOnesKeepThem()
     {
         string root = Path.Combine(m_f.DataDir, "resources");
         Directory.CreateDirectory(root);
-        File.WriteAllText(Path.Combine(root, "Partial.json"), "{\"general\":{\"playerHealth\":40},\"weapons\":{\"selectedWeapon\":2}}");
+        File.WriteAllText(Path.Combine(root, "Partial.json"), "{\"general\":{\"playerHealth\":40},\"weapons\":{\"selectedWeapon\":2,\"weaponPrefabs\":[{\"type\":0}]}}");
         m_f.Runtime.Resources.AddRoot(root);
 
         SimulationConfig config = SimulationConfig.Load(m_f.Runtime, "Partial");

@@ -186,6 +186,20 @@ public sealed class SWeaponHitsTests : IDisposable
     }
 
     [Fact]
+    public void WeaponAlreadyFadingKeepsItsTimerWhenStruck()
+    {
+        EcsEntity left = m_f.FlyingWeapon(WeaponType.Knife, new Vector2(1f, 6f), new Vector2(8f, 0f), Vector2.UnitX);
+        EcsEntity right = m_f.FlyingWeapon(WeaponType.Axe, new Vector2(5f, 6f), new Vector2(-8f, 0f), -Vector2.UnitX);
+        right.Get<CDestroyAfter>().timer = 1f;
+
+        FramesUntilHit(left);
+
+        float timer = right.Get<CDestroyAfter>().timer;
+        Assert.InRange(timer, 0.5f, 1f - 0.001f);
+        Assert.Equal(1.48f, left.Get<CDestroyAfter>().timer, 4);
+    }
+
+    [Fact]
     public void WeaponStrikingAStuckWeaponFreesItAndBothFade()
     {
         Wall(new Vector2(-6f, 2f), new Vector2(1f, 4f));

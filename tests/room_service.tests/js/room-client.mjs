@@ -29,6 +29,8 @@ const malformedCalls = {
     "call argument not a pair": ["RpcAll", "m", ["plain"]],
     "level as a number": ["LoadLevel", 1],
     "leave with arguments": ["LeaveRoom", 1, 2],
+    "match payload not base64": ["SendMatchMessage", 0, "not base64!"],
+    "match target as text": ["SendMatchMessage", "everyone", "AQ=="],
     "a method the hub lacks": ["Teleport", 1],
 };
 

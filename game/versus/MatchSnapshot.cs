@@ -1,0 +1,32 @@
+namespace Game;
+
+/// <summary>
+/// The state of a match as its host sends it to the other players: every fighter's bodies and health, the weapons
+/// in flight and stuck, and the recent one-shot events. Plain data, filled in place so one instance serves a match.
+/// </summary>
+public sealed class MatchSnapshot
+{
+    /// <summary>Counts the host's snapshots: a receiver drops one older than the newest it has.</summary>
+    public uint sequence;
+    /// <summary>The host's match time in milliseconds when the snapshot was taken, the clock interpolation runs on.</summary>
+    public uint timeMs;
+
+    public List<FighterState> Fighters { get; } = [];
+
+    /// <summary>The fighters' bodies, fighter by fighter in <see cref="Fighters"/> order.</summary>
+    public List<BodyState> Bodies { get; } = [];
+
+    public List<WeaponState> Weapons { get; } = [];
+
+    public List<MatchEvent> Events { get; } = [];
+
+    public void Clear()
+    {
+        sequence = 0;
+        timeMs = 0;
+        Fighters.Clear();
+        Bodies.Clear();
+        Weapons.Clear();
+        Events.Clear();
+    }
+}
