@@ -25,16 +25,23 @@ public sealed class RpcCallJsonConverter : JsonConverter<RpcCall>
         {
             if (reader.TokenType != JsonTokenType.PropertyName)
                 throw new JsonException("Expected a property of a remote call.");
-            string name = reader.GetString()!;
+            Property property = PropertyOf(ref reader);
             Next(ref reader);
-            if (name.Equals("method", StringComparison.OrdinalIgnoreCase))
-                method = reader.TokenType == JsonTokenType.Null ? null : reader.GetString();
-            else if (name.Equals("args", StringComparison.OrdinalIgnoreCase))
-                args = ReadArgs(ref reader, options);
-            else if (name.Equals("senderActorNumber", StringComparison.OrdinalIgnoreCase))
-                sender = reader.GetInt32();
-            else
-                reader.Skip();
+            switch (property)
+            {
+                case Property.Method:
+                    method = reader.TokenType == JsonTokenType.Null ? null : reader.GetString();
+                    break;
+                case Property.Args:
+                    args = ReadArgs(ref reader, options);
+                    break;
+                case Property.SenderActorNumber:
+                    sender = reader.GetInt32();
+                    break;
+                default:
+                    reader.Skip();
+                    break;
+            }
         }
         return new RpcCall(method!, args!, sender);
     }
@@ -69,6 +76,31 @@ public sealed class RpcCallJsonConverter : JsonConverter<RpcCall>
         while (Next(ref reader) != JsonTokenType.EndArray)
             args.Add(s_value.Read(ref reader, typeof(RoomValue), options));
         return args;
+    }
+
+    private enum Property
+    {
+        Other,
+        Method,
+        Args,
+        SenderActorNumber,
+    }
+
+    // The names as written are matched without making a string of them; any other case is matched as text.
+    private static Property PropertyOf(ref Utf8JsonReader reader)
+    {
+        if (reader.ValueTextEquals("method"u8))
+            return Property.Method;
+        if (reader.ValueTextEquals("args"u8))
+            return Property.Args;
+        if (reader.ValueTextEquals("senderActorNumber"u8))
+            return Property.SenderActorNumber;
+        string name = reader.GetString()!;
+        if (name.Equals("method", StringComparison.OrdinalIgnoreCase))
+            return Property.Method;
+        if (name.Equals("args", StringComparison.OrdinalIgnoreCase))
+            return Property.Args;
+        return name.Equals("senderActorNumber", StringComparison.OrdinalIgnoreCase) ? Property.SenderActorNumber : Property.Other;
     }
 
     private static JsonTokenType Next(ref Utf8JsonReader reader) =>
