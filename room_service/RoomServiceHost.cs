@@ -106,8 +106,15 @@ public sealed class RoomServiceHost : IAsyncDisposable
         }
         catch (Exception exception)
         {
-            // Stop what did start (the silo starts before the server binds) before letting go of it.
-            await app.StopAsync(CancellationToken.None);
+            // Stop what did start (the silo starts before the server binds) before letting go of it. A silo that
+            // never ran refuses to stop: that must not hide why the start failed.
+            try
+            {
+                await app.StopAsync(CancellationToken.None);
+            }
+            catch (InvalidOperationException)
+            {
+            }
             await app.DisposeAsync();
             if (exception is IOException { InnerException: AddressInUseException })
                 throw new RoomServiceBindException(url, exception);

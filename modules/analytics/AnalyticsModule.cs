@@ -18,6 +18,8 @@ public sealed class AnalyticsModule : Behaviour
     public const float CONVERSION_DATA_TIMEOUT = 60f;
     private const string NO_CONVERSION_DATA_SOURCE = "AppsFlyer has no conversion data call for PC apps and no address of our own is set";
     private static readonly TimeSpan s_kitShutdownWait = TimeSpan.FromSeconds(2);
+    // A run that goes on after the module (tests) must not leave kits sending from its folder: it waits them out.
+    private static readonly TimeSpan s_kitShutdownWaitForReset = TimeSpan.FromSeconds(30);
 
     private static AnalyticsModule? m_instance;
     private static readonly Dictionary<string, object?> m_allUserData = new();
@@ -36,7 +38,7 @@ public sealed class AnalyticsModule : Behaviour
     private FacebookAdapter? m_facebook;
     private FirebaseAdapter? m_firebase;
     private AnalyticsModuleTracker? m_analyticsTracker;
-    private bool m_kitsStopped;
+    private Task? m_kitsStopped;
     private string? m_conversionWaitEnded;
 
     public static bool isInitialized { get; private set; }
@@ -351,16 +353,12 @@ public sealed class AnalyticsModule : Behaviour
 
     // ---- kits, report, tests ----
 
-    private Task StopKits()
-    {
-        if (m_kitsStopped) return Task.CompletedTask;
-        m_kitsStopped = true;
-        return Task.WhenAll(
-            m_amplitude?.Kit.ShutdownAsync() ?? Task.CompletedTask,
-            m_appsFlyer?.Kit.ShutdownAsync() ?? Task.CompletedTask,
-            FirebaseAdapter.Kit?.ShutdownAsync() ?? Task.CompletedTask,
-            m_facebook?.Kit.ShutdownAsync() ?? Task.CompletedTask);
-    }
+    /// <summary>The kits' stop, begun once; every caller waits for the same one.</summary>
+    private Task StopKits() => m_kitsStopped ??= Task.WhenAll(
+        m_amplitude?.Kit.ShutdownAsync() ?? Task.CompletedTask,
+        m_appsFlyer?.Kit.ShutdownAsync() ?? Task.CompletedTask,
+        FirebaseAdapter.Kit?.ShutdownAsync() ?? Task.CompletedTask,
+        m_facebook?.Kit.ShutdownAsync() ?? Task.CompletedTask);
 
     private Dictionary<string, object?> ReportSection()
     {
@@ -403,7 +401,7 @@ public sealed class AnalyticsModule : Behaviour
         if (m_instance != null)
         {
             m_instance.Unsubscribe();
-            m_instance.StopKits().Wait(s_kitShutdownWait);
+            m_instance.StopKits().Wait(s_kitShutdownWaitForReset);
         }
         m_instance = null;
         isInitialized = false;

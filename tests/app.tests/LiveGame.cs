@@ -22,7 +22,7 @@ internal sealed class LiveGame : IDisposable
         string[] common = ["--fps", "60", "--mute", "--report", Report, "--data-dir", m_dir["data"], "--server", FreeLoopbackUrl.Next()];
         m_app = AppProcess.OnDisplay(m_display, [.. common, .. args]);
         // The window is made after the game has set up its report: from now on it answers SIGUSR1.
-        Window = Xdo("search", "--sync", "--onlyvisible", "--pid", m_app.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
+        Window = App.Tests.Xdo.WindowOf(m_display, m_app);
     }
 
     public string Window { get; }

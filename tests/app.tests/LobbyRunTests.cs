@@ -13,10 +13,10 @@ public class LobbyRunTests
     {
         using var dir = new TempDir();
         string server = FreeLoopbackUrl.Next();
-        // The first game hosts the service and outlives the second, so the service lasts to the end. On a busy
-        // machine its service may take longer than a second to come up: the second game waits for it, or it
-        // would host one of its own that ends with it.
-        using var first = new AppProcess([.. Args(dir, server, "1", frames: 1800), .. versus ? ["--versus"] : Array.Empty<string>()]);
+        // The first game hosts the service and runs until the second is done, so the service lasts to the end
+        // however long it took to come up on a busy machine; the second starts once it listens. A first game that
+        // ended early would leave the second to host a service of its own.
+        using var first = new AppProcess([.. Args(dir, server, "1", frames: null), .. versus ? ["--versus"] : Array.Empty<string>()]);
         DateTime deadline = DateTime.UtcNow.AddSeconds(60);
         while (!first.Output.Contains("Room service started in this process"))
         {
@@ -25,6 +25,8 @@ public class LobbyRunTests
         }
         using var second = new AppProcess(Args(dir, server, "2", frames: 1200));
         Assert.True(second.WaitForExit() == 0, second.Error + second.Output);
+        Assert.False(first.HasExited, first.Error + first.Output);
+        first.Signal("TERM");
         Assert.True(first.WaitForExit() == 0, first.Error + first.Output);
 
         JsonElement[] reports = [Read(dir["r1.json"]), Read(dir["r2.json"])];
@@ -47,8 +49,10 @@ public class LobbyRunTests
         Assert.Single(lobbies, lobby => lobby.GetProperty("service").GetString() == "remote");
     }
 
-    private static string[] Args(TempDir dir, string server, string n, int frames) =>
-        ["--headless", "--verbose", "--autoplay", "--fps", "60", "--frames", frames.ToString(), "--server", server, "--data-dir", dir["data" + n], "--report", dir[$"r{n}.json"]];
+    /// <param name="frames">How many frames the game runs; null: until it is told to quit.</param>
+    private static string[] Args(TempDir dir, string server, string n, int? frames) =>
+        ["--headless", "--verbose", "--autoplay", "--fps", "60", .. frames is int count ? (string[])["--frames", count.ToString()] : [], "--server", server,
+            "--data-dir", dir["data" + n], "--report", dir[$"r{n}.json"]];
 
     private static JsonElement Read(string path) => JsonDocument.Parse(File.ReadAllText(path)).RootElement;
 

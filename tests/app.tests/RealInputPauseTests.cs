@@ -16,7 +16,7 @@ public class RealInputPauseTests(PrivateXServer x) : IClassFixture<PrivateXServe
         using var dir = new TempDir();
         using var app = AppProcess.OnDisplay(x.Display, "--scene", "LevelDefault", "--fps", "30", "--screenshot", dir["s.png"],
             "--data-dir", dir["data"], "--server", FreeLoopbackUrl.Next());
-        string window = WindowOf(app);
+        string window = Xdo.WindowOf(x.Display, app);
 
         // The first presses may come before the game reads the keyboard at all.
         Assert.True(Retry(() => Press(window, "Escape"), () => Log(dir).Contains("The match is paused.")), Log(dir) + app.Error);
@@ -37,7 +37,7 @@ public class RealInputPauseTests(PrivateXServer x) : IClassFixture<PrivateXServe
         using var dir = new TempDir();
         using (var app = AppProcess.OnDisplay(x.Display, "--scene", "LevelDefault", "--fps", "30", "--data-dir", dir["data"], "--server", FreeLoopbackUrl.Next()))
         {
-            string window = WindowOf(app);
+            string window = Xdo.WindowOf(x.Display, app);
             Assert.True(Retry(() => Press(window, "Escape"), () => Log(dir).Contains("The match is paused.")), Log(dir) + app.Error);
             // SETTINGS in the menu, then the mute switch in the panel (where they are in a 1280x720 window).
             Click(window, 640, 348);
@@ -65,7 +65,7 @@ public class RealInputPauseTests(PrivateXServer x) : IClassFixture<PrivateXServe
             "--data-dir", dir["data"], "--server", FreeLoopbackUrl.Next()))
         {
             // A frame drawn at the new size: the game has taken the size in (a resize before its window settled may be undone).
-            Assert.True(Retry(() => Xdo.Run(x.Display, "windowsize", WindowOf(first), "900", "640"), () => Directory.GetFiles(dir.Path, "first.*.png").Any(DrawnAt900By640)),
+            Assert.True(Retry(() => Xdo.Run(x.Display, "windowsize", Xdo.WindowOf(x.Display, first), "900", "640"), () => Directory.GetFiles(dir.Path, "first.*.png").Any(DrawnAt900By640)),
                 first.Error);
             first.Signal("TERM");
             Assert.Equal(0, first.WaitForExit(30));
@@ -90,18 +90,6 @@ public class RealInputPauseTests(PrivateXServer x) : IClassFixture<PrivateXServe
         {
             // Still being written.
             return false;
-        }
-    }
-
-        /// <summary>The window the game shows, once it shows one (the window library may make and drop others while it starts).</summary>
-    private string WindowOf(AppProcess app)
-    {
-        DateTime deadline = DateTime.UtcNow.AddSeconds(60);
-        while (true)
-        {
-            if (Xdo.TryRun(x.Display, out string found, "search", "--onlyvisible", "--pid", app.Id.ToString(CultureInfo.InvariantCulture)) == 0) return found.Split('\n')[0].Trim();
-            if (DateTime.UtcNow > deadline) throw new TimeoutException($"The game showed no window. Output:\n{app.Output}\n{app.Error}");
-            Thread.Sleep(50);
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 
 namespace App.Tests;
 
@@ -11,6 +12,21 @@ internal static class Xdo
         int code = TryRun(display, out string output, args);
         if (code != 0) throw new InvalidOperationException($"xdotool {string.Join(' ', args)} exited with {code}: {output}");
         return output;
+    }
+
+    /// <summary>
+    /// The window the game shows, once it shows one. The window library makes and drops windows of its own while it
+    /// starts: a search that meets one as it goes fails (BadWindow) and is made again.
+    /// </summary>
+    public static string WindowOf(string display, AppProcess app)
+    {
+        DateTime deadline = DateTime.UtcNow.AddSeconds(60);
+        while (true)
+        {
+            if (TryRun(display, out string found, "search", "--onlyvisible", "--pid", app.Id.ToString(CultureInfo.InvariantCulture)) == 0) return found.Split('\n')[0].Trim();
+            if (DateTime.UtcNow > deadline || app.HasExited) throw new TimeoutException($"The game showed no window. xdotool: {found}\nOutput:\n{app.Output}\n{app.Error}");
+            Thread.Sleep(50);
+        }
     }
 
     public static int TryRun(string display, out string output, params string[] args)

@@ -118,6 +118,10 @@ public sealed class ClusterTests(ITestOutputHelper output) : IAsyncLifetime
         await JoinWhenListed(newcomer);
         TestClient.JoinedRoom joined = await newcomer.Next<TestClient.JoinedRoom>();
         Assert.Equal(survivor.Room.Name, joined.Room.Name);
+        // The stored calls follow the join; a change made after them comes back after them (room order).
+        await newcomer.Next<TestClient.RpcReceived>(call => call.Method == "Kept");
+        Assert.True((await newcomer.Client.SetRoomProperties(new Dictionary<string, RoomValue> { ["seen"] = 1 })).IsOk);
+        await newcomer.Next<TestClient.RoomPropertiesChanged>(change => change.Changed.ContainsKey("seen"));
         Assert.Equal(["Kept"], newcomer.Events<TestClient.RpcReceived>().Select(call => call.Method));
     }
 

@@ -16,6 +16,25 @@ public sealed class HostTests
         Assert.Equal(first.Address.ToString(), error.Url);
     }
 
+    /// <summary>A node whose cluster store cannot be reached fails to start and says so, not that its half-made silo could not stop.</summary>
+    [Fact]
+    public async Task AFailedStartReportsWhyItFailed()
+    {
+        using var closed = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        closed.Start();
+        int port = ((System.Net.IPEndPoint)closed.LocalEndpoint).Port;
+        closed.Stop();
+
+        Exception error = await Assert.ThrowsAnyAsync<Exception>(() => RoomServiceHost.StartAsync("http://127.0.0.1:0", new RoomServiceOptions
+        {
+            ClusterRedis = $"127.0.0.1:{port},connectTimeout=500",
+            AdvertisedAddress = System.Net.IPAddress.Loopback,
+        }));
+
+        Assert.Contains("RedisConnectionException", error.ToString(), StringComparison.Ordinal);
+        Assert.DoesNotContain("shutdown", error.Message, StringComparison.OrdinalIgnoreCase);
+    }
+
     [Fact]
     public async Task ClientsReconnectAndMeetAgainAfterTheServiceRestarts()
     {

@@ -17,8 +17,9 @@ internal sealed class KitSender
 
     private readonly string m_name;
     private readonly KitConfig m_config;
-    private readonly Func<IReadOnlyList<string>, HttpRequestMessage?> m_buildRequest;
+    private readonly Func<IReadOnlyList<string>, HttpRequestMessage> m_buildRequest;
     private readonly Action<IReadOnlyList<string>, bool>? m_settled;
+    private readonly KitExpiry? m_expiry;
     private readonly int m_batchSize;
     private readonly int m_holdCount;
     private readonly TimeSpan m_holdPeriod;
@@ -40,12 +41,14 @@ internal sealed class KitSender
     /// <param name="holdCount">Requests to gather before sending unasked; 1 sends each at once.</param>
     /// <param name="holdPeriod">How long the oldest request may wait for a batch to fill.</param>
     /// <param name="logging">Log every delivery (the kit's own debug output).</param>
-    /// <param name="buildRequest">The request for a batch; null when nothing in it is worth sending any more (it is dropped).</param>
+    /// <param name="buildRequest">The request for a batch.</param>
     /// <param name="settled">Told of each batch that left the buffer: true when the server took it, false when it was refused or dropped.</param>
+    /// <param name="expiry">Requests too old to send: they leave the buffer before a batch is built.</param>
     public KitSender(string name, KitConfig config, int batchSize, int holdCount, TimeSpan holdPeriod, bool logging,
-        Func<IReadOnlyList<string>, HttpRequestMessage?> buildRequest, Action<IReadOnlyList<string>, bool>? settled = null)
+        Func<IReadOnlyList<string>, HttpRequestMessage> buildRequest, Action<IReadOnlyList<string>, bool>? settled = null, KitExpiry? expiry = null)
     {
         m_settled = settled;
+        m_expiry = expiry;
         m_name = name;
         m_logging = logging;
         m_config = config;
@@ -150,6 +153,9 @@ internal sealed class KitSender
                 {
                     // One warning per outage, not one per retry; an attempt cut short by the stop is no outage.
                     if (!failing && !m_stop.IsCancellationRequested) Logger.Warning($"{m_name}: delivery failed ({m_lastProblem}); {outbox.Count} request(s) kept, retrying");
+                    // An attempt the stop cut short was the last try: sent again at once, a request the server
+                    // had already read would arrive twice.
+                    if (m_stop.IsCancellationRequested) break;
                     failing = true;
                     nextAttempt = DateTime.UtcNow + backoff;
                     backoff = TimeSpan.FromTicks(Math.Min(backoff.Ticks * 2, m_config.RetryMax.Ticks));
@@ -160,8 +166,10 @@ internal sealed class KitSender
             TimeSpan wait = Timeout.InfiniteTimeSpan;
             if (outbox.Count > 0)
             {
-                DateTime wakeAt = due ? nextAttempt : oldestSince + m_holdPeriod;
-                wait = wakeAt <= DateTime.UtcNow ? TimeSpan.Zero : wakeAt - DateTime.UtcNow;
+                // One reading of the clock: between two, a busy machine can pass the moment and leave a negative
+                // wait, which the semaphore refuses with an exception that would end delivery for good.
+                TimeSpan left = (due ? nextAttempt : oldestSince + m_holdPeriod) - DateTime.UtcNow;
+                wait = left > TimeSpan.Zero ? left : TimeSpan.Zero;
             }
             await m_wake.WaitAsync(wait);
         }
@@ -178,6 +186,7 @@ internal sealed class KitSender
     private async Task<Delivery> SendOldestAsync(KitOutbox outbox, int limit)
     {
         outbox.ReadOldest(limit, m_batch);
+        if (m_expiry != null) DropExpired(outbox, m_expiry);
         if (m_batch.Count == 0) return Delivery.Sent;
         m_batchTexts.Clear();
         foreach ((_, string text) in m_batch) m_batchTexts.Add(text);
@@ -185,12 +194,7 @@ internal sealed class KitSender
         HttpStatusCode? status = null;
         try
         {
-            using HttpRequestMessage? request = m_buildRequest(m_batchTexts);
-            if (request == null)
-            {
-                Settle(outbox, accepted: false);
-                return Delivery.Refused;
-            }
+            using HttpRequestMessage request = m_buildRequest(m_batchTexts);
             // At quit there is time for one quick try only, and what fails stays on disk for the next run. An
             // attempt running when the stop comes gets that second too: cut at once, a request the server had
             // already read would go out again in the next run.
@@ -230,6 +234,22 @@ internal sealed class KitSender
     /// </summary>
     private static bool IsRefusal(HttpStatusCode? status) => status is HttpStatusCode code && (int)code is >= 400 and < 500 &&
         code is not (HttpStatusCode.Unauthorized or HttpStatusCode.Forbidden or HttpStatusCode.RequestTimeout or HttpStatusCode.TooManyRequests);
+
+    /// <summary>Takes the expired requests out of the batch and the buffer now, so a retried batch does not meet them again.</summary>
+    private void DropExpired(KitOutbox outbox, KitExpiry expiry)
+    {
+        var expired = new List<(long Number, string Text)>();
+        m_batch.RemoveAll(request =>
+        {
+            bool old = expiry.IsExpired(request.Text);
+            if (old) expired.Add(request);
+            return old;
+        });
+        if (expired.Count == 0) return;
+        outbox.Remove(expired);
+        Interlocked.Add(ref m_dropped, expired.Count);
+        expiry.Dropped(expired.Count);
+    }
 
     private void Settle(KitOutbox outbox, bool accepted)
     {

@@ -104,8 +104,14 @@ public sealed class VendorContractTests
         Assert.Single(collector.On("/first_open/").Select(r => (string)Body(r)["request_id"]!).Distinct());
     }
 
-    [Fact]
-    public void AFirstOpenStillBufferedFromAnOfflineRunGoesOutOnce()
+    /// <summary>
+    /// With many requests left from the offline run, the next start's sender is busy delivering (and deleting) them
+    /// while the kit looks for its first open among them.
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(300)]
+    public void AFirstOpenStillBufferedFromAnOfflineRunGoesOutOnce(int offlineEvents)
     {
         using LocalCollector collector = LocalCollector.Start();
         using var dir = new TemporaryDirectory();
@@ -114,6 +120,8 @@ public sealed class VendorContractTests
         {
             offline.WriteCollectorSettings(collector);
             offline.Initialize();
+            var tracker = new TestTracker();
+            for (int i = 0; i < offlineEvents; i++) tracker.Track("OFFLINE", ETrackingEndpoint.APPSFLYER);
             offline.Frames(5);
             offline.Runtime.Quit();
         }
@@ -121,10 +129,15 @@ public sealed class VendorContractTests
         using var online = new ModuleFixture(dir.Path);
         online.WriteCollectorSettings(collector);
         online.Initialize();
-        Assert.True(collector.WaitFor(c => c.On("/session/").Count == 2));
+        Assert.True(online.FramesUntil(() => collector.On("/session/").Count == 2 && collector.On("/inapp/").Count >= offlineEvents),
+            string.Join("\n", online.Log.Entries.Select(e => e.Message + e.Exception)));
         online.Frames(5);
 
-        Assert.Equal(["first_open", "session", "session"], AppsFlyer(collector).Select(r => r.Path.Split('/')[1]));
+        // Events the offline run left with the module rather than the kit may follow this run's session.
+        List<string> paths = AppsFlyer(collector).Select(r => r.Path.Split('/')[1]).ToList();
+        Assert.Equal(["first_open", "session", "session"], paths.Where(path => path != "inapp"));
+        Assert.Equal(offlineEvents, paths.Count(path => path == "inapp"));
+        Assert.Empty(online.Errors);
     }
 
     [Fact]
@@ -146,6 +159,9 @@ public sealed class VendorContractTests
         DateTimeOffset happened = clock.Now;
         tracker.Track("FRESH", ETrackingEndpoint.FIREBASE, ("note", new string('n', 150)), ("score", 7));
         clock.Advance(TimeSpan.FromMinutes(5));
+        // Too old is too old while the service is away as well: the event leaves the buffer at once, so the
+        // retries that follow neither meet nor count it again.
+        Assert.True(f.FramesUntil(() => Kit(f, "firebase").buffered == 1));
         collector.Restart();
         Assert.True(f.FramesUntil(() => collector.On("/mp/collect").Count == 1));
         f.Frames(5);

@@ -62,8 +62,10 @@ public sealed class AppsFlyerKit
         m_appVersion = Runtime.Current.Device.Version;
         m_conversionDataUrl = conversionDataUrl.TrimEnd('/');
         string appPath = $"/app/{Uri.EscapeDataString(platform.Trim())}/{Uri.EscapeDataString(m_appId)}";
+        // Decided before the sender starts: it delivers and deletes the very request files the decision reads.
+        string? firstOpen = FirstOpenToReport();
         m_sender = new KitSender("AppsFlyer kit", config, 1, 1, TimeSpan.Zero, m_debug, requests => BuildRequest(config.BaseUrl, appPath, requests[0]), OnSettled);
-        ReportFirstOpenOnce();
+        if (firstOpen != null) m_sender.Post(firstOpen);
     }
 
     /// <summary>Starts (or starts again) the kit: asks for the install conversion data when an address is configured.</summary>
@@ -89,19 +91,20 @@ public sealed class AppsFlyerKit
     }
 
     /// <summary>
-    /// The first open goes out once, ahead of every session and event. It is kept in the kit's folder until the
-    /// server has taken it; one made in an earlier run and lost before it reached the buffer is sent again as it was.
+    /// The first open to hand the buffer, if any: it goes out once, ahead of every session and event. It is kept in
+    /// the kit's folder until the server has taken it; one made in an earlier run and lost before it reached the
+    /// buffer is sent again as it was.
     /// </summary>
-    private void ReportFirstOpenOnce()
+    private string? FirstOpenToReport()
     {
         string directory = m_config!.Directory;
-        if (File.Exists(Path.Combine(directory, FirstOpenAcceptedFile))) return;
+        if (File.Exists(Path.Combine(directory, FirstOpenAcceptedFile))) return null;
         string path = Path.Combine(directory, FirstOpenFile);
         string? made = File.Exists(path) ? File.ReadAllText(path) : null;
-        if (made != null && IsBuffered(directory, RequestIdOf(made))) return;
+        if (made != null && IsBuffered(directory, RequestIdOf(made))) return null;
         made ??= Request(FirstOpen, null, null);
         KitInstallationId.Write(path, made);
-        m_sender!.Post(made);
+        return made;
     }
 
     private static bool IsBuffered(string directory, string requestId) =>

@@ -16,8 +16,10 @@ public sealed class FirebaseAnalyticsKit
     /// <summary>The protocol's limit less a margin for the request's own way and clocks a little apart.</summary>
     internal static readonly TimeSpan MaxEventAge = TimeSpan.FromHours(72) - TimeSpan.FromMinutes(10);
 
+    private readonly object m_lock = new();
     private KitSender? m_sender;
     private KitConfig? m_config;
+    private bool m_shutDown;
     private string m_firebaseAppId = "";
     private string m_apiSecret = "";
     private long m_tooOld;
@@ -38,12 +40,17 @@ public sealed class FirebaseAnalyticsKit
     public Task<FirebaseDependencyStatus> CheckAndFixDependenciesAsync() => Task.Run(() =>
     {
         if (m_config == null || m_firebaseAppId.Length == 0 || m_apiSecret.Length == 0) return FirebaseDependencyStatus.UnavailableMissing;
-        if (m_sender != null) return FirebaseDependencyStatus.Available;
-        KitConfig config = m_config;
-        string appInstanceId = KitInstallationId.LoadOrCreate(config.Directory, "app-instance-id", static () => Guid.NewGuid().ToString("N").ToUpperInvariant(), IsAppInstanceId);
-        string url = $"{config.BaseUrl}/mp/collect?firebase_app_id={Uri.EscapeDataString(m_firebaseAppId)}&api_secret={Uri.EscapeDataString(m_apiSecret)}";
-        m_sender = new KitSender("Firebase kit", config, MaxEventsPerRequest, 1, TimeSpan.Zero, false, events => BuildRequest(url, appInstanceId, events));
-        return FirebaseDependencyStatus.Available;
+        lock (m_lock)
+        {
+            // A check that ends after the shutdown starts no delivery that nothing would stop.
+            if (m_sender != null || m_shutDown) return FirebaseDependencyStatus.Available;
+            KitConfig config = m_config;
+            string appInstanceId = KitInstallationId.LoadOrCreate(config.Directory, "app-instance-id", static () => Guid.NewGuid().ToString("N").ToUpperInvariant(), IsAppInstanceId);
+            string url = $"{config.BaseUrl}/mp/collect?firebase_app_id={Uri.EscapeDataString(m_firebaseAppId)}&api_secret={Uri.EscapeDataString(m_apiSecret)}";
+            m_sender = new KitSender("Firebase kit", config, MaxEventsPerRequest, 1, TimeSpan.Zero, false, events => BuildRequest(url, appInstanceId, events),
+                expiry: new KitExpiry(IsTooOld, OnTooOld));
+            return FirebaseDependencyStatus.Available;
+        }
     });
 
     public void LogEvent(string name, IReadOnlyList<FirebaseParameter> parameters)
@@ -65,28 +72,33 @@ public sealed class FirebaseAnalyticsKit
         }));
     }
 
-    internal Task ShutdownAsync() => m_sender?.StopAsync() ?? Task.CompletedTask;
-
-    /// <summary>The request for the events still young enough; none when every one is too old.</summary>
-    private HttpRequestMessage? BuildRequest(string url, string appInstanceId, IReadOnlyList<string> events)
+    internal Task ShutdownAsync()
     {
-        long oldest = (AnalyticsTime.clock.GetUtcNow() - MaxEventAge).ToUnixTimeMilliseconds() * 1000;
-        List<string> young = events.Where(e => TimestampMicros(e) >= oldest).ToList();
-        int dropped = events.Count - young.Count;
-        if (dropped > 0)
+        lock (m_lock)
         {
-            Interlocked.Add(ref m_tooOld, dropped);
-            m_config!.Logger.Warning($"Firebase kit: dropped {dropped} event(s) older than the 72 hours the Measurement Protocol takes");
+            m_shutDown = true;
+            return m_sender?.StopAsync() ?? Task.CompletedTask;
         }
-        if (young.Count == 0) return null;
-        string body = KitJson.Write((appInstanceId, young), static (w, s) =>
+    }
+
+    private HttpRequestMessage BuildRequest(string url, string appInstanceId, IReadOnlyList<string> events)
+    {
+        string body = KitJson.Write((appInstanceId, events), static (w, s) =>
         {
             w.WriteStartObject();
             w.WriteString("app_instance_id", s.appInstanceId);
-            KitJson.WriteRawArray(w, "events", s.young);
+            KitJson.WriteRawArray(w, "events", s.events);
             w.WriteEndObject();
         });
         return new HttpRequestMessage(HttpMethod.Post, url) { Content = KitJson.Content(body) };
+    }
+
+    private static bool IsTooOld(string @event) => TimestampMicros(@event) < (AnalyticsTime.clock.GetUtcNow() - MaxEventAge).ToUnixTimeMilliseconds() * 1000;
+
+    private void OnTooOld(int dropped)
+    {
+        Interlocked.Add(ref m_tooOld, dropped);
+        m_config!.Logger.Warning($"Firebase kit: dropped {dropped} event(s) older than the 72 hours the Measurement Protocol takes");
     }
 
     /// <summary>An event of an older build carries no moment: it counts as sent now.</summary>
