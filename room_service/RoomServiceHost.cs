@@ -17,6 +17,7 @@ using Orleans.Configuration;
 using Orleans.Storage;
 using RoomProtocol;
 using RoomService.Connections;
+using RoomService.Grains;
 using RoomService.Hub;
 using RoomService.Metrics;
 using StackExchange.Redis;
@@ -72,6 +73,7 @@ public sealed class RoomServiceHost : IAsyncDisposable
         builder.Services.AddSingleton<ConnectionGate>();
         builder.Services.AddHostedService(services => services.GetRequiredService<ConnectionGate>());
         builder.Services.AddSingleton<MemberRelay>();
+        builder.Services.AddSingleton<ILocalRelay>(services => services.GetRequiredService<MemberRelay>());
         builder.Services.AddSingleton<LeaveRetries>();
         builder.Services.AddHostedService<MembershipAudit>();
         if (options.ClusterRedis is not null)
@@ -84,6 +86,7 @@ public sealed class RoomServiceHost : IAsyncDisposable
             hub.MaximumParallelInvocationsPerClient = 1;
             hub.AddFilter<RoomHubFilter>();
         });
+        builder.Services.AddSingleton<HubLifetimeManager<RoomHub>, RoomHubLifetimeManager>();
         builder.Services.RemoveAll<IHubProtocol>();
         builder.Services.AddSingleton<IHubProtocol>(services =>
             new CheckedHubProtocol(new JsonHubProtocol(services.GetRequiredService<IOptions<JsonHubProtocolOptions>>()), services.GetRequiredService<RoomMetrics>()));

@@ -186,10 +186,14 @@ internal static class RoomsBenchmark
     private static async Task Measure(string phase, long expected, LatencyProbe probe, Func<Task> run, LatencyProbe? total)
     {
         probe.Start(expected);
+        long allocatedBefore = GC.GetTotalAllocatedBytes();
+        int collectionsBefore = GC.CollectionCount(0);
         long start = Stopwatch.GetTimestamp();
         await run();
         await probe.Done;
-        Report(phase, expected, start, probe);
+        // Every thread's allocations in the process, the service's and its clients' alike.
+        long allocated = GC.GetTotalAllocatedBytes() - allocatedBefore;
+        Report(phase, expected, start, probe, $"  {allocated / 1024.0 / expected,6:F2} KB allocated per delivery, {GC.CollectionCount(0) - collectionsBefore} collections");
         total?.Add(probe);
     }
 
@@ -197,10 +201,10 @@ internal static class RoomsBenchmark
         Parallel.ForEachAsync(Enumerable.Range(0, items.Length), new ParallelOptions { MaxDegreeOfParallelism = Parallelism },
             async (i, _) => await action(items[i], i));
 
-    private static void Report(string phase, long operations, long startTimestamp, LatencyProbe? latency)
+    private static void Report(string phase, long operations, long startTimestamp, LatencyProbe? latency, string allocations = "")
     {
         double seconds = Stopwatch.GetElapsedTime(startTimestamp).TotalSeconds;
-        Console.WriteLine($"  {phase,-56} {operations,7} in {seconds,5:F2} s = {operations / seconds,7:F0}/s   {latency?.Summary()}");
+        Console.WriteLine($"  {phase,-56} {operations,7} in {seconds,5:F2} s = {operations / seconds,7:F0}/s   {latency?.Summary()}{allocations}");
     }
 
     internal static int IntOption(string[] args, string name, int fallback)

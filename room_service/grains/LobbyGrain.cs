@@ -31,7 +31,7 @@ internal sealed class LobbyGrain : Grain, ILobbyGrain
     {
         m_store = store;
         m_options = options;
-        m_writer = new WriteBehind<LobbyState>(this, store, StateName, storage, metrics, logger);
+        m_writer = new WriteBehind<LobbyState>(this, store, StateName, storage, options, metrics, logger);
     }
 
     private Dictionary<string, LobbyListing> Rooms => m_store.State.Rooms;

@@ -28,6 +28,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain
     private readonly IClusterMembershipService m_cluster;
     private readonly RoomServiceOptions m_options;
     private readonly ILogger<RoomGrain> m_logger;
+    private readonly ILocalRelay m_localRelay;
     private readonly WriteBehind<RoomState> m_writer;
     private readonly Dictionary<SiloAddress, NodeLink> m_nodes = new();
     private IGrainTimer? m_expiryTimer;
@@ -38,13 +39,15 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         IClusterMembershipService membership,
         RoomServiceOptions options,
         RoomMetrics metrics,
+        ILocalRelay localRelay,
         ILogger<RoomGrain> logger)
     {
+        m_localRelay = localRelay;
         m_store = store;
         m_cluster = membership;
         m_options = options;
         m_logger = logger;
-        m_writer = new WriteBehind<RoomState>(this, m_store, StateName, storage, metrics, m_logger);
+        m_writer = new WriteBehind<RoomState>(this, m_store, StateName, storage, options, metrics, m_logger);
     }
 
     private RoomState State => m_store.State;
@@ -472,7 +475,11 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         _ = Link(member).Relay.JoinedRoom(member.Membership, room, member.ActorNumber, buffered, created);
     }
 
-    /// <summary>Sends <paramref name="message"/> once to each node with members here (but <paramref name="except"/>), naming them.</summary>
+    /// <summary>
+    /// Sends <paramref name="message"/> once to each node with members here (but <paramref name="except"/>), naming
+    /// them. This node's relay takes a message in place, without a copy, and sends it on later: what a message holds
+    /// must never change afterwards (state changes replace objects, they do not alter them).
+    /// </summary>
     private void Broadcast(Func<INodeRelay, Guid[], Task> message, int except = 0)
     {
         foreach (IGrouping<SiloAddress, RoomMember> node in State.Members.Where(member => member.ActorNumber != except).GroupBy(member => member.Node))
@@ -485,7 +492,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain
     {
         if (!m_nodes.TryGetValue(member.Node, out NodeLink? link))
         {
-            link = new NodeLink(member.Relay);
+            link = new NodeLink(m_localRelay.InPlace(member.Relay));
             m_nodes.Add(member.Node, link);
         }
         return link;

@@ -6,17 +6,28 @@ using RoomService.Metrics;
 namespace RoomService.Grains;
 
 /// <summary>
-/// Writes a grain's state behind its changes: at most one write per <see cref="Delay"/>, whatever the number of
-/// changes in between, one write at a time, and a last one on deactivation. The grain applies and announces each
-/// change at once; a node killed between writes loses at most the changes of one delay. A failed write (storage
+/// Writes a grain's state behind its changes: at most one write per delay (<see cref="SharedDelay"/> to storage the
+/// cluster shares, <see cref="MemoryDelay"/> to a single node's memory), whatever the number of changes in between,
+/// one write at a time, and a last one on deactivation. The grain applies and announces each change at once; a node
+/// killed between writes loses at most the changes of one delay. A failed write (storage
 /// unreachable) is tried again at the next tick without holding up the grain's calls. The whole state is written
 /// each time: the Redis storage keeps a grain's state as one value, with no way to write a part of it.
 /// Writes go to the storage directly under this writer's own version tag, so a storage that lost the state (Redis
 /// flushed) is written anew instead of refusing every write for a version it no longer knows.
 /// </summary>
-internal sealed class WriteBehind<TState>(IGrainBase grain, IPersistentState<TState> store, string stateName, IGrainStorage storage, RoomMetrics metrics, ILogger logger)
+internal sealed class WriteBehind<TState>(
+    IGrainBase grain, IPersistentState<TState> store, string stateName, IGrainStorage storage, RoomServiceOptions options, RoomMetrics metrics, ILogger logger)
 {
-    public static readonly TimeSpan Delay = TimeSpan.FromMilliseconds(100);
+    /// <summary>Between writes to storage that outlives a node: what a node killed between two writes loses at most.</summary>
+    public static readonly TimeSpan SharedDelay = TimeSpan.FromMilliseconds(100);
+
+    /// <summary>
+    /// Between writes to a single node's memory, which ends with the node anyway: they only bring a grain back after
+    /// it was deactivated, and deactivation writes last. Each write copies the whole state, so rarer is cheaper.
+    /// </summary>
+    public static readonly TimeSpan MemoryDelay = TimeSpan.FromSeconds(1);
+
+    private readonly TimeSpan m_delay = options.ClusterRedis is null ? MemoryDelay : SharedDelay;
 
     private GrainState<TState>? m_written;
     private IGrainTimer? m_timer;
@@ -31,7 +42,7 @@ internal sealed class WriteBehind<TState>(IGrainBase grain, IPersistentState<TSt
     {
         m_dirty = true;
         // Interleaving: a stalled storage must not stop the grain's calls while the write waits.
-        m_timer ??= grain.RegisterGrainTimer(Tick, new GrainTimerCreationOptions(Delay, Delay) { Interleave = true });
+        m_timer ??= grain.RegisterGrainTimer(Tick, new GrainTimerCreationOptions(m_delay, m_delay) { Interleave = true });
     }
 
     /// <summary>Writes what changed since the last write, after the write in flight.</summary>

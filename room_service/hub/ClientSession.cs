@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Threading.Channels;
 using Microsoft.AspNetCore.SignalR;
+using Microsoft.AspNetCore.SignalR.Protocol;
 using Microsoft.Extensions.Logging;
 using RoomProtocol;
 using RoomService.Connections;
@@ -22,19 +23,21 @@ internal sealed class ClientSession
 
     private readonly object m_gate = new();
     private readonly HubCallerContext m_context;
-    private readonly IRoomCallbacks m_client;
+    private readonly HubConnectionContext m_connection;
     private readonly ILogger m_logger;
     private readonly RoomMetrics m_metrics;
+    private static readonly SerializedHubMessage s_roomClosed = new(new InvocationMessage(nameof(IRoomCallbacks.RoomClosed), []));
+
     // Each message with the time it was queued.
-    private readonly Channel<(long Queued, Func<IRoomCallbacks, Task> Send)> m_outbound =
-        Channel.CreateBounded<(long, Func<IRoomCallbacks, Task>)>(new BoundedChannelOptions(MaxQueuedMessages) { SingleReader = true });
+    private readonly Channel<(long Queued, SerializedHubMessage Message)> m_outbound =
+        Channel.CreateBounded<(long, SerializedHubMessage)>(new BoundedChannelOptions(MaxQueuedMessages) { SingleReader = true });
     private Guid? m_activeMembership;
     private volatile RoomMembership? m_membership;
 
-    public ClientSession(HubCallerContext context, IRoomCallbacks client, RoomServiceOptions options, RoomMetrics metrics, ILogger logger)
+    public ClientSession(HubCallerContext context, HubConnectionContext connection, RoomServiceOptions options, RoomMetrics metrics, ILogger logger)
     {
         m_context = context;
-        m_client = client;
+        m_connection = connection;
         m_metrics = metrics;
         m_logger = logger;
         Rate = new TokenBucket(options.RateLimitPerSecond, options.RateLimitBurst);
@@ -98,7 +101,8 @@ internal sealed class ClientSession
         m_membership = null;
     }
 
-    public void Forward(Guid membership, Func<IRoomCallbacks, Task> message)
+    /// <summary>Queues <paramref name="message"/> (a call of <see cref="IRoomCallbacks"/>) if it is for the current membership.</summary>
+    public void Forward(Guid membership, SerializedHubMessage message)
     {
         lock (m_gate)
         {
@@ -127,7 +131,7 @@ internal sealed class ClientSession
             if (m_activeMembership != membership.Id)
                 return;
             m_activeMembership = null;
-            m_outbound.Writer.TryWrite((Stopwatch.GetTimestamp(), static client => client.RoomClosed()));
+            m_outbound.Writer.TryWrite((Stopwatch.GetTimestamp(), s_roomClosed));
         }
         if (ReferenceEquals(m_membership, membership))
             m_membership = null;
@@ -142,11 +146,11 @@ internal sealed class ClientSession
 
     private async Task SendLoop()
     {
-        await foreach ((long queued, Func<IRoomCallbacks, Task> send) in m_outbound.Reader.ReadAllAsync())
+        await foreach ((long queued, SerializedHubMessage message) in m_outbound.Reader.ReadAllAsync())
         {
             try
             {
-                await send(m_client);
+                await m_connection.WriteAsync(message);
                 m_metrics.Relayed(queued);
             }
             catch (Exception exception)

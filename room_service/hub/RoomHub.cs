@@ -15,7 +15,6 @@ internal sealed class RoomHub(
     SessionRegistry sessions,
     MemberRelay relay,
     LeaveRetries leaves,
-    IHubContext<RoomHub, IRoomCallbacks> hubContext,
     ILocalSiloDetails silo,
     RoomServiceOptions options,
     RoomMetrics metrics,
@@ -25,7 +24,7 @@ internal sealed class RoomHub(
 
     public override Task OnConnectedAsync()
     {
-        sessions.Add(new ClientSession(Context, hubContext.Clients.Client(Context.ConnectionId), options, metrics, logger));
+        sessions.Add(new ClientSession(Context, RoomHubLifetimeManager.ConnectionOf(Context), options, metrics, logger));
         return Task.CompletedTask;
     }
 

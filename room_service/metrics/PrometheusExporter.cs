@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics.Metrics;
 using System.Globalization;
 using System.Text;
@@ -52,23 +53,39 @@ internal sealed class PrometheusExporter : IDisposable
 
     public void Dispose() => m_listener.Dispose();
 
-    /// <summary>One instrument's figures per set of tags.</summary>
+    /// <summary>
+    /// One instrument's figures per set of tags. Measurements come from every connection at once (one per message
+    /// relayed), so recording takes no lock and, for the usual one or two tags, allocates nothing once a set was seen.
+    /// </summary>
     private sealed class Series(Instrument instrument)
     {
-        private readonly Dictionary<string, Figures> m_byLabels = new(StringComparer.Ordinal);
+        private readonly ConcurrentDictionary<string, Figures> m_byLabels = new(StringComparer.Ordinal);
+        // The label text of each set of up to two tags seen, so it is made once.
+        private readonly ConcurrentDictionary<(string?, object?, string?, object?), string> m_labelsOfTags = new();
         private readonly string m_name = Name(instrument);
 
         private readonly Kind m_kind = KindOf(instrument);
 
         public void Record(double value, ReadOnlySpan<KeyValuePair<string, object?>> tags)
         {
-            string labels = Labels(tags);
-            lock (m_byLabels)
-            {
-                if (!m_byLabels.TryGetValue(labels, out Figures? figures))
-                    m_byLabels[labels] = figures = new Figures(m_kind == Kind.Histogram ? new long[s_bucketBounds.Length] : null);
-                figures.Add(value, last: m_kind == Kind.Observed);
-            }
+            string labels = CachedLabels(tags);
+            if (!m_byLabels.TryGetValue(labels, out Figures? figures))
+                figures = m_byLabels.GetOrAdd(labels, new Figures(m_kind == Kind.Histogram ? new long[s_bucketBounds.Length + 1] : null));
+            figures.Add(value, last: m_kind == Kind.Observed);
+        }
+
+        private string CachedLabels(ReadOnlySpan<KeyValuePair<string, object?>> tags)
+        {
+            if (tags.Length == 0)
+                return "";
+            if (tags.Length > 2)
+                return Labels(tags);
+            (string?, object?, string?, object?) key = tags.Length == 1
+                ? (tags[0].Key, tags[0].Value, null, null)
+                : (tags[0].Key, tags[0].Value, tags[1].Key, tags[1].Value);
+            if (!m_labelsOfTags.TryGetValue(key, out string? labels))
+                labels = m_labelsOfTags.GetOrAdd(key, Labels(tags));
+            return labels;
         }
 
         public void Write(StringBuilder text)
@@ -77,25 +94,24 @@ internal sealed class PrometheusExporter : IDisposable
             string name = m_kind == Kind.Counter ? m_name + "_total" : m_name;
             text.Append("# HELP ").Append(name).Append(' ').Append(instrument.Description ?? "").Append('\n');
             text.Append("# TYPE ").Append(name).Append(' ').Append(type).Append('\n');
-            lock (m_byLabels)
+            foreach ((string labels, Figures figures) in m_byLabels)
             {
-                foreach ((string labels, Figures figures) in m_byLabels)
+                if (figures.Buckets is not { } buckets)
                 {
-                    if (figures.Buckets is not { } buckets)
-                    {
-                        Sample(text, name, labels, figures.Sum);
-                        continue;
-                    }
-                    long cumulative = 0;
-                    for (int i = 0; i < s_bucketBounds.Length; i++)
-                    {
-                        cumulative += buckets[i];
-                        Sample(text, name + "_bucket", Join(labels, $"le=\"{Number(s_bucketBounds[i])}\""), cumulative);
-                    }
-                    Sample(text, name + "_bucket", Join(labels, "le=\"+Inf\""), figures.Count);
-                    Sample(text, name + "_sum", labels, figures.Sum);
-                    Sample(text, name + "_count", labels, figures.Count);
+                    Sample(text, name, labels, figures.Sum);
+                    continue;
                 }
+                // The count is what the buckets hold as read, so it never falls below them while values arrive.
+                long cumulative = 0;
+                for (int i = 0; i < s_bucketBounds.Length; i++)
+                {
+                    cumulative += Interlocked.Read(ref buckets[i]);
+                    Sample(text, name + "_bucket", Join(labels, $"le=\"{Number(s_bucketBounds[i])}\""), cumulative);
+                }
+                long count = cumulative + Interlocked.Read(ref buckets[^1]);
+                Sample(text, name + "_bucket", Join(labels, "le=\"+Inf\""), count);
+                Sample(text, name + "_sum", labels, figures.Sum);
+                Sample(text, name + "_count", labels, count);
             }
         }
 
@@ -163,24 +179,33 @@ internal sealed class PrometheusExporter : IDisposable
         Observed,
     }
 
-    /// <summary>Running figures of one series: sum (or last value), count and histogram buckets.</summary>
+    /// <summary>
+    /// Running figures of one series, added to from any thread: sum (or last value) and, for a histogram, a count per
+    /// bucket and one for values above them all.
+    /// </summary>
     private sealed class Figures(long[]? buckets)
     {
+        private double m_sum;
+
         public long[]? Buckets { get; } = buckets;
-        public double Sum { get; private set; }
-        public long Count { get; private set; }
+        public double Sum => Volatile.Read(ref m_sum);
 
         public void Add(double value, bool last)
         {
-            Sum = last ? value : Sum + value;
-            Count++;
-            if (Buckets is null)
+            if (Buckets is not null)
+            {
+                int bucket = Array.BinarySearch(s_bucketBounds, value);
+                Interlocked.Increment(ref Buckets[bucket < 0 ? ~bucket : bucket]);
+            }
+            if (last)
+            {
+                Volatile.Write(ref m_sum, value);
                 return;
-            int bucket = Array.BinarySearch(s_bucketBounds, value);
-            if (bucket < 0)
-                bucket = ~bucket;
-            if (bucket < Buckets.Length)
-                Buckets[bucket]++;
+            }
+            double sum;
+            do
+                sum = Volatile.Read(ref m_sum);
+            while (Interlocked.CompareExchange(ref m_sum, sum + value, sum) != sum);
         }
     }
 }
