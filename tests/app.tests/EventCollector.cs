@@ -51,7 +51,8 @@ internal sealed class EventCollector : IDisposable
 
     public void Dispose()
     {
-        m_listener.Stop();
+        // Close alone: after a Stop it would look the port up again and bind it anew, which fails once another
+        // process has taken the port.
         m_listener.Close();
         m_loop.Wait(TimeSpan.FromSeconds(5));
     }
