@@ -1,7 +1,6 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
-using System.Reflection;
 
 namespace App;
 
@@ -52,17 +51,6 @@ public static class AppCommandLine
         s_headless, s_frames, s_fps, s_scene, s_autoplay, s_versus, s_seed, s_dataDir, s_server,
         s_screenshot, s_screenshotEvery, s_mute, s_safeArea, s_debugMenu, s_report, s_verbose, s_difficulty,
     ];
-
-    /// <summary>The version this build carries (the project's Version property), without the source revision.</summary>
-    public static string Version
-    {
-        get
-        {
-            string version = typeof(AppCommandLine).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0";
-            int plus = version.IndexOf('+');
-            return plus < 0 ? version : version[..plus];
-        }
-    }
 
     public static RootCommand CreateCommand()
     {

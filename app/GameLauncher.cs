@@ -47,7 +47,6 @@ public static class GameLauncher
             bool savedAtQuit = true;
             runtime.Quitting += () => savedAtQuit = store.Save();
             runtime.Device.DeviceId = DeviceInfo.LoadOrCreateDeviceId(dataDir.Path, runtime.Logger, writable);
-            runtime.Device.Version = AppCommandLine.Version;
             if (options.SafeArea is var (left, right, bottom, top)) runtime.Device.SetSafeAreaInsets(left, right, bottom, top);
 
             runtime.Subsystem<Game.PlayerProgress>().RunDifficulty = options.Difficulty;

@@ -10,7 +10,7 @@ public static class Program
         ParseResult parsed = command.Parse(args);
         if (parsed.Errors.Count == 0 && parsed.Action is not null && parsed.Tokens.Any(t => t.Value == "--version"))
         {
-            Console.WriteLine(AppCommandLine.Version);
+            Console.WriteLine(Engine.Core.DeviceInfo.BuildVersion);
             return 0;
         }
         // --help: the only other action the command has.

@@ -5,15 +5,16 @@ namespace Engine.Core;
 /// <summary>What the game knows of the device and the application: product, version, screen and safe area.</summary>
 public sealed class DeviceInfo
 {
-    private static readonly string s_buildVersion =
+    /// <summary>The build's Version property (every project shares it), without the source revision.</summary>
+    public static readonly string BuildVersion =
         typeof(DeviceInfo).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()!.InformationalVersion.Split('+')[0];
 
     private Rect? m_safeAreaInsets;
 
     public string ProductName { get; init; } = "Puppet Duel";
 
-    /// <summary>The application's version: the build's Version property, without the source revision; the executable sets its own.</summary>
-    public string Version { get; set; } = s_buildVersion;
+    /// <summary>The application's version; the build's unless a test sets another.</summary>
+    public string Version { get; set; } = BuildVersion;
 
     /// <summary>Stable for one installation (kept in the data dir); empty until the host sets it.</summary>
     public string DeviceId { get; set; } = "";
