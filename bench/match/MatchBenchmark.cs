@@ -102,7 +102,7 @@ public static class MatchBenchmark
         double bareStepUs = bareWatch.Elapsed.TotalMicroseconds / bareSteps;
         double frameStepUs = frameWatch.Elapsed.TotalMicroseconds / frameSteps;
         double engineInFrameUs = frameEngineTicks * 1e6 / Stopwatch.Frequency / frameSteps;
-        int throws = MatchStats.Current.ThrowsBy(1) + MatchStats.Current.ThrowsBy(2);
+        int throws = runtime.Subsystem<MatchStats>().ThrowsBy(1) + runtime.Subsystem<MatchStats>().ThrowsBy(2);
         Console.WriteLine($"match, headless, fighters that cannot die, {pileSize} weapons held stuck in them; {warmUpFrames} warm-up frames, then {steadyFrames} steady frames ({frameSteps} physics steps) in blocks of {FramesPerBlock}, each followed by {BareStepsPerBlock} bare physics steps of the world it left ({bareSteps} in all)");
         Console.WriteLine($"  throws so far {throws}, weapons in the world {weaponsAtEnd} (at most {mostWeapons}), bodies {physics.Aether.BodyList.Count}");
         Console.WriteLine($"  world left by the frames: {leftByFrames}; by the bare steps: {leftByBare}");
@@ -125,7 +125,7 @@ public static class MatchBenchmark
         WeaponsConfig weapons = match.simulationConfig.weapons;
         BladedWeapon[] templates = [weapons.GetWeaponPrefab(WeaponType.Knife)!, weapons.GetWeaponPrefab(WeaponType.Axe)!];
         RigidBody2D[] parts = [.. level.localPlayer.GetComponentsInChildren<RigidBody2D>(), .. level.enemyPlayer.GetComponentsInChildren<RigidBody2D>()];
-        int layer = PhysicsWorld2D.Current.NameToLayer("AttachedWeapon");
+        int layer = match.Runtime.Subsystem<PhysicsWorld2D>().NameToLayer("AttachedWeapon");
         for (int i = 0; i < count; i++)
         {
             RigidBody2D part = parts[i * 7 % parts.Length];
