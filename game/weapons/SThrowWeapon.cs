@@ -6,13 +6,17 @@ using Microsoft.Xna.Framework;
 
 namespace Game;
 
-/// <summary>Turns each throw into a flying weapon: one from the match's pool at the fighter's weapon point, its entity and one push.</summary>
+/// <summary>
+/// Turns each throw into a flying weapon: one from the match's pool at the fighter's weapon point, its entity and
+/// one push. It flies through the thrower and the thrower's teammates: blades never hurt one's own side.
+/// </summary>
 public sealed class SThrowWeapon : IEcsRunSystem
 {
     private EcsWorld m_world = null!;
     private SimulationConfig m_config = null!;
     private LevelSetup m_levelSetup = null!;
     private EcsFilter<CPlayer, OnPerformWeaponThrow> m_throws = null!;
+    private EcsFilter<CPlayer> m_fighters = null!;
 
     public void Run()
     {
@@ -41,7 +45,7 @@ public sealed class SThrowWeapon : IEcsRunSystem
             body.ContinuousCollision = true;
             Vector3 point = instance.forceApplicationPoint.Position;
             body.AddForceAtPosition(e.direction * (e.force * stats.maxThrowForce), new Vector2(point.X, point.Y));
-            c.playerController.DisableCollisionsWith(instance);
+            TeamCollisions.PassThroughSide(m_fighters, c.side, instance);
             MatchStats.Current.OnThrow(c.id);
             Runtime.Current.Subsystem<AudioSystem>().Play(SoundSynth.Swish, pitch: Runtime.Current.Random.Range(-0.15f, 0.15f));
         }
