@@ -16,6 +16,8 @@ public sealed class SBots : IEcsRunSystem
     private static readonly Vector2 s_lowThrow = Vector2.Normalize(new Vector2(-5f, -1f));
     private static readonly Vector2 s_highThrow = Vector2.Normalize(new Vector2(-2f, 1f));
 
+    private Clock m_clock = null!;
+    private SharedRandom m_random = null!;
     private SimulationConfig m_simulationConfig = null!;
     private LevelSetup m_levelSetup = null!;
     private EcsFilter<CPlayer, OnWeaponThrown> m_releases = null!;
@@ -27,11 +29,9 @@ public sealed class SBots : IEcsRunSystem
 
     public void Run()
     {
-        Runtime runtime = Runtime.Current;
-        SharedRandom random = runtime.Random;
         BotsConfig bots = m_simulationConfig.bots;
-        float deltaTime = runtime.Clock.DeltaTime;
-        float realtime = runtime.Clock.RealtimeSinceStartup;
+        float deltaTime = m_clock.DeltaTime;
+        float realtime = m_clock.RealtimeSinceStartup;
         bool paused = m_paused.Count > 0;
         bool leftAttacked = AttackedFrom(StageSide.Right);
         bool rightAttacked = AttackedFrom(StageSide.Left);
@@ -51,8 +51,8 @@ public sealed class SBots : IEcsRunSystem
             if (bot.evasionTimer <= 0f && bots.enableEvasion)
             {
                 bot.evasionTimer = bots.evasionTimer.GetRandom();
-                float x = random.Range(-1f, 1f);
-                float y = random.Range(-1f, 1f);
+                float x = m_random.Range(-1f, 1f);
+                float y = m_random.Range(-1f, 1f);
                 bot.input = new Vector2(x, y);
             }
 
@@ -61,7 +61,7 @@ public sealed class SBots : IEcsRunSystem
                 bot.isAiming = !bot.isAiming;
                 bot.attackTimer = bot.isAiming ? bots.aimingTimer.GetRandom() : bots.attackTimer.GetRandom();
                 // A throw goes for one opponent from its aim to its release, unless that one falls in between.
-                if (bot.isAiming || !IsLivingOpponent(bot.target, side)) bot.target = PickTarget(side, random);
+                if (bot.isAiming || !IsLivingOpponent(bot.target, side)) bot.target = PickTarget(side);
                 float r = bots.aimSpread.GetRandom();
                 Vector2 direction = Vector2.Normalize(r * s_lowThrow + (1f - r) * s_highThrow);
                 float reach = 1f;
@@ -100,7 +100,7 @@ public sealed class SBots : IEcsRunSystem
         fighter.IsAlive && !fighter.Has<CDead>() && fighter.Get<CPlayer>().side != side;
 
     /// <summary>One of the living fighters of the other side, drawn evenly; the shared random is only drawn from when there is a choice.</summary>
-    private EcsEntity PickTarget(StageSide side, SharedRandom random)
+    private EcsEntity PickTarget(StageSide side)
     {
         m_candidates.Clear();
         foreach (EcsEntity fighter in m_living)
@@ -111,7 +111,7 @@ public sealed class SBots : IEcsRunSystem
         {
             0 => EcsEntity.Null,
             1 => m_candidates[0],
-            _ => m_candidates[random.Range(0, m_candidates.Count)],
+            _ => m_candidates[m_random.Range(0, m_candidates.Count)],
         };
     }
 

@@ -16,6 +16,9 @@ public sealed class SInitPlayers : IEcsInitSystem
     private const int FrontOpponentId = 2;
 
     private EcsWorld m_world = null!;
+    private SharedRandom m_random = null!;
+    private MatchStats m_stats = null!;
+    private PlayerProfile m_profile = null!;
     private SimulationConfig m_simulationConfig = null!;
     private LevelSetup m_levelSetup = null!;
     private InterfaceLinking m_interface = null!;
@@ -26,8 +29,7 @@ public sealed class SInitPlayers : IEcsInitSystem
         IReadOnlyList<MatchRosterEntry> entries = m_levelSetup.roster.Entries;
         // A stage without its fighters holds no match; the rest of the pass then has nobody to move.
         if (fighters.Length != entries.Count || !Array.TrueForAll(fighters, f => f.IsAlive())) return;
-        MatchStats.Current.BeginMatch();
-        SharedRandom random = Runtime.Current.Random;
+        m_stats.BeginMatch();
         int nextId = FrontOpponentId + 1;
         for (int i = 0; i < entries.Count; i++)
         {
@@ -39,10 +41,10 @@ public sealed class SInitPlayers : IEcsInitSystem
             {
                 player.Get<CLocalPlayer>();
                 // The lobby's choice is the local fighter's; the others keep the configured weapon.
-                player.Get<CPlayer>().chosenWeapon = Services.Get<PlayerProfile>()?.ChosenWeapon;
+                player.Get<CPlayer>().chosenWeapon = m_profile.ChosenWeapon;
             }
             // A remote player's input does not travel here yet: a bot stands in for them as for a bot of the roster.
-            else BotTakeOver.Apply(player, random);
+            else BotTakeOver.Apply(player, m_random);
         }
     }
 

@@ -118,7 +118,7 @@ public sealed class TeamMatchTests
         Assert.True(standing.Count <= 1, "both sides still stand");
         string expected = standing.Count == 0 ? "DRAW" : standing.Single() == StageSide.Left ? "YOU WON" : "BOB & CID WON";
         Assert.Equal(expected, game.Runtime.Scenes.FindAll<Label>().Single(l => l.Name == "Someone Won").Text);
-        Assert.Equal(expected == "DRAW" ? null : expected[..^" WON".Length], MatchStats.Current.Winner?.ToUpperInvariant());
+        Assert.Equal(expected == "DRAW" ? null : expected[..^" WON".Length], game.Runtime.Subsystem<MatchStats>().Winner?.ToUpperInvariant());
         Assert.Empty(game.Errors);
     }
 
