@@ -4,7 +4,8 @@ namespace Engine.Core;
 
 /// <summary>
 /// Position, rotation and scale of a scene object, and its place in the hierarchy.
-/// World values are derived from the parent chain; the world matrix is cached until a local value changes.
+/// World values are derived from the parent chain; the world matrix and its inverse are cached until a local
+/// value here or up the chain changes.
 /// </summary>
 public class Transform
 {
@@ -103,13 +104,13 @@ public class Transform
         }
     }
 
-    /// <summary>The inverse of <see cref="LocalToWorld"/>, cached with it: children placed in world space each step read it.</summary>
     /// <summary>
     /// Counts changes that reach this transform's world matrix (its own values, an ancestor's, its parent). A
     /// version read right after <see cref="LocalToWorld"/> stays the same exactly while that matrix does.
     /// </summary>
-    public int Version => m_version;
+    internal int Version => m_version;
 
+    /// <summary>The inverse of <see cref="LocalToWorld"/>, cached with it: children placed in world space each step read it.</summary>
     public Matrix WorldToLocal
     {
         get
@@ -158,7 +159,7 @@ public class Transform
     }
 
     /// <summary>A world position and a local rotation at once: the hierarchy below is marked changed once, not twice.</summary>
-    public void SetPositionAndLocalRotation(Vector3 position, Quaternion localRotation)
+    internal void SetPositionAndLocalRotation(Vector3 position, Quaternion localRotation)
     {
         m_localPosition = m_parent == null ? position : Vector3.Transform(position, m_parent.WorldToLocal);
         m_localRotation = Quaternion.Normalize(localRotation);

@@ -286,8 +286,8 @@ public sealed class RigidBody2D : Behaviour
     {
         Transform transform = Transform;
         if (transform.Version == m_syncedVersion) return false;
-        m_syncedVersion = transform.Version;
         Matrix world = transform.LocalToWorld;
+        m_syncedVersion = transform.Version;
         if (world == m_syncedMatrix) return false;
         if (m_frameStale) m_frame = Frame2D.Of(m_syncedMatrix);
         m_frameStale = false;
