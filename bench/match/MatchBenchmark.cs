@@ -19,7 +19,8 @@ namespace Bench.Match;
 /// settle, and the engine is left a lighter world (a third fewer contacts) than the one a match keeps.
 /// The short bursts are a sixth of the steps, so the match stays a match. Reports frames per second, the
 /// multiple of real time, bytes per frame on every thread (inside the physics engine's step and ours), the
-/// state each side stepped, and the frame's cost over the bare physics step.
+/// state each side stepped, and the frame's cost over the bare physics step, in wall time and on the main
+/// thread's CPU clock.
 /// </summary>
 public static class MatchBenchmark
 {
@@ -62,6 +63,9 @@ public static class MatchBenchmark
         var frameWatch = new Stopwatch();
         var bareWatch = new Stopwatch();
         long frameBytes = 0, framePhysicsBytes = 0, bareBytes = 0, frameSteps = 0, bareSteps = 0, frameEngineTicks = 0;
+        // The first reading binds the native function: done before anything is counted.
+        _ = ThreadCpuClock.Nanoseconds();
+        long frameCpu = 0, bareCpu = 0;
         WorldState leftByFrames = default, leftByBare = default;
         int weaponsAtEnd = 0, mostWeapons = 0;
         for (int done = 0; done < steadyFrames; done += FramesPerBlock)
@@ -71,9 +75,11 @@ public static class MatchBenchmark
             long total = GC.GetTotalAllocatedBytes(precise: true);
             long inPhysics = times.AllocatedBytesInPhysics;
             long engineTicks = physics.EngineStepTicks;
+            long cpu = ThreadCpuClock.Nanoseconds();
             frameWatch.Start();
             host.Step(frames);
             frameWatch.Stop();
+            frameCpu += ThreadCpuClock.Nanoseconds() - cpu;
             frameEngineTicks += physics.EngineStepTicks - engineTicks;
             frameBytes += GC.GetTotalAllocatedBytes(precise: true) - total;
             framePhysicsBytes += times.AllocatedBytesInPhysics - inPhysics;
@@ -85,9 +91,11 @@ public static class MatchBenchmark
             (BeginContactDelegate? begin, EndContactDelegate? end) = (contacts.BeginContact, contacts.EndContact);
             (contacts.BeginContact, contacts.EndContact) = (null, null);
             total = GC.GetTotalAllocatedBytes(precise: true);
+            cpu = ThreadCpuClock.Nanoseconds();
             bareWatch.Start();
             for (int i = 0; i < BareStepsPerBlock; i++) physics.StepEngine(step);
             bareWatch.Stop();
+            bareCpu += ThreadCpuClock.Nanoseconds() - cpu;
             bareBytes += GC.GetTotalAllocatedBytes(precise: true) - total;
             bareSteps += BareStepsPerBlock;
             (contacts.BeginContact, contacts.EndContact) = (begin, end);
@@ -110,6 +118,11 @@ public static class MatchBenchmark
         Console.WriteLine($"  bytes per frame (every thread) {frameBytes / (double)steadyFrames:F1}: physics engine {framePhysicsBytes / (double)steadyFrames:F1}, ours {(frameBytes - framePhysicsBytes) / (double)steadyFrames:F1}");
         Console.WriteLine($"  per physics step: frame {frameStepUs:F1} µs (of it inside the physics engine's step {engineInFrameUs:F1} µs), bare physics step {bareStepUs:F1} µs ({bareBytes / (double)bareSteps:F1} B)");
         Console.WriteLine($"  overhead: frame / bare physics step x{frameStepUs / bareStepUs:F3} (frame / the engine's step inside it x{frameStepUs / engineInFrameUs:F3})");
+        if (ThreadCpuClock.Available)
+        {
+            double frameCpuUs = frameCpu / 1e3 / frameSteps, bareCpuUs = bareCpu / 1e3 / bareSteps;
+            Console.WriteLine($"  on the main thread's CPU clock: frame {frameCpuUs:F1} µs, bare physics step {bareCpuUs:F1} µs per step, frame / bare physics step x{frameCpuUs / bareCpuUs:F3}");
+        }
         runtime.Quit();
         Directory.Delete(dataDir, recursive: true);
         return 0;
