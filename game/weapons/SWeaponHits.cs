@@ -95,6 +95,12 @@ public sealed class SWeaponHits : IEcsRunSystem
     {
         SceneObject view = w.bladedWeapon.SceneObject;
         w.attachment = w.bladedWeapon.Pin(struck.AttachedRigidBody);
+        // Fighters stand at different depths: a blade in one is drawn at its depth, not the thrower's.
+        if (struck.SceneObject.Layer == m_physics.NameToLayer(CharacterLayer))
+        {
+            Vector3 at = view.Transform.Position;
+            view.Transform.Position = new Vector3(at.X, at.Y, struck.Transform.Position.Z);
+        }
         int layer = m_physics.NameToLayer(AttachedWeaponLayer);
         if (layer >= 0) view.Layer = layer;
         else m_log.Error($"Physics layer '{AttachedWeaponLayer}' is not set up; the weapon stuck in '{struck.Name}' keeps its layer.");

@@ -120,6 +120,28 @@ public sealed class SWeaponHitsTests : IDisposable
         Assert.Empty(m_f.Errors);
     }
 
+    /// <summary>Fighters of a team match stand at different depths; the stage is one piece whatever the depth.</summary>
+    [Theory]
+    [InlineData(true, -1.5f)]
+    [InlineData(false, 0f)]
+    public void ABladeStuckInAFighterIsDrawnAtItsDepthAndOneInTheStageWhereItFlew(bool inFighter, float depth)
+    {
+        Vector3 bot = m_bot.Controller.Transform.Position;
+        m_bot.Controller.Transform.Position = new Vector3(bot.X, bot.Y, -1.5f);
+        Wall(new Vector2(-6f, 2f), new Vector2(1f, 4f));
+        EcsEntity weapon = inFighter
+            ? m_f.FlyingWeapon(WeaponType.Knife, new Vector2(4.2f, 2.1f), new Vector2(-12f, 0f), -Vector2.UnitX)
+            : m_f.FlyingWeapon(WeaponType.Axe, new Vector2(-4f, 2f), new Vector2(-12f, 0f), -Vector2.UnitX);
+
+        FramesUntilHit(weapon);
+        m_f.Frames(10);
+
+        CWeapon w = weapon.Get<CWeapon>();
+        Assert.NotNull(w.attachment);
+        Assert.Equal(inFighter, w.attachment!.ConnectedBody == m_bot.Torso);
+        Assert.Equal(depth, w.bladedWeapon.Transform.Position.Z);
+    }
+
     [Fact]
     public void HandleLandingOnTheFloorBouncesAndTheBladeThatFollowsDoesNotStick()
     {
