@@ -52,7 +52,7 @@ public sealed class SWeaponHits : IEcsRunSystem
                 if (e.collider != w.bladedWeapon.blade) continue;
                 Stick(ref w, e.otherCollider);
                 w.hitSomething = true;
-                DealDamage(e, w.damage);
+                DealDamage(e, w.damage, w.thrower);
                 MaybeSpawnOnHitEffect(e);
                 break;
             }
@@ -106,7 +106,7 @@ public sealed class SWeaponHits : IEcsRunSystem
         else m_log.Error($"Physics layer '{AttachedWeaponLayer}' is not set up; the weapon stuck in '{struck.Name}' keeps its layer.");
     }
 
-    private void DealDamage(in OnContactBegin2D e, int damage)
+    private void DealDamage(in OnContactBegin2D e, int damage, EcsEntity thrower)
     {
         foreach (EcsEntity player in m_characters)
         {
@@ -114,7 +114,7 @@ public sealed class SWeaponHits : IEcsRunSystem
             if (!c.playerController.ContainsCollider(e.otherCollider)) continue;
             ref CHealth health = ref player.Get<CHealth>();
             health.DealDamage(damage);
-            m_stats.OnBladeHit(c.id, ThrowLength(e.collider, c.id));
+            m_stats.OnBladeHit(c.id, thrower.IsAlive ? thrower.Get<CPlayer>().id : 0, ThrowLength(e.collider, thrower));
             m_audio.Play(SoundSynth.Thud);
             if (!health.HasPositiveHealth() && !player.Has<CDead>())
             {
@@ -128,17 +128,9 @@ public sealed class SWeaponHits : IEcsRunSystem
         }
     }
 
-    /// <summary>From the hand of the struck fighter's opponent to the blade that struck.</summary>
-    private float ThrowLength(Collider2D blade, int struckPlayerId)
-    {
-        foreach (EcsEntity player in m_characters)
-        {
-            ref CPlayer c = ref player.Get<CPlayer>();
-            if (c.id == struckPlayerId) continue;
-            return Vector3.Distance(c.playerController.physics.aimingPoint.Position, blade.Transform.Position);
-        }
-        return 0f;
-    }
+    /// <summary>From the thrower's hand to the blade that struck; 0 for a weapon nobody threw.</summary>
+    private static float ThrowLength(Collider2D blade, EcsEntity thrower) =>
+        thrower.IsAlive && thrower.Has<CPlayer>() ? Vector3.Distance(thrower.Get<CPlayer>().playerController.physics.aimingPoint.Position, blade.Transform.Position) : 0f;
 
     /// <summary>Releases every pull of the fighter and switches its hinge motors off: the body falls as a rag-doll.</summary>
     private static void EnableBodyRagDollOnDeath(PlayerController fighter)

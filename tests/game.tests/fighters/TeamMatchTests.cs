@@ -124,6 +124,11 @@ public sealed class TeamMatchTests
         string expected = standing.Count == 0 ? "DRAW" : standing.Single() == StageSide.Left ? "YOU WON" : "BOB & CID WON";
         Assert.Equal(expected, game.Runtime.Scenes.FindAll<Label>().Single(l => l.Name == "Someone Won").Text);
         Assert.Equal(expected == "DRAW" ? null : expected[..^" WON".Length], game.Runtime.Subsystem<MatchStats>().Winner?.ToUpperInvariant());
+        // Every blade that struck somebody is some fighter's hit, and the fallen took at least one.
+        MatchStats stats = game.Runtime.Subsystem<MatchStats>();
+        int[] ids = [1, 2, 3, 4];
+        Assert.Equal(ids.Sum(stats.BladeHitsTaken), ids.Sum(stats.BladeHitsLandedBy));
+        Assert.True(ids.Sum(stats.BladeHitsTaken) >= fallen.Count);
         Assert.Empty(game.Errors);
     }
 
