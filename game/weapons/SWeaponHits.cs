@@ -114,7 +114,7 @@ public sealed class SWeaponHits : IEcsRunSystem
             if (!c.playerController.ContainsCollider(e.otherCollider)) continue;
             ref CHealth health = ref player.Get<CHealth>();
             health.DealDamage(damage);
-            m_stats.OnBladeHit(c.id, thrower.IsAlive ? thrower.Get<CPlayer>().id : 0, ThrowLength(e.collider, thrower));
+            m_stats.OnBladeHit(c.id, thrower.Has<CPlayer>() ? thrower.Get<CPlayer>().id : 0, ThrowLength(e.collider, thrower));
             m_audio.Play(SoundSynth.Thud);
             if (!health.HasPositiveHealth() && !player.Has<CDead>())
             {
@@ -128,9 +128,14 @@ public sealed class SWeaponHits : IEcsRunSystem
         }
     }
 
-    /// <summary>From the thrower's hand to the blade that struck; 0 for a weapon nobody threw.</summary>
-    private static float ThrowLength(Collider2D blade, EcsEntity thrower) =>
-        thrower.IsAlive && thrower.Has<CPlayer>() ? Vector3.Distance(thrower.Get<CPlayer>().playerController.physics.aimingPoint.Position, blade.Transform.Position) : 0f;
+    /// <summary>From the thrower's hand to the blade that struck, across the stage (whatever the depths they are drawn at); 0 for a weapon nobody threw.</summary>
+    private static float ThrowLength(Collider2D blade, EcsEntity thrower)
+    {
+        if (!thrower.Has<CPlayer>()) return 0f;
+        Vector3 hand = thrower.Get<CPlayer>().playerController.physics.aimingPoint.Position;
+        Vector3 struck = blade.Transform.Position;
+        return Vector2.Distance(new Vector2(hand.X, hand.Y), new Vector2(struck.X, struck.Y));
+    }
 
     /// <summary>Releases every pull of the fighter and switches its hinge motors off: the body falls as a rag-doll.</summary>
     private static void EnableBodyRagDollOnDeath(PlayerController fighter)
