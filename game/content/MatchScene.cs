@@ -62,6 +62,8 @@ public static class MatchScene
         var simulationObject = new SceneObject("Game Simulation");
         GameSimulation simulation = simulationObject.AddComponent<GameSimulation>();
         simulation.SetLinks(config, levelSetup, interfaceLinking);
+        VersusSession versus = runtime.Subsystem<VersusSession>();
+        if (versus.IsActive) simulation.PlayVersus(versus);
         // The controller wakes before the simulation starts, so the start-paused switch is in place in time.
         simulationObject.AddComponent<GameSceneController>().gameSimulation = simulation;
         PauseMenuScreen.Build(simulation);

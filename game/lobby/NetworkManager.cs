@@ -215,8 +215,7 @@ public sealed class NetworkManager : Behaviour
         if (levelName == LobbySceneController.MatchScene)
         {
             m_report!.MarkMatchStarted(m_client?.CurrentRoom);
-            if (m_client?.CurrentRoom is { } room && RoomModes.Played(room) == RoomMode.Versus)
-                Runtime.Logger.Info("The room plays VERSUS; until the shared match is built, each player fights its own bot.");
+            if (m_client?.CurrentRoom is { } room) Runtime.Subsystem<VersusSession>().Begin(m_client, room);
         }
         if (Runtime.Scenes.IndexOf(levelName) < 0)
         {

@@ -15,8 +15,6 @@ public sealed class SWeaponHits : IEcsRunSystem
 {
     private const string CharacterLayer = "Character";
     private const string AttachedWeaponLayer = "AttachedWeapon";
-    private const float BloodFollowSeconds = 4.9f;
-    private const float BloodLifetimeSeconds = 5f;
 
     private SimulationConfig m_config = null!;
     private LevelSetup m_levelSetup = null!;
@@ -163,19 +161,6 @@ public sealed class SWeaponHits : IEcsRunSystem
         if (struck.SceneObject.Layer != PhysicsWorld2D.Current.NameToLayer(CharacterLayer)) return;
         if (e.collision.PointCount == 0) return;
 
-        Vector3 point = new(e.collision.GetPoint(0), 0f);
-        Vector3 normal = new(e.collision.Normal, 0f);
-        foreach (SceneObject template in m_config.weapons.onHitBloodEffectPrefabs)
-        {
-            BloodBurst? burst = template.GetComponent<BloodBurst>();
-            if (burst == null)
-            {
-                Log.Error($"On-hit effect '{template.Name}' has no {nameof(BloodBurst)}; it is not shown.");
-                continue;
-            }
-            BloodBurst effect = BloodPool.For(m_levelSetup.effectsContainer, burst).Get();
-            effect.Follow(struck.Transform, point, normal, BloodFollowSeconds, BloodLifetimeSeconds);
-            effect.SceneObject.SetActive(true);
-        }
+        WoundEffect.Spawn(m_config.weapons, m_levelSetup.effectsContainer, struck.Transform, new Vector3(e.collision.GetPoint(0), 0f), new Vector3(e.collision.Normal, 0f));
     }
 }

@@ -1,0 +1,45 @@
+using Engine.Core;
+using Engine.Ecs;
+
+namespace Game;
+
+/// <summary>
+/// On the host, steers each remote player's fighter by the sticks that player sent: the movement stick leans the
+/// torso as the local player's does, and aims, releases and cancels become the same events the local player's
+/// slingshot writes. While the match is paused only the lean follows.
+/// </summary>
+public sealed class SRemoteSticks : IEcsRunSystem
+{
+    private SimulationConfig m_simulationConfig = null!;
+    private EcsFilter<CRemotePlayer, CMarionette>.Exclude<CDead> m_players = null!;
+    private EcsFilter<CGamePaused> m_paused = null!;
+
+    public void Run()
+    {
+        float realtime = Runtime.Current.Clock.RealtimeSinceStartup;
+        bool paused = m_paused.Count > 0;
+        foreach (EcsEntity entity in m_players)
+        {
+            RemoteSticks sticks = entity.Get<CRemotePlayer>().sticks;
+            MarionetteMovement.UpdateMarionettePoint(entity.Get<CMarionette>(), sticks.Latest.move, m_simulationConfig.controls, realtime);
+            if (paused)
+            {
+                sticks.ApplyLatestOnly();
+                continue;
+            }
+            PlayerInput input = sticks.TakeForPass();
+            switch (input.action)
+            {
+                case InputAction.Release:
+                    entity.Get<OnWeaponThrown>() = new OnWeaponThrown { force = input.aimForce, direction = input.aimDirection };
+                    break;
+                case InputAction.Cancel:
+                    entity.Get<OnWeaponThrowCancelled>();
+                    break;
+                default:
+                    if (input.aiming) entity.Get<OnWeaponAiming>() = new OnWeaponAiming { force = input.aimForce, direction = input.aimDirection };
+                    break;
+            }
+        }
+    }
+}
