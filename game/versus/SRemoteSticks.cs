@@ -12,12 +12,15 @@ public sealed class SRemoteSticks : IEcsRunSystem
 {
     private SimulationConfig m_simulationConfig = null!;
     private EcsFilter<CRemotePlayer, CMarionette>.Exclude<CDead> m_players = null!;
+    private EcsFilter<CRemotePlayer, CDead> m_fallen = null!;
     private EcsFilter<CGamePaused> m_paused = null!;
 
     public void Run()
     {
         float realtime = Runtime.Current.Clock.RealtimeSinceStartup;
         bool paused = m_paused.Count > 0;
+        // A fallen fighter takes no input: what its player sends is through, with nothing to show for it.
+        foreach (EcsEntity entity in m_fallen) entity.Get<CRemotePlayer>().sticks.ApplyLatestOnly();
         foreach (EcsEntity entity in m_players)
         {
             RemoteSticks sticks = entity.Get<CRemotePlayer>().sticks;
