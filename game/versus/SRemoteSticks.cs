@@ -10,6 +10,7 @@ namespace Game;
 /// </summary>
 public sealed class SRemoteSticks : IEcsRunSystem
 {
+    private Clock m_clock = null!;
     private SimulationConfig m_simulationConfig = null!;
     private EcsFilter<CRemotePlayer, CMarionette>.Exclude<CDead> m_players = null!;
     private EcsFilter<CRemotePlayer, CDead> m_fallen = null!;
@@ -17,7 +18,7 @@ public sealed class SRemoteSticks : IEcsRunSystem
 
     public void Run()
     {
-        float realtime = Runtime.Current.Clock.RealtimeSinceStartup;
+        float realtime = m_clock.RealtimeSinceStartup;
         bool paused = m_paused.Count > 0;
         // A fallen fighter takes no input: what its player sends is through, with nothing to show for it.
         foreach (EcsEntity entity in m_fallen) entity.Get<CRemotePlayer>().sticks.ApplyLatestOnly();

@@ -16,6 +16,10 @@ namespace Game;
 /// </summary>
 public sealed class SSnapshotPlayback : IEcsRunSystem
 {
+    private Logger m_log = null!;
+    private AudioSystem m_audio = null!;
+    private SharedRandom m_random = null!;
+    private MatchStats m_stats = null!;
     private VersusSession m_session = null!;
     private SimulationConfig m_config = null!;
     private LevelSetup m_levelSetup = null!;
@@ -115,23 +119,21 @@ public sealed class SSnapshotPlayback : IEcsRunSystem
     private void Play(in MatchEvent e, MatchSnapshot shown)
     {
         EcsEntity fighter = e.fighter >= 0 && e.fighter < shown.Fighters.Count ? EntityOf(shown.Fighters[e.fighter].actor) : default;
-        AudioSystem audio = Runtime.Current.Subsystem<AudioSystem>();
-        MatchStats stats = MatchStats.Current;
         switch (e.kind)
         {
             case MatchEventKind.Throw when fighter.IsAlive:
-                stats.OnThrow(fighter.Get<CPlayer>().id);
-                audio.Play(SoundSynth.Swish, pitch: Runtime.Current.Random.Range(-0.15f, 0.15f));
+                m_stats.OnThrow(fighter.Get<CPlayer>().id);
+                m_audio.Play(SoundSynth.Swish, pitch: m_random.Range(-0.15f, 0.15f));
                 break;
             case MatchEventKind.Hit when fighter.IsAlive:
-                stats.OnBladeHit(fighter.Get<CPlayer>().id, e.distance);
-                audio.Play(SoundSynth.Thud);
+                m_stats.OnBladeHit(fighter.Get<CPlayer>().id, e.distance);
+                m_audio.Play(SoundSynth.Thud);
                 fighter.AddEventToQueue(new OnAfterDamageReceived { damage = e.value });
                 Bleed(fighter, e);
                 break;
             case MatchEventKind.Bounce:
-                stats.OnBounce();
-                audio.Play(SoundSynth.Clank, volume: 0.7f);
+                m_stats.OnBounce();
+                m_audio.Play(SoundSynth.Clank, volume: 0.7f);
                 break;
             case MatchEventKind.Result:
                 int winner = e.fighter >= 0 && e.fighter < shown.Fighters.Count ? shown.Fighters[e.fighter].actor : -1;
@@ -158,7 +160,7 @@ public sealed class SSnapshotPlayback : IEcsRunSystem
             point.X = -point.X;
             normal.X = -normal.X;
         }
-        WoundEffect.Spawn(m_config.weapons, m_levelSetup.effectsContainer, body.Transform, point, normal);
+        WoundEffect.Spawn(m_log, m_config.weapons, m_levelSetup.effectsContainer, body.Transform, point, normal);
     }
 
     /// <summary>Every fighter but the winner is dead; its strings are cut. The result panel then names the one left standing.</summary>

@@ -16,6 +16,10 @@ public sealed class SWeaponHits : IEcsRunSystem
     private const string CharacterLayer = "Character";
     private const string AttachedWeaponLayer = "AttachedWeapon";
 
+    private Logger m_log = null!;
+    private AudioSystem m_audio = null!;
+    private PhysicsWorld2D m_physics = null!;
+    private MatchStats m_stats = null!;
     private SimulationConfig m_config = null!;
     private LevelSetup m_levelSetup = null!;
     private EcsFilter<CEventQueue<OnContactBegin2D>, CWeapon> m_contacts = null!;
@@ -53,8 +57,8 @@ public sealed class SWeaponHits : IEcsRunSystem
             if (w.hitSomething) continue;
             // No blade among the first contacts: the weapon bounced off.
             w.hitSomething = true;
-            MatchStats.Current.OnBounce();
-            Runtime.Current.Subsystem<AudioSystem>().Play(SoundSynth.Clank, volume: 0.7f);
+            m_stats.OnBounce();
+            m_audio.Play(SoundSynth.Clank, volume: 0.7f);
             ScheduleWeaponDestruction(weapon);
         }
     }
@@ -73,7 +77,7 @@ public sealed class SWeaponHits : IEcsRunSystem
             o.attachment = null;
             o.hitSomething = true;
             ScheduleWeaponDestruction(other);
-            if (!met) Runtime.Current.Subsystem<AudioSystem>().Play(SoundSynth.Clank);
+            if (!met) m_audio.Play(SoundSynth.Clank);
             met = true;
         }
         return met;
@@ -85,13 +89,13 @@ public sealed class SWeaponHits : IEcsRunSystem
     }
 
     /// <summary>Pins the weapon to the body it struck, or in place in the world for a static collider.</summary>
-    private static void Stick(ref CWeapon w, Collider2D struck)
+    private void Stick(ref CWeapon w, Collider2D struck)
     {
         SceneObject view = w.bladedWeapon.SceneObject;
         w.attachment = w.bladedWeapon.Pin(struck.AttachedRigidBody);
-        int layer = PhysicsWorld2D.Current.NameToLayer(AttachedWeaponLayer);
+        int layer = m_physics.NameToLayer(AttachedWeaponLayer);
         if (layer >= 0) view.Layer = layer;
-        else Log.Error($"Physics layer '{AttachedWeaponLayer}' is not set up; the weapon stuck in '{struck.Name}' keeps its layer.");
+        else m_log.Error($"Physics layer '{AttachedWeaponLayer}' is not set up; the weapon stuck in '{struck.Name}' keeps its layer.");
     }
 
     private void DealDamage(in OnContactBegin2D e, int damage)
@@ -102,8 +106,8 @@ public sealed class SWeaponHits : IEcsRunSystem
             if (!c.playerController.ContainsCollider(e.otherCollider)) continue;
             ref CHealth health = ref player.Get<CHealth>();
             health.DealDamage(damage);
-            MatchStats.Current.OnBladeHit(c.id, ThrowLength(e.collider, c.id));
-            Runtime.Current.Subsystem<AudioSystem>().Play(SoundSynth.Thud);
+            m_stats.OnBladeHit(c.id, ThrowLength(e.collider, c.id));
+            m_audio.Play(SoundSynth.Thud);
             if (!health.HasPositiveHealth() && !player.Has<CDead>())
             {
                 Vector2 direction = FlightDirection(e.collider);
@@ -141,7 +145,7 @@ public sealed class SWeaponHits : IEcsRunSystem
         RigidBody2D? body = struck.SceneObject.GetComponent<RigidBody2D>();
         if (body == null) return;
         WeaponsConfig weapons = m_config.weapons;
-        float speedChange = struck.SceneObject.Layer == PhysicsWorld2D.Current.NameToLayer(CharacterLayer) ? weapons.onHitImpulseCharacter : weapons.onHitImpulseOther;
+        float speedChange = struck.SceneObject.Layer == m_physics.NameToLayer(CharacterLayer) ? weapons.onHitImpulseCharacter : weapons.onHitImpulseOther;
         body.AddForce(direction * (speedChange * body.Mass), ForceMode2D.Impulse);
     }
 
@@ -158,9 +162,9 @@ public sealed class SWeaponHits : IEcsRunSystem
     private void MaybeSpawnOnHitEffect(in OnContactBegin2D e)
     {
         Collider2D struck = e.otherCollider;
-        if (struck.SceneObject.Layer != PhysicsWorld2D.Current.NameToLayer(CharacterLayer)) return;
+        if (struck.SceneObject.Layer != m_physics.NameToLayer(CharacterLayer)) return;
         if (e.collision.PointCount == 0) return;
 
-        WoundEffect.Spawn(m_config.weapons, m_levelSetup.effectsContainer, struck.Transform, new Vector3(e.collision.GetPoint(0), 0f), new Vector3(e.collision.Normal, 0f));
+        WoundEffect.Spawn(m_log, m_config.weapons, m_levelSetup.effectsContainer, struck.Transform, new Vector3(e.collision.GetPoint(0), 0f), new Vector3(e.collision.Normal, 0f));
     }
 }

@@ -10,14 +10,14 @@ public static class WoundEffect
     private const float BloodLifetimeSeconds = 5f;
 
     /// <summary>One splash per configured on-hit effect, at <paramref name="point"/> on <paramref name="part"/>, facing along <paramref name="normal"/>.</summary>
-    public static void Spawn(WeaponsConfig weapons, Transform effectsContainer, Transform part, Vector3 point, Vector3 normal)
+    public static void Spawn(Logger log, WeaponsConfig weapons, Transform effectsContainer, Transform part, Vector3 point, Vector3 normal)
     {
         foreach (SceneObject template in weapons.onHitBloodEffectPrefabs)
         {
             BloodBurst? burst = template.GetComponent<BloodBurst>();
             if (burst == null)
             {
-                Log.Error($"On-hit effect '{template.Name}' has no {nameof(BloodBurst)}; it is not shown.");
+                log.Error($"On-hit effect '{template.Name}' has no {nameof(BloodBurst)}; it is not shown.");
                 continue;
             }
             BloodBurst effect = BloodPool.For(effectsContainer, burst).Get();
