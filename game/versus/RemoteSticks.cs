@@ -13,6 +13,9 @@ public sealed class RemoteSticks
     /// <summary>The newest input received; sticks at rest before any came.</summary>
     public PlayerInput Latest => m_latest;
 
+    /// <summary>The player left the room: its fighter is a bot's from here on.</summary>
+    public bool Left { get; set; }
+
     /// <summary>The sequence of the last input the host applied, echoed in its snapshots.</summary>
     public uint Applied { get; private set; }
 

@@ -85,8 +85,13 @@ public sealed class VersusSession : ISubsystem<VersusSession>
     {
         if (m_client != client)
         {
-            if (m_client != null) m_client.MatchMessageReceived -= OnMatchMessage;
+            if (m_client != null)
+            {
+                m_client.MatchMessageReceived -= OnMatchMessage;
+                m_client.PlayerLeft -= OnPlayerLeft;
+            }
             client.MatchMessageReceived += OnMatchMessage;
+            client.PlayerLeft += OnPlayerLeft;
             m_client = client;
         }
         Mode = RoomModes.Played(room);
@@ -186,6 +191,11 @@ public sealed class VersusSession : ISubsystem<VersusSession>
         if (m_sendFailureLogged) return;
         m_sendFailureLogged = true;
         m_runtime.Logger.Warning($"Sending on the match channel failed: {result}");
+    }
+
+    private void OnPlayerLeft(RoomPlayer player)
+    {
+        if (m_sticks.TryGetValue(player.ActorNumber, out RemoteSticks? sticks)) sticks.Left = true;
     }
 
     private void OnMatchMessage(RoomPlayer sender, byte[] payload)
