@@ -22,6 +22,19 @@ public sealed class MatchSnapshot
 
     public List<MatchEvent> Events { get; } = [];
 
+    /// <summary>Makes this snapshot a copy of <paramref name="other"/>.</summary>
+    public void CopyFrom(MatchSnapshot other)
+    {
+        Clear();
+        sequence = other.sequence;
+        timeMs = other.timeMs;
+        match = other.match;
+        Fighters.AddRange(other.Fighters);
+        Bodies.AddRange(other.Bodies);
+        Weapons.AddRange(other.Weapons);
+        Events.AddRange(other.Events);
+    }
+
     public void Clear()
     {
         sequence = 0;

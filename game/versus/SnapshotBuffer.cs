@@ -52,6 +52,9 @@ public sealed class SnapshotBuffer
 
     public int Count => m_snapshots.Count;
 
+    /// <summary>The newest snapshot held; null when none is.</summary>
+    public MatchSnapshot? Newest => m_snapshots.Count > 0 ? m_snapshots[^1] : null;
+
     /// <summary>A snapshot to decode into and hand to <see cref="Add"/>.</summary>
     public MatchSnapshot Rent() => m_spare.Count > 0 ? m_spare.Pop() : new MatchSnapshot();
 

@@ -8,7 +8,8 @@ namespace Game;
 /// The shared match of a VERSUS room across its scenes: who hosts it, the match channel's traffic both ways (the
 /// host's snapshots, the clients' sticks and their word on each result), the client's jitter buffer and the figures
 /// of the run's "versus" report section. Begun when the room loads its match; a room of one, a VS BOTS room, or a
-/// match scene opened after leaving the room plays against bots as ever.
+/// match scene opened after leaving the room plays against bots as ever. When the master leaves mid-match and this
+/// client becomes the room's master, it takes the match over from the newest snapshot it had.
 /// </summary>
 public sealed class VersusSession : ISubsystem<VersusSession>
 {
@@ -19,6 +20,9 @@ public sealed class VersusSession : ISubsystem<VersusSession>
     private readonly Dictionary<int, RemoteSticks> m_sticks = new();
     private readonly Dictionary<int, int> m_resultsSeen = new();
     private readonly VersusStats m_stats = new();
+    private readonly Dictionary<int, string> m_names = new();
+    private MatchSnapshot? m_resume;
+    private double m_lastSnapshotMs;
     private RoomClient? m_client;
     private string? m_roomName;
     private string[] m_players = [];
@@ -74,7 +78,21 @@ public sealed class VersusSession : ISubsystem<VersusSession>
 
     /// <summary>The shared match is on: a VERSUS room this client is still in, with somebody to play.</summary>
     public bool IsActive =>
-        Mode == RoomMode.Versus && m_client?.CurrentRoom is { } room && room.Name == m_roomName && room.PlayerCount >= 2;
+        Mode == RoomMode.Versus && m_client?.CurrentRoom is { } room && room.Name == m_roomName && (room.PlayerCount >= 2 || m_resume != null);
+
+    public int HostMigrations { get; private set; }
+
+    /// <summary>
+    /// Host: the newest snapshot of the match the last master left mid-way, to carry on from; taken once, by the
+    /// match scene that does.
+    /// </summary>
+    public MatchSnapshot? TakeResume()
+    {
+        MatchSnapshot? resume = m_resume;
+        m_resume = null;
+        if (resume != null) m_stats.ResumedAfterMs = NowMs - m_lastSnapshotMs;
+        return resume;
+    }
 
     public RoomPlayer? MasterClient => m_client?.CurrentRoom?.MasterClient;
 
@@ -89,9 +107,11 @@ public sealed class VersusSession : ISubsystem<VersusSession>
             {
                 m_client.MatchMessageReceived -= OnMatchMessage;
                 m_client.PlayerLeft -= OnPlayerLeft;
+                m_client.MasterClientSwitched -= OnMasterClientSwitched;
             }
             client.MatchMessageReceived += OnMatchMessage;
             client.PlayerLeft += OnPlayerLeft;
+            client.MasterClientSwitched += OnMasterClientSwitched;
             m_client = client;
         }
         Mode = RoomModes.Played(room);
@@ -99,6 +119,9 @@ public sealed class VersusSession : ISubsystem<VersusSession>
         LocalActor = room.LocalActorNumber;
         m_roomName = room.Name;
         m_players = room.Players.Select(p => p.NickName).ToArray();
+        m_names.Clear();
+        foreach (RoomPlayer player in room.Players) m_names[player.ActorNumber] = player.NickName;
+        m_resume = null;
         m_buffer.Clear();
         m_sticks.Clear();
         Match = 0;
@@ -106,10 +129,10 @@ public sealed class VersusSession : ISubsystem<VersusSession>
         SceneMatch = 0;
     }
 
-    /// <summary>Host: a new match starts; returns its number.</summary>
-    public ushort BeginHostMatch()
+    /// <summary>Host: a new match starts (or, <paramref name="resumed"/>, the last master's carries on); returns its number.</summary>
+    public ushort BeginHostMatch(bool resumed)
     {
-        Match++;
+        if (!resumed) Match++;
         Recorder = new HostRecorder(Match, NowMs);
         m_hostDecided = false;
         m_resultsSeen.Clear();
@@ -169,7 +192,7 @@ public sealed class VersusSession : ISubsystem<VersusSession>
     {
         -1 => null,
         0 => "BOT",
-        _ => m_client?.CurrentRoom?.GetPlayer(actor)?.NickName ?? $"#{actor}",
+        _ => m_client?.CurrentRoom?.GetPlayer(actor)?.NickName ?? m_names.GetValueOrDefault(actor, $"#{actor}"),
     };
 
     // Below what a stick's wire form tells apart, no news.
@@ -191,6 +214,33 @@ public sealed class VersusSession : ISubsystem<VersusSession>
         if (m_sendFailureLogged) return;
         m_sendFailureLogged = true;
         m_runtime.Logger.Warning($"Sending on the match channel failed: {result}");
+    }
+
+    /// <summary>
+    /// The master left and this client is the room's master now: a match under way carries on here, from the newest
+    /// snapshot, with a bot in the leaver's place.
+    /// </summary>
+    private void OnMasterClientSwitched(RoomPlayer master)
+    {
+        if (Mode != RoomMode.Versus || Role != VersusRole.Client || master.ActorNumber != LocalActor) return;
+        Role = VersusRole.Host;
+        HostMigrations++;
+        MatchSnapshot? newest = m_buffer.Newest;
+        if (newest != null)
+        {
+            foreach (FighterState fighter in newest.Fighters)
+            {
+                if (fighter.actor != LocalActor && m_client?.CurrentRoom?.GetPlayer(fighter.actor) == null) SticksOf(fighter.actor).Left = true;
+            }
+        }
+        bool underWay = newest != null && SceneMatch != 0 && SceneMatch != FinishedMatch && newest.match == SceneMatch;
+        m_runtime.Logger.Info(underWay ? "The room's master left mid-match: this game carries the match on." : "The room's master left: this game is the master now.");
+        if (!underWay) return;
+        m_resume = new MatchSnapshot();
+        m_resume.CopyFrom(newest!);
+        Match = newest!.match;
+        m_buffer.Clear();
+        Scenes.SwitchTo<GameSceneController, GameSceneSettings>(new GameSceneSettings { startPaused = false });
     }
 
     private void OnPlayerLeft(RoomPlayer player)
@@ -242,6 +292,7 @@ public sealed class VersusSession : ISubsystem<VersusSession>
             Match = snapshot.match;
         }
         m_stats.OnSnapshotReceived(payload.Length, now);
+        m_lastSnapshotMs = now;
         m_buffer.Add(snapshot, now);
     }
 
@@ -280,7 +331,8 @@ public sealed class VersusSession : ISubsystem<VersusSession>
             ["inputToScreenMsP50"] = m_stats.InputToScreenMs(0.5),
             ["inputToScreenMsP99"] = m_stats.InputToScreenMs(0.99),
             ["longestSnapshotGapMs"] = m_stats.LongestGapMs,
-            ["hostMigrations"] = 0,
+            ["hostMigrations"] = HostMigrations,
+            ["resumedAfterMs"] = m_stats.ResumedAfterMs,
             ["matchesDecided"] = m_stats.Decided,
             ["winner"] = m_stats.Winner,
             ["resultAgreed"] = Role == VersusRole.Host && versus ? HostResultAgreed() : m_stats.ResultAgreed,

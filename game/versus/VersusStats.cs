@@ -29,6 +29,9 @@ public sealed class VersusStats
 
     public bool? ResultAgreed { get; set; }
 
+    /// <summary>From the last snapshot of a master that left to the match carrying on here; null when none left.</summary>
+    public double? ResumedAfterMs { get; set; }
+
     public int Refused { get; set; }
 
     public int SendFailures { get; set; }

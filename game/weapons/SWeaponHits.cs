@@ -133,7 +133,7 @@ public sealed class SWeaponHits : IEcsRunSystem
     }
 
     /// <summary>Releases every pull of the fighter and switches its hinge motors off: the body falls as a rag-doll.</summary>
-    private static void EnableBodyRagDollOnDeath(PlayerController fighter)
+    public static void EnableBodyRagDollOnDeath(PlayerController fighter)
     {
         foreach (TargetJoint2D joint in fighter.GetComponentsInChildren<TargetJoint2D>()) joint.Enabled = false;
         foreach (HingeJoint2D hinge in fighter.GetComponentsInChildren<HingeJoint2D>()) hinge.UseMotor = false;

@@ -1,10 +1,11 @@
 using System.Diagnostics;
 using System.Text.Json;
+using Xunit.Abstractions;
 
 namespace App.Tests;
 
 [Collection(LongGameRuns.Name)]
-public class VersusRunTests
+public class VersusRunTests(ITestOutputHelper output)
 {
     private static readonly TimeSpan s_matchPatience = TimeSpan.FromMinutes(5);
 
@@ -46,6 +47,7 @@ public class VersusRunTests
             Assert.True(versus.GetProperty("snapshotBytesP50").GetInt32() > 0, versus.ToString());
         }
         JsonElement hostVersus = hostReport.GetProperty("versus"), clientVersus = clientReport.GetProperty("versus");
+        output.WriteLine($"host: {hostVersus}\nclient: {clientVersus}");
         Assert.Equal("host", hostVersus.GetProperty("role").GetString());
         Assert.Equal("client", clientVersus.GetProperty("role").GetString());
         Assert.True(hostVersus.GetProperty("snapshotsSent").GetInt32() > 0, hostVersus.ToString());
@@ -71,6 +73,51 @@ public class VersusRunTests
         Assert.Equal(Ints(hostMatch, "bladeHits"), Ints(clientMatch, "bladeHits").Reverse());
     }
 
+    /// <summary>
+    /// The master is killed mid-match: the other game, master of the room from then on, carries the match on from
+    /// the last snapshot it had, at once, against a bot in the leaver's place, and decides it.
+    /// </summary>
+    [Fact]
+    public async Task WhenTheMasterIsKilledMidMatchTheOtherGameCarriesTheMatchOn()
+    {
+        using var dir = new TempDir();
+        string server = FreeLoopbackUrl.Next();
+        // A service of its own, so that it outlives the master.
+        await using RoomService.RoomServiceHost service = await RoomService.RoomServiceHost.StartAsync(server);
+        using var host = new AppProcess([.. Args(dir, server, "1"), "--versus"]);
+        Until(host, dir["r1.json"], "the master in its room", r => r.GetProperty("lobby").GetProperty("players").GetArrayLength() == 1);
+        using var client = new AppProcess(Args(dir, server, "2"));
+        Until(client, dir["r2.json"], "the match under way on the other game", r =>
+            r.TryGetProperty("versus", out JsonElement v) && v.GetProperty("snapshotsReceived").GetInt32() > 150 && v.GetProperty("matchesDecided").GetInt32() == 0);
+
+        host.Signal("KILL");
+        JsonElement carried = Until(client, dir["r2.json"], "the match carried on and decided", r =>
+            r.GetProperty("versus").GetProperty("hostMigrations").GetInt32() == 1 && Decided(r));
+        client.Signal("TERM");
+        Assert.True(client.WaitForExit() == 0, client.Error + client.Output);
+
+        JsonElement report = Read(dir["r2.json"]);
+        Assert.Equal(0, report.GetProperty("errors").GetArrayLength());
+        JsonElement versus = report.GetProperty("versus");
+        output.WriteLine(versus.ToString());
+        Assert.Equal("host", versus.GetProperty("role").GetString());
+        Assert.InRange(versus.GetProperty("resumedAfterMs").GetDouble(), 0, 1000);
+        Assert.Contains("The room's master left mid-match: this game carries the match on.", client.Output);
+        // The leaver's place went to a bot, which fought on: the decided match has throws on both sides.
+        JsonElement match = carried.GetProperty("match").GetProperty("history")[0];
+        Assert.All(Ints(match, "throws"), throws => Assert.True(throws > 0, $"{match}"));
+    }
+
+    /// <summary>Reads <paramref name="game"/>'s report until <paramref name="condition"/> holds.</summary>
+    private static JsonElement Until(AppProcess game, string path, string what, Func<JsonElement, bool> condition)
+    {
+        var watch = Stopwatch.StartNew();
+        JsonElement report;
+        while (!condition(report = Snapshot(game, path)))
+            Assert.True(watch.Elapsed < s_matchPatience, $"Never {what}.\n{report}\n{game.Output}");
+        return report;
+    }
+
     private static string[] Args(TempDir dir, string server, string n) =>
         ["--headless", "--verbose", "--autoplay", "--fps", "60", "--server", server, "--data-dir", dir["data" + n], "--report", dir[$"r{n}.json"]];
 
@@ -78,9 +125,15 @@ public class VersusRunTests
         report.TryGetProperty("versus", out JsonElement versus) && versus.GetProperty("matchesDecided").GetInt32() > 0
         && report.GetProperty("match").GetProperty("history").GetArrayLength() > 0;
 
-    /// <summary>The game's report as it is now, written on SIGUSR1.</summary>
+    /// <summary>The game's report as it is now, written on SIGUSR1 (once the game catches it: before, the signal would end it).</summary>
     private static JsonElement Snapshot(AppProcess game, string path)
     {
+        var started = Stopwatch.StartNew();
+        while (!CatchesUsr1(game))
+        {
+            Assert.True(!game.HasExited && started.Elapsed < TimeSpan.FromSeconds(60), "The game never took SIGUSR1.\n" + game.Output + game.Error);
+            Thread.Sleep(20);
+        }
         File.Delete(path);
         game.Signal("USR1");
         var watch = Stopwatch.StartNew();
@@ -90,6 +143,13 @@ public class VersusRunTests
             Thread.Sleep(50);
         }
         return Read(path);
+    }
+
+    /// <summary>Whether the process has a handler for SIGUSR1 (signal 10), as its status in /proc says.</summary>
+    private static bool CatchesUsr1(AppProcess game)
+    {
+        string? caught = File.ReadLines($"/proc/{game.Id}/status").FirstOrDefault(line => line.StartsWith("SigCgt:", StringComparison.Ordinal));
+        return caught != null && (Convert.ToUInt64(caught["SigCgt:".Length..].Trim(), 16) & (1UL << 9)) != 0;
     }
 
     private static JsonElement Read(string path)
