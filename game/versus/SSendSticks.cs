@@ -7,16 +7,19 @@ namespace Game;
 /// <summary>
 /// On a client, hands the local player's sticks to the host in place of steering a fighter here: the movement
 /// stick's deflection and the slingshot's aim, release and cancel (as the aiming indicator wrote them this pass),
-/// mirrored into the host's stage.
+/// mirrored into the host's stage. Nothing goes before this client shows a match or after it has shown its end:
+/// the host's match has no use for it then.
 /// </summary>
 public sealed class SSendSticks : IEcsRunSystem
 {
     private VersusSession m_session = null!;
     private InterfaceLinking m_interface = null!;
     private EcsFilter<CPlayer, CLocalPlayer>.Exclude<CDead> m_players = null!;
+    private EcsFilter<CGameFinished> m_finished = null!;
 
     public void Run()
     {
+        if (m_session.SceneMatch == 0 || m_finished.Count > 0) return;
         foreach (EcsEntity entity in m_players)
         {
             var input = new PlayerInput();

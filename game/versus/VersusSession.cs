@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Engine.Core;
 using Microsoft.Xna.Framework;
 using RoomProtocol;
@@ -16,6 +17,7 @@ public sealed class VersusSession : ISubsystem<VersusSession>
     public const double SendIntervalMs = 1000.0 / 30.0;
 
     private readonly Runtime m_runtime;
+    private readonly Stopwatch m_wall = Stopwatch.StartNew();
     private readonly SnapshotBuffer m_buffer = new(SendIntervalMs);
     private readonly Dictionary<int, RemoteSticks> m_sticks = new();
     private readonly Dictionary<int, int> m_resultsSeen = new();
@@ -73,8 +75,11 @@ public sealed class VersusSession : ISubsystem<VersusSession>
 
     public VersusStats Stats => m_stats;
 
-    /// <summary>Local real time in milliseconds, the clock both ends of the channel time things on.</summary>
-    public double NowMs => m_runtime.Clock.RealtimeSinceStartup * 1000.0;
+    /// <summary>
+    /// Milliseconds of the wall clock, which both ends of the channel time things on: the game's own real time is paced
+    /// frame by frame under --fps, and two games that keep their pace unequally would drift apart on it.
+    /// </summary>
+    public double NowMs => m_wall.Elapsed.TotalMilliseconds;
 
     /// <summary>The shared match is on: a VERSUS room this client is still in, with somebody to play.</summary>
     public bool IsActive =>
