@@ -41,6 +41,9 @@ public sealed class NetworkManager : Behaviour
     /// <summary>The room service client of this game.</summary>
     public RoomClient Client => m_client ?? throw new InvalidOperationException("This network manager is not the live one.");
 
+    /// <summary>The room this game is in; null while it is in none or not connected.</summary>
+    public Room? CurrentRoom => m_client?.CurrentRoom;
+
     /// <summary>Rooms left from the lobby, oldest first.</summary>
     public IReadOnlyList<string> BannedRooms => m_bannedRooms;
 

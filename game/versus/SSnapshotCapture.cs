@@ -92,8 +92,9 @@ public sealed class SSnapshotCapture : IEcsRunSystem
     {
         if (recorder.ResultTold || m_finished.Count == 0) return;
         recorder.ResultTold = true;
+        // The match is decided once at most one side stands: any of its fighters names the winning side.
         int winner = -1, winnerActor = -1;
-        if (m_standing.Count == 1)
+        if (m_standing.Count > 0)
         {
             ref CNetworkFighter survivor = ref m_standing.First().Get<CNetworkFighter>();
             winner = survivor.index;
@@ -185,14 +186,17 @@ public sealed class SSnapshotCapture : IEcsRunSystem
         return false;
     }
 
-    /// <summary>From the hand of the struck fighter's opponent to the blade.</summary>
+    /// <summary>From the nearest hand of the struck fighter's opponents to the blade: the thrower's, as near as the stage tells.</summary>
     private float ThrowLength(EcsEntity struck, Vector3 blade)
     {
+        float nearest = float.MaxValue;
+        StageSide side = struck.Get<CPlayer>().side;
         foreach (EcsEntity entity in m_fighters)
         {
-            if (entity != struck) return Vector3.Distance(entity.Get<CPlayer>().playerController.physics.aimingPoint.Position, blade);
+            ref CPlayer player = ref entity.Get<CPlayer>();
+            if (player.side != side) nearest = MathF.Min(nearest, Vector3.Distance(player.playerController.physics.aimingPoint.Position, blade));
         }
-        return 0f;
+        return nearest == float.MaxValue ? 0f : nearest;
     }
 
     /// <summary>The weapon's pin while it holds it to something.</summary>

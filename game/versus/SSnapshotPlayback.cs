@@ -11,7 +11,8 @@ namespace Game;
 /// between the two snapshots around the jitter buffer's playback time (mirrored into this client's stage), takes
 /// the health and the arm's readiness from the snapshot shown, and plays each event once as the playback reaches it:
 /// throws and bounces as sounds and figures, hits as blood, sounds and damage (which the health bars, damage
-/// numbers and slow motion follow as on the host), the result by laying the losers down for the result panel.
+/// numbers and slow motion follow as on the host), the result by laying the losing side down for the result panel.
+/// A fighter whose health the host took to nothing falls here too, its strings cut.
 /// When the host moves on to its next match, the scene follows once this one is decided.
 /// </summary>
 public sealed class SSnapshotPlayback : IEcsRunSystem
@@ -60,7 +61,13 @@ public sealed class SSnapshotPlayback : IEcsRunSystem
     {
         if (m_session.PendingResult is not { } result || m_finished.Count == 0) return;
         m_session.PendingResult = null;
-        int shown = m_standing.Count == 1 ? m_standing.First().Get<CNetworkFighter>().actor : -1;
+        // The panel names a side: it agrees when the host's winner stands on it.
+        int shown = -1;
+        foreach (EcsEntity standing in m_standing)
+        {
+            int actor = standing.Get<CNetworkFighter>().actor;
+            if (shown < 0 || actor == result.WinnerActor) shown = actor;
+        }
         m_session.OnClientDecided(result.Match, result.WinnerActor, shown);
     }
 
@@ -94,6 +101,7 @@ public sealed class SSnapshotPlayback : IEcsRunSystem
         FighterState state = from.Fighters[a];
         ref CHealth health = ref entity.Get<CHealth>();
         health.current = Math.Clamp(state.health, 0f, health.max);
+        if (!health.HasPositiveHealth()) LayDown(entity);
         if (fighter.actor != m_session.LocalActor) return;
         if (reached) m_session.Stats.OnShown(state.inputSequence, now);
         foreach (EcsEntity hand in m_hands)
@@ -136,9 +144,9 @@ public sealed class SSnapshotPlayback : IEcsRunSystem
                 m_audio.Play(SoundSynth.Clank, volume: 0.7f);
                 break;
             case MatchEventKind.Result:
-                int winner = e.fighter >= 0 && e.fighter < shown.Fighters.Count ? shown.Fighters[e.fighter].actor : -1;
+                int winner = fighter.IsAlive ? fighter.Get<CNetworkFighter>().actor : -1;
                 m_session.PendingResult = (m_session.SceneMatch, winner);
-                LayDownAllBut(winner);
+                LayDownAllBut(fighter);
                 break;
         }
     }
@@ -163,16 +171,21 @@ public sealed class SSnapshotPlayback : IEcsRunSystem
         WoundEffect.Spawn(m_log, m_config.weapons, m_levelSetup.effectsContainer, body.Transform, point, normal);
     }
 
-    /// <summary>Every fighter but the winner is dead; its strings are cut. The result panel then names the one left standing.</summary>
-    private void LayDownAllBut(int winnerActor)
+    /// <summary>Every fighter off the winner's side is down (all of them for a draw). The result panel then names the side left standing.</summary>
+    private void LayDownAllBut(EcsEntity winner)
     {
         foreach (EcsEntity entity in m_fighters)
         {
-            ref CNetworkFighter fighter = ref entity.Get<CNetworkFighter>();
-            if (fighter.actor == winnerActor && winnerActor >= 0) continue;
-            if (!entity.Has<CDead>()) entity.Get<CDead>();
-            foreach (TargetJoint2D pull in fighter.pulls) pull.Enabled = false;
+            if (winner.IsAlive && entity.Get<CPlayer>().side == winner.Get<CPlayer>().side) continue;
+            LayDown(entity);
         }
+    }
+
+    private static void LayDown(EcsEntity entity)
+    {
+        if (entity.Has<CDead>()) return;
+        entity.Get<CDead>();
+        foreach (TargetJoint2D pull in entity.Get<CNetworkFighter>().pulls) pull.Enabled = false;
     }
 
     private EcsEntity EntityOf(int actor)

@@ -2,16 +2,15 @@ using Engine.Core;
 using Engine.Ecs;
 using Engine.Physics;
 using Microsoft.Xna.Framework;
-using RoomProtocol;
 
 namespace Game;
 
 /// <summary>
-/// Makes the stage's two fighters those of a VERSUS match: the opponent takes the other player's name from the
-/// room instead of a bot's. On the host the opponent is steered by that player's sticks; on a client nothing is
-/// simulated, the fighters only show the host's snapshots. A host that took the match over from a master who left
-/// carries it on from the last snapshot it had: every body where it was and moving as it was, the health, the
-/// fallen and the blades stuck in them, with a bot in the leaver's place.
+/// Makes the stage's fighters those of a VERSUS match, each named alike on every game (see <see cref="FighterIds"/>).
+/// On the host every other player's fighter is steered by that player's sticks instead of the bot that stood in;
+/// on a client nothing is simulated, the fighters only show the host's snapshots. A host that took the match over
+/// from a master who left carries it on from the last snapshot it had: every body where it was and moving as it
+/// was, the health, the fallen and the blades stuck in them, with a bot in the leaver's place.
 /// </summary>
 public sealed class SVersusSetUp : IEcsInitSystem
 {
@@ -22,28 +21,24 @@ public sealed class SVersusSetUp : IEcsInitSystem
     private VersusSession m_session = null!;
     private SimulationConfig m_config = null!;
     private LevelSetup m_levelSetup = null!;
-    private InterfaceLinking m_interface = null!;
-    private EcsFilter<CPlayer, CLocalPlayer> m_localPlayers = null!;
-    private EcsFilter<CPlayer>.Exclude<CLocalPlayer> m_opponents = null!;
+    private EcsFilter<CPlayer> m_fighters = null!;
 
     public void Init()
     {
         bool host = m_session.Role == VersusRole.Host;
         MatchSnapshot? resume = host ? m_session.TakeResume() : null;
-        int opponent = Opponent(resume);
-        if (opponent <= 0) return;
-        foreach (EcsEntity local in m_localPlayers) Network(local, 0, m_session.LocalActor, host);
-        foreach (EcsEntity other in m_opponents)
+        int index = 0;
+        foreach (EcsEntity entity in m_fighters)
         {
-            Network(other, 1, opponent, host);
-            ref CPlayer player = ref other.Get<CPlayer>();
-            player.name = m_session.NameOf(opponent) ?? player.name;
-            if (m_interface.rightPlayerHealth.IsAlive()) m_interface.rightPlayerHealth.SetPlayerName(player.name);
-            RemoteSticks? sticks = host ? m_session.SticksOf(opponent) : null;
+            ref CPlayer player = ref entity.Get<CPlayer>();
+            int id = IdOf(player, entity.Has<CLocalPlayer>(), resume);
+            Network(entity, index++, id, host);
+            if (!host || player.userId == null) continue;
+            RemoteSticks sticks = m_session.SticksOf(id);
             // A player who left keeps the bot the stage gave its fighter.
-            if (sticks?.Left == true) continue;
-            other.Delete<CBot>();
-            if (sticks != null) other.Get<CRemotePlayer>().sticks = sticks;
+            if (sticks.Left) continue;
+            entity.Delete<CBot>();
+            entity.Get<CRemotePlayer>().sticks = sticks;
         }
         if (resume != null) Resume(resume);
         if (host) m_session.BeginHostMatch(resumed: resume != null);
@@ -55,26 +50,37 @@ public sealed class SVersusSetUp : IEcsInitSystem
         }
     }
 
-    /// <summary>The actor this client fights: the master for a client, the other player for the master (or the one who left the resumed match); 0 for none.</summary>
-    private int Opponent(MatchSnapshot? resume)
+    /// <summary>
+    /// A player's fighter goes by its actor, a bot's by its place on the host's stage; carrying on a match whose master
+    /// left, the bot that stands in the leaver's place (the only other fighter once the room is down to one) is the leaver's.
+    /// </summary>
+    private int IdOf(in CPlayer player, bool local, MatchSnapshot? resume)
     {
-        if (m_session.Role == VersusRole.Client) return m_session.MasterClient?.ActorNumber ?? 0;
-        foreach (RoomPlayer player in m_session.Players)
+        if (local) return m_session.LocalActor;
+        if (player.userId != null) return m_session.ActorOf(player.userId);
+        if (resume != null)
         {
-            if (player.ActorNumber != m_session.LocalActor) return player.ActorNumber;
+            foreach (FighterState fighter in resume.Fighters)
+            {
+                if (fighter.actor != m_session.LocalActor && !FighterIds.IsBot(fighter.actor)) return fighter.actor;
+            }
         }
-        foreach (FighterState fighter in resume?.Fighters ?? [])
-        {
-            if (fighter.actor != m_session.LocalActor) return fighter.actor;
-        }
-        return 0;
+        return FighterIds.Bot(FighterIds.OnHostStage(player.side, m_session.Mirrored), player.slot);
+    }
+
+    private static void Network(EcsEntity entity, int index, int id, bool host)
+    {
+        PlayerController controller = entity.Get<CPlayer>().playerController;
+        RigidBody2D[] bodies = [.. controller.GetComponentsInChildren<RigidBody2D>()];
+        entity.Get<CNetworkFighter>() = new CNetworkFighter { index = index, actor = id, bodies = bodies, pulls = [.. controller.GetComponentsInChildren<TargetJoint2D>()] };
+        if (host) return;
+        foreach (RigidBody2D body in bodies) body.Simulated = false;
     }
 
     /// <summary>The last master's stage was this one's mirrored: each fighter is put back as it stood there.</summary>
     private void Resume(MatchSnapshot snapshot)
     {
-        foreach (EcsEntity entity in m_localPlayers) ResumeFighter(entity, snapshot);
-        foreach (EcsEntity entity in m_opponents) ResumeFighter(entity, snapshot);
+        foreach (EcsEntity entity in m_fighters) ResumeFighter(entity, snapshot);
     }
 
     private void ResumeFighter(EcsEntity entity, MatchSnapshot snapshot)
@@ -123,14 +129,5 @@ public sealed class SVersusSetUp : IEcsInitSystem
         view.GetEcsEntityLink().entity = entity;
         entity.Get<CWeapon>() = new CWeapon { bladedWeapon = view, hitSomething = true, attachment = view.Pin(body), damage = 0 };
         entity.Get<CNetworkWeapon>().told = true;
-    }
-
-    private static void Network(EcsEntity entity, int index, int actor, bool host)
-    {
-        PlayerController controller = entity.Get<CPlayer>().playerController;
-        RigidBody2D[] bodies = [.. controller.GetComponentsInChildren<RigidBody2D>()];
-        entity.Get<CNetworkFighter>() = new CNetworkFighter { index = index, actor = actor, bodies = bodies, pulls = [.. controller.GetComponentsInChildren<TargetJoint2D>()] };
-        if (host) return;
-        foreach (RigidBody2D body in bodies) body.Simulated = false;
     }
 }

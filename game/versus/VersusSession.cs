@@ -23,6 +23,7 @@ public sealed class VersusSession : ISubsystem<VersusSession>
     private readonly Dictionary<int, int> m_resultsSeen = new();
     private readonly VersusStats m_stats = new();
     private readonly Dictionary<int, string> m_names = new();
+    private readonly Dictionary<string, int> m_actors = new();
     private MatchSnapshot? m_resume;
     private double m_lastSnapshotMs;
     private RoomClient? m_client;
@@ -67,8 +68,8 @@ public sealed class VersusSession : ISubsystem<VersusSession>
     /// <summary>Host: the record of the match under way.</summary>
     public HostRecorder? Recorder { get; private set; }
 
-    /// <summary>A client stands on the host's right: it sees the host's stage mirrored.</summary>
-    public bool Mirrored => Role == VersusRole.Client;
+    /// <summary>A client of the other team than the host's stands on the host's right: it sees the host's stage mirrored.</summary>
+    public bool Mirrored { get; private set; }
 
     /// <summary>Client: the result the host's event named, until this client's panel has shown one.</summary>
     public (ushort Match, int WinnerActor)? PendingResult { get; set; }
@@ -125,7 +126,13 @@ public sealed class VersusSession : ISubsystem<VersusSession>
         m_roomName = room.Name;
         m_players = room.Players.Select(p => p.NickName).ToArray();
         m_names.Clear();
-        foreach (RoomPlayer player in room.Players) m_names[player.ActorNumber] = player.NickName;
+        m_actors.Clear();
+        foreach (RoomPlayer player in room.Players)
+        {
+            m_names[player.ActorNumber] = player.NickName;
+            m_actors[player.UserId] = player.ActorNumber;
+        }
+        Mirrored = Role == VersusRole.Client && room.MasterClient is { } master && RoomTeams.TeamOf(master) != RoomTeams.TeamOf(room.LocalPlayer);
         m_resume = null;
         m_buffer.Clear();
         m_sticks.Clear();
@@ -192,12 +199,15 @@ public sealed class VersusSession : ISubsystem<VersusSession>
         Send(ResultSeenCodec.Encode(match, shownWinnerActor));
     }
 
-    /// <summary>The room's name for <paramref name="actor"/>: null for a draw, "BOT" for a bot.</summary>
-    public string? NameOf(int actor) => actor switch
+    /// <summary>The actor number of the room's player <paramref name="userId"/> when the match was loaded; 0 for none.</summary>
+    public int ActorOf(string userId) => m_actors.GetValueOrDefault(userId);
+
+    /// <summary>The room's name for the fighter <paramref name="id"/> (see <see cref="FighterIds"/>): null for a draw, "BOT" for a bot.</summary>
+    public string? NameOf(int id) => id switch
     {
-        -1 => null,
-        0 => "BOT",
-        _ => m_client?.CurrentRoom?.GetPlayer(actor)?.NickName ?? m_names.GetValueOrDefault(actor, $"#{actor}"),
+        < 0 => null,
+        _ when FighterIds.IsBot(id) => "BOT",
+        _ => m_client?.CurrentRoom?.GetPlayer(id)?.NickName ?? m_names.GetValueOrDefault(id, $"#{id}"),
     };
 
     // Below what a stick's wire form tells apart, no news.
@@ -229,6 +239,7 @@ public sealed class VersusSession : ISubsystem<VersusSession>
     {
         if (Mode != RoomMode.Versus || Role != VersusRole.Client || master.ActorNumber != LocalActor) return;
         Role = VersusRole.Host;
+        Mirrored = false;
         HostMigrations++;
         MatchSnapshot? newest = m_buffer.Newest;
         if (newest != null)
