@@ -33,6 +33,8 @@ public sealed class VersusSession : ISubsystem<VersusSession>
     private PlayerInput m_lastInput;
     private double m_lastInputMs = double.MinValue;
     private int m_hostWinner;
+    // The host's last decided match, whose word from the others counts.
+    private ushort m_decidedMatch;
     private bool m_hostDecided;
     private bool m_refusalLogged;
     private bool m_sendFailureLogged;
@@ -146,8 +148,6 @@ public sealed class VersusSession : ISubsystem<VersusSession>
     {
         if (!resumed) Match++;
         Recorder = new HostRecorder(Match, NowMs);
-        m_hostDecided = false;
-        m_resultsSeen.Clear();
         foreach (RemoteSticks sticks in m_sticks.Values) sticks.Reset();
         return Match;
     }
@@ -171,6 +171,8 @@ public sealed class VersusSession : ISubsystem<VersusSession>
     public void OnHostDecided(int winnerActor)
     {
         m_hostDecided = true;
+        m_decidedMatch = Match;
+        m_resultsSeen.Clear();
         m_hostWinner = winnerActor;
         m_stats.OnDecided(NameOf(winnerActor));
     }
@@ -277,7 +279,7 @@ public sealed class VersusSession : ISubsystem<VersusSession>
                 else Refuse(sender, error);
                 break;
             case MatchMessageKind.ResultSeen when Role == VersusRole.Host:
-                if (ResultSeenCodec.TryDecode(payload, out ushort match, out int winner) && match == Match) m_resultsSeen[sender.ActorNumber] = winner;
+                if (ResultSeenCodec.TryDecode(payload, out ushort match, out int winner) && m_hostDecided && match == m_decidedMatch) m_resultsSeen[sender.ActorNumber] = winner;
                 break;
             default:
                 Refuse(sender, $"a message of kind {payload[0]} this {(Role == VersusRole.Host ? "host" : "client")} does not take");
@@ -320,7 +322,7 @@ public sealed class VersusSession : ISubsystem<VersusSession>
         m_runtime.Logger.Warning($"A match message from {sender?.ToString() ?? "a player who left"} was refused: {why}.");
     }
 
-    /// <summary>Host: every other player said its panel named the winner the host decided.</summary>
+    /// <summary>Host: every other player said its panel named the winner the host decided in its last decided match.</summary>
     private bool? HostResultAgreed()
     {
         if (!m_hostDecided) return null;

@@ -74,6 +74,58 @@ public class VersusRunTests(ITestOutputHelper output)
     }
 
     /// <summary>
+    /// Two against two on one stage across four games: each shows every fighter of the room, and all four decide the
+    /// first match for the same side.
+    /// </summary>
+    [Fact]
+    public void FourAutoplayedGamesPlayTwoAgainstTwoToTheSameResult()
+    {
+        using var dir = new TempDir();
+        string server = FreeLoopbackUrl.Next();
+        using var host = new AppProcess([.. Args(dir, server, "1"), "--versus", "--players", "4"]);
+        DateTime deadline = DateTime.UtcNow.AddSeconds(60);
+        while (!host.Output.Contains("Room service started in this process"))
+        {
+            Assert.True(DateTime.UtcNow < deadline && !host.HasExited, host.Output + host.Error);
+            Thread.Sleep(20);
+        }
+        AppProcess[] games = [host, .. new[] { "2", "3", "4" }.Select(n => new AppProcess(Args(dir, server, n)))];
+        try
+        {
+            var watch = Stopwatch.StartNew();
+            while (!games.Select((game, i) => Decided(Snapshot(game, dir[$"r{i + 1}.json"]))).ToArray().All(decided => decided))
+                Assert.True(watch.Elapsed < s_matchPatience, "No match was decided on all four.\n" + host.Output);
+            foreach (AppProcess game in games) game.Signal("TERM");
+            foreach (AppProcess game in games) Assert.True(game.WaitForExit() == 0, game.Error + game.Output);
+        }
+        finally
+        {
+            foreach (AppProcess game in games.Skip(1)) game.Dispose();
+        }
+
+        JsonElement[] reports = [.. Enumerable.Range(1, 4).Select(n => Read(dir[$"r{n}.json"]))];
+        string[] everybody = [.. reports[0].GetProperty("lobby").GetProperty("players").EnumerateArray().Select(p => p.GetString()!).Order()];
+        Assert.Equal(4, everybody.Length);
+        string? winner = reports[0].GetProperty("versus").GetProperty("winner").GetString();
+        Assert.NotNull(winner);
+        foreach (JsonElement report in reports)
+        {
+            Assert.Equal(0, report.GetProperty("errors").GetArrayLength());
+            JsonElement versus = report.GetProperty("versus");
+            output.WriteLine(versus.ToString());
+            Assert.Equal(winner, versus.GetProperty("winner").GetString());
+            Assert.True(versus.GetProperty("resultAgreed").GetBoolean(), versus.ToString());
+            // Every game shows the room's four players: itself as YOU and the other three by name.
+            string own = report.GetProperty("lobby").GetProperty("players").EnumerateArray().Select(p => p.GetString()!).Single(n => !IsShownOn(report, n));
+            Assert.Equal(everybody.Where(n => n != own), report.GetProperty("match").GetProperty("players").EnumerateArray().Select(p => p.GetProperty("name").GetString()!).Where(n => n != "YOU").Order());
+        }
+        Assert.Equal(["client", "client", "client", "host"], reports.Select(r => r.GetProperty("versus").GetProperty("role").GetString()).Order());
+    }
+
+    private static bool IsShownOn(JsonElement report, string name) =>
+        report.GetProperty("match").GetProperty("players").EnumerateArray().Any(p => p.GetProperty("name").GetString() == name);
+
+    /// <summary>
     /// The master is killed mid-match: the other game, master of the room from then on, carries the match on from
     /// the last snapshot it had, at once, against a bot in the leaver's place, and decides it.
     /// </summary>
