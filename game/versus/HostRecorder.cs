@@ -21,11 +21,15 @@ public sealed class HostRecorder
     private double m_nextSendMs;
     private ushort m_lastWeaponId;
 
-    public HostRecorder(ushort match, double nowMs)
+    /// <param name="resumed">The last snapshot of a master who left, whose match this one carries on: its numbers and clock go on from there, so the other players' games take the snapshots as the same match's.</param>
+    public HostRecorder(ushort match, double nowMs, MatchSnapshot? resumed = null)
     {
         m_match = match;
-        m_startMs = nowMs;
+        m_startMs = nowMs - (resumed?.timeMs ?? 0);
         m_nextSendMs = nowMs;
+        if (resumed == null) return;
+        m_snapshots = resumed.sequence;
+        foreach (MatchEvent e in resumed.Events) m_events = Math.Max(m_events, e.sequence);
     }
 
     /// <summary>The match's result has gone into the record.</summary>

@@ -12,6 +12,8 @@ public struct MatchEvent
     public int fighter;
     /// <summary>A hit: the index of the struck body among the fighter's bodies (other events carry none: -1 once received).</summary>
     public int body;
+    /// <summary>A hit: the fighter who threw the blade; -1 for none known.</summary>
+    public int thrower;
     /// <summary>A hit: the damage dealt.</summary>
     public float value;
     /// <summary>A hit: how far the blade flew, from the thrower's hand to where it struck.</summary>

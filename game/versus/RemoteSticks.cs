@@ -40,10 +40,14 @@ public sealed class RemoteSticks
         return input;
     }
 
-    /// <summary>A pass that applies only the lean (the match is paused): the newest state counts as applied unless an action waits.</summary>
+    /// <summary>
+    /// A pass that applies only the lean (the match is paused, or the fighter fell): a release or cancel sent meanwhile
+    /// does nothing, as a throw can't start then, and the newest state counts as applied.
+    /// </summary>
     public void ApplyLatestOnly()
     {
-        if (m_actions.Count == 0) Applied = m_latest.sequence;
+        m_actions.Clear();
+        Applied = m_latest.sequence;
     }
 
     /// <summary>A new match starts from sticks at rest: nothing of the last one is applied in it.</summary>

@@ -81,7 +81,8 @@ public sealed class SSnapshotCapture : IEcsRunSystem
             fighter = fighter.index,
             body = bodyIndex,
             value = w.damage,
-            distance = ThrowLength(struck, blade),
+            distance = SWeaponHits.ThrowLength(w.bladedWeapon.blade, w.thrower),
+            thrower = w.thrower.Has<CNetworkFighter>() ? w.thrower.Get<CNetworkFighter>().index : -1,
             x = local.X,
             y = local.Y,
             normalAngle = normalAngle,
@@ -184,19 +185,6 @@ public sealed class SSnapshotCapture : IEcsRunSystem
             if (t.ePlayer == player) return t.wasInThrowingPosition;
         }
         return false;
-    }
-
-    /// <summary>From the nearest hand of the struck fighter's opponents to the blade: the thrower's, as near as the stage tells.</summary>
-    private float ThrowLength(EcsEntity struck, Vector3 blade)
-    {
-        float nearest = float.MaxValue;
-        StageSide side = struck.Get<CPlayer>().side;
-        foreach (EcsEntity entity in m_fighters)
-        {
-            ref CPlayer player = ref entity.Get<CPlayer>();
-            if (player.side != side) nearest = MathF.Min(nearest, Vector3.Distance(player.playerController.physics.aimingPoint.Position, blade));
-        }
-        return nearest == float.MaxValue ? 0f : nearest;
     }
 
     /// <summary>The weapon's pin while it holds it to something.</summary>

@@ -134,7 +134,8 @@ public sealed class SSnapshotPlayback : IEcsRunSystem
                 m_audio.Play(SoundSynth.Swish, pitch: m_random.Range(-0.15f, 0.15f));
                 break;
             case MatchEventKind.Hit when fighter.IsAlive:
-                m_stats.OnBladeHit(fighter.Get<CPlayer>().id, e.distance);
+                EcsEntity thrower = e.thrower >= 0 && e.thrower < shown.Fighters.Count ? EntityOf(shown.Fighters[e.thrower].actor) : default;
+                m_stats.OnBladeHit(fighter.Get<CPlayer>().id, thrower.Has<CPlayer>() ? thrower.Get<CPlayer>().id : 0, e.distance);
                 m_audio.Play(SoundSynth.Thud);
                 fighter.AddEventToQueue(new OnAfterDamageReceived { damage = e.value });
                 Bleed(fighter, e);

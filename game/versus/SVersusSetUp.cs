@@ -41,7 +41,7 @@ public sealed class SVersusSetUp : IEcsInitSystem
             entity.Get<CRemotePlayer>().sticks = sticks;
         }
         if (resume != null) Resume(resume);
-        if (host) m_session.BeginHostMatch(resumed: resume != null);
+        if (host) m_session.BeginHostMatch(resume);
         else
         {
             m_session.SceneMatch = 0;

@@ -27,7 +27,7 @@ public static class SnapshotCodec
     private const int BodyBytes = 12;
     private const int FlyingWeaponBytes = 10;
     private const int StuckWeaponBytes = 12;
-    private const int EventBytes = 17;
+    private const int EventBytes = 18;
     private const byte StuckFlag = 1;
     private const byte ArmReadyFlag = 1;
     private const byte NoBody = 0xFF;
@@ -87,6 +87,7 @@ public static class SnapshotCodec
             WriteShort(span[(at + 11)..], e.x, PositionStep);
             WriteShort(span[(at + 13)..], e.y, PositionStep);
             BinaryPrimitives.WriteUInt16LittleEndian(span[(at + 15)..], QuantizeAngle(e.normalAngle));
+            span[at + 17] = (byte)(sbyte)(e.kind == MatchEventKind.Hit ? e.thrower : -1);
             at += EventBytes;
         }
         return bytes;
@@ -166,6 +167,8 @@ public static class SnapshotCodec
             int body = bytes[at + 6] == NoBody ? -1 : bytes[at + 6];
             if ((kind == MatchEventKind.Hit) != (body >= 0)) return body < 0 ? "a hit on no body" : $"a {kind} event names a body";
             if (body >= 0 && (fighter < 0 || body >= into.Fighters[fighter].bodyCount)) return $"a hit on body {body} of fighter {fighter}, which the snapshot does not have";
+            int thrower = (sbyte)bytes[at + 17];
+            if (thrower < -1 || thrower >= fighters || (kind != MatchEventKind.Hit && thrower != -1)) return $"a {kind} event thrown by fighter {thrower}";
             into.Events.Add(new MatchEvent
             {
                 sequence = BinaryPrimitives.ReadUInt32LittleEndian(bytes[at..]),
@@ -177,6 +180,7 @@ public static class SnapshotCodec
                 x = ReadShort(bytes[(at + 11)..], PositionStep),
                 y = ReadShort(bytes[(at + 13)..], PositionStep),
                 normalAngle = ReadAngle(bytes[(at + 15)..]),
+                thrower = thrower,
             });
         }
         return at == bytes.Length ? "" : $"{bytes.Length - at} bytes after the snapshot's end";
@@ -199,7 +203,7 @@ public static class SnapshotCodec
         }
         foreach (MatchEvent e in snapshot.Events)
         {
-            if (e.fighter < -1 || e.fighter >= snapshot.Fighters.Count || (e.kind == MatchEventKind.Hit && (e.fighter < 0 || e.body < 0 || e.body >= snapshot.Fighters[e.fighter].bodyCount)))
+            if (e.fighter < -1 || e.fighter >= snapshot.Fighters.Count || (e.kind == MatchEventKind.Hit && (e.fighter < 0 || e.body < 0 || e.body >= snapshot.Fighters[e.fighter].bodyCount || e.thrower < -1 || e.thrower >= snapshot.Fighters.Count)))
                 throw new ArgumentException($"Event {e.sequence} names a fighter or body the snapshot does not have.");
         }
         foreach (WeaponState weapon in snapshot.Weapons)

@@ -143,11 +143,11 @@ public sealed class VersusSession : ISubsystem<VersusSession>
         SceneMatch = 0;
     }
 
-    /// <summary>Host: a new match starts (or, <paramref name="resumed"/>, the last master's carries on); returns its number.</summary>
-    public ushort BeginHostMatch(bool resumed)
+    /// <summary>Host: a new match starts (or the last master's carries on from <paramref name="resumed"/>); returns its number.</summary>
+    public ushort BeginHostMatch(MatchSnapshot? resumed)
     {
-        if (!resumed) Match++;
-        Recorder = new HostRecorder(Match, NowMs);
+        if (resumed == null) Match++;
+        Recorder = new HostRecorder(Match, NowMs, resumed);
         foreach (RemoteSticks sticks in m_sticks.Values) sticks.Reset();
         return Match;
     }

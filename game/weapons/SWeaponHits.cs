@@ -127,7 +127,7 @@ public sealed class SWeaponHits : IEcsRunSystem
     }
 
     /// <summary>From the thrower's hand to the blade that struck, across the stage (whatever the depths they are drawn at); 0 for a weapon nobody threw.</summary>
-    private static float ThrowLength(Collider2D blade, EcsEntity thrower)
+    public static float ThrowLength(Collider2D blade, EcsEntity thrower)
     {
         if (!thrower.Has<CPlayer>()) return 0f;
         Vector3 hand = thrower.Get<CPlayer>().playerController.physics.aimingPoint.Position;

@@ -43,17 +43,17 @@ public sealed class RemoteSticksTests
     }
 
     [Fact]
-    public void APausedPassEchoesTheLeanButKeepsTheReleaseForLater()
+    public void APausedPassEchoesTheLeanAndDropsAReleaseThatCouldNotThrow()
     {
         var sticks = new RemoteSticks();
         sticks.Receive(Aim(1, 0.5f));
-        sticks.ApplyLatestOnly();
-        Assert.Equal(1u, sticks.Applied);
-
         sticks.Receive(Release(2, 0.7f));
+        sticks.Receive(Aim(3, 0.6f));
         sticks.ApplyLatestOnly();
-        Assert.Equal(1u, sticks.Applied);
-        Assert.Equal(InputAction.Release, sticks.TakeForPass().action);
+        Assert.Equal(3u, sticks.Applied);
+
+        PlayerInput taken = sticks.TakeForPass();
+        Assert.Equal((InputAction.None, true, 0.6f), (taken.action, taken.aiming, taken.move.X));
     }
 
     [Fact]

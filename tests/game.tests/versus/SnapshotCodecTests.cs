@@ -18,7 +18,7 @@ public sealed class SnapshotCodecTests
         }
         snapshot.Weapons.Add(new WeaponState { id = 7, type = WeaponType.Axe, x = 1.234f, y = 2.5f, angle = 2.9f, fighter = -1, body = -1 });
         snapshot.Weapons.Add(new WeaponState { id = 65535, type = WeaponType.Knife, stuck = true, fighter = 1, body = 1, x = -0.05f, y = 0.125f, angle = -1.2f });
-        snapshot.Events.Add(new MatchEvent { sequence = 41, kind = MatchEventKind.Hit, fighter = 1, body = 1, value = 22.5f, distance = 6.25f, x = -0.031f, y = 0.2f, normalAngle = 2.5f });
+        snapshot.Events.Add(new MatchEvent { sequence = 41, kind = MatchEventKind.Hit, fighter = 1, body = 1, thrower = 0, value = 22.5f, distance = 6.25f, x = -0.031f, y = 0.2f, normalAngle = 2.5f });
         snapshot.Events.Add(new MatchEvent { sequence = 42, kind = MatchEventKind.Bounce, fighter = -1 });
         snapshot.Events.Add(new MatchEvent { sequence = 43, kind = MatchEventKind.Result, fighter = 0 });
         return snapshot;
@@ -54,6 +54,7 @@ public sealed class SnapshotCodecTests
         }
         Assert.Equal(sent.Events.Select(e => (e.sequence, e.kind, e.fighter)), received.Events.Select(e => (e.sequence, e.kind, e.fighter)));
         Assert.Equal([1, -1, -1], received.Events.Select(e => e.body));
+        Assert.Equal([0, -1, -1], received.Events.Select(e => e.thrower));
         MatchEvent hit = received.Events[0];
         Near(22.5f, hit.value, SnapshotCodec.ValueStep);
         Near(6.25f, hit.distance, SnapshotCodec.ValueStep);
@@ -103,7 +104,7 @@ public sealed class SnapshotCodecTests
         }
     }
 
-    /// <summary>Byte offsets within <see cref="Sample"/>'s encoding: header 14, fighters 10 + 3×12 and 10 + 2×12, weapons 10 and 12, events 17 each.</summary>
+    /// <summary>Byte offsets within <see cref="Sample"/>'s encoding: header 14, fighters 10 + 3×12 and 10 + 2×12, weapons 10 and 12, events 18 each.</summary>
     public static TheoryData<string, int, byte> Corruptions => new()
     {
         { "another version", 0, 1 },
@@ -121,7 +122,9 @@ public sealed class SnapshotCodecTests
         { "an event for a missing fighter", 116 + 5, 2 },
         { "a hit on a missing body", 116 + 6, 2 },
         { "a hit on no body", 116 + 6, 0xFF },
-        { "a bounce that names a body", 116 + 17 + 6, 0 },
+        { "a bounce that names a body", 116 + 18 + 6, 0 },
+        { "a hit thrown by a missing fighter", 116 + 17, 2 },
+        { "a bounce with a thrower", 116 + 18 + 17, 0 },
     };
 
     [Theory]
