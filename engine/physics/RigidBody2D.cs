@@ -212,10 +212,11 @@ public sealed class RigidBody2D : Behaviour
     public void Place(Vector2 position, float radians)
     {
         Transform transform = Transform;
-        transform.Position = new Vector3(position, transform.Position.Z);
-        transform.LocalRotation = LocalRotationFor(transform, MathF.Cos(radians), MathF.Sin(radians));
+        transform.SetPositionAndLocalRotation(new Vector3(position, transform.Position.Z), LocalRotationFor(transform, MathF.Cos(radians), MathF.Sin(radians)));
         m_syncedMatrix = transform.LocalToWorld;
+        m_syncedVersion = transform.Version;
         m_frame = Frame2D.Of(m_syncedMatrix);
+        m_frameStale = false;
         if (AetherBody is not Body body) return;
         float angle = body.Rotation + WrapPi(m_frame.Angle - body.Rotation);
         Vector2 at = m_frame.Position;
