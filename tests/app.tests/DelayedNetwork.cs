@@ -24,7 +24,8 @@ internal sealed class DelayedNetwork : IDisposable
     private readonly string m_sockets = Directory.CreateTempSubdirectory("puppet-duel-vde-").FullName;
     private readonly List<string> m_namespaces = [];
     private readonly List<NetworkHost> m_hosts = [];
-    private readonly List<Process> m_filters = [];
+    private readonly List<Process> m_daemons = [];
+    private readonly System.Text.StringBuilder m_log = new();
 
     public DelayedNetwork()
     {
@@ -76,7 +77,7 @@ internal sealed class DelayedNetwork : IDisposable
             Ip(host.Namespace, "neigh", "replace", other.Address.ToString(), "lladdr", other.Mac, "dev", "eth0", "nud", "permanent");
         }
         m_hosts.Add(host);
-        if (index > 0) host.WaitUntilReaches(m_hosts[0]);
+        if (index > 0) host.WaitUntilReaches(m_hosts[0], () => Log);
         return host;
     }
 
@@ -96,10 +97,28 @@ internal sealed class DelayedNetwork : IDisposable
         Ip(m_switch, "link", "set", onNetwork, "master", "net");
         foreach (string link in new[] { bridge, inner, onNetwork }) Ip(m_switch, "link", "set", link, "up");
 
-        // The hub daemonizes once its socket is there, so the filter can plug into it straight away.
-        Command.Run("ip", "netns", "exec", m_switch, "vde_switch", "--daemon", "--hub", "--tap", inner, "--sock", socket,
-            "--pidfile", socket + ".pid");
-        // The filter stays a child of the test: it runs while its standard input is open.
+        // Both stay children of the test and run while their standard input is open. The filter plugs into the
+        // hub's socket, so it starts once that is there, and again should it come before the hub listens on it: it
+        // says so and quits at once, or says it is starting once both ends are plugged in.
+        StartInSwitch("vde_switch", "--hub", "--tap", inner, "--sock", socket);
+        string control = Path.Combine(socket, "ctl");
+        string started = $"L={socket} R=tap://{onNetwork} starting";
+        var watch = Stopwatch.StartNew();
+        Process? filter = null;
+        while (filter is not { HasExited: false } || !Log.Contains(started, StringComparison.Ordinal))
+        {
+            if (watch.Elapsed > s_patience) throw new TimeoutException($"The link of host {index} could not be delayed:\n{Log}");
+            if (filter is not { HasExited: false } && File.Exists(control))
+                filter = StartInSwitch("wirefilter", "-v", $"{socket}:tap://{onNetwork}", "-d", delay.WirefilterArgument);
+            Thread.Sleep(10);
+        }
+    }
+
+    /// <summary>What the hubs and filters printed.</summary>
+    public string Log { get { lock (m_log) return m_log.ToString(); } }
+
+    private Process StartInSwitch(params string[] command)
+    {
         var start = new ProcessStartInfo("ip")
         {
             RedirectStandardInput = true,
@@ -107,14 +126,15 @@ internal sealed class DelayedNetwork : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (string arg in new[] { "netns", "exec", m_switch, "wirefilter", "-v", $"{socket}:tap://{onNetwork}", "-d", delay.WirefilterArgument })
-            start.ArgumentList.Add(arg);
-        Process filter = Process.Start(start) ?? throw new InvalidOperationException("Could not start wirefilter.");
-        m_filters.Add(filter);
-        filter.OutputDataReceived += (_, _) => { };
-        filter.ErrorDataReceived += (_, _) => { };
-        filter.BeginOutputReadLine();
-        filter.BeginErrorReadLine();
+        foreach (string arg in (string[])["netns", "exec", m_switch, .. command]) start.ArgumentList.Add(arg);
+        Process process = Process.Start(start) ?? throw new InvalidOperationException($"Could not start {command[0]}.");
+        m_daemons.Add(process);
+        DataReceivedEventHandler keep = (_, e) => { if (e.Data != null) lock (m_log) m_log.AppendLine($"{command[0]}: {e.Data}"); };
+        process.OutputDataReceived += keep;
+        process.ErrorDataReceived += keep;
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return process;
     }
 
     private void AddNamespace(string name)
@@ -205,8 +225,8 @@ internal sealed class DelayedNetwork : IDisposable
             }
         }
         m_namespaces.Clear();
-        foreach (Process filter in m_filters) filter.Dispose();
-        m_filters.Clear();
+        foreach (Process daemon in m_daemons) daemon.Dispose();
+        m_daemons.Clear();
         try
         {
             Directory.Delete(m_sockets, recursive: true);

@@ -27,14 +27,17 @@ internal sealed class NetworkHost(string name, IPAddress address, string mac)
     public RoundTrip PingTo(NetworkHost other, int count = 20) =>
         RoundTrip.Parse(Command.Run([.. Exec, "ping", "-q", "-n", "-c", count.ToString(CultureInfo.InvariantCulture), "-i", "0.1", "-W", "5", other.Address.ToString()]));
 
-    /// <summary>Waits until a ping from here reaches <paramref name="other"/> and comes back; fails after half a minute.</summary>
-    public void WaitUntilReaches(NetworkHost other)
+    /// <summary>
+    /// Waits until a ping from here reaches <paramref name="other"/> and comes back; fails after half a minute, saying
+    /// what <paramref name="explain"/> tells.
+    /// </summary>
+    public void WaitUntilReaches(NetworkHost other, Func<string> explain)
     {
         var watch = Stopwatch.StartNew();
         string output;
         while (Command.TryRun(out output, [.. Exec, "ping", "-q", "-n", "-c", "1", "-W", "1", other.Address.ToString()]) != 0)
         {
-            if (watch.Elapsed > s_patience) throw new TimeoutException($"{Namespace} never reached {other.Namespace}: {output}");
+            if (watch.Elapsed > s_patience) throw new TimeoutException($"{Namespace} never reached {other.Namespace}: {output}\n{explain()}");
             Thread.Sleep(50);
         }
     }
