@@ -23,7 +23,7 @@ public class DelayedLobbyTests(ITestOutputHelper output)
         NetworkHost rooms = network.AddHost("rooms");
         NetworkHost[] hosts = [network.AddHost("game1", s_delay), network.AddHost("game2", s_delay)];
         using AppProcess service = AppProcess.RoomServiceIn(rooms, "--urls", rooms.Url(0));
-        string server = ServiceUrl(rooms, service);
+        string server = rooms.RoomServiceUrl(service);
 
         using AppProcess first = AppProcess.In(hosts[0], null, Args(dir, server, 1));
         using AppProcess second = AppProcess.In(hosts[1], null, Args(dir, server, 2));
@@ -55,15 +55,6 @@ public class DelayedLobbyTests(ITestOutputHelper output)
         TimeSpan[] loaded = [LoadedAt(dir["data1"]), LoadedAt(dir["data2"])];
         output.WriteLine($"links {s_delay}; game to service {toService}; game to game {betweenGames}");
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"match start skew between the games: {Math.Abs((loaded[0] - loaded[1]).TotalMilliseconds):0} ms"));
-    }
-
-    /// <summary>The service's address on its host, with the port it was given.</summary>
-    private static string ServiceUrl(NetworkHost host, AppProcess service)
-    {
-        const string listening = "Room service listening on ";
-        service.WaitForOutput(listening);
-        string line = service.Output.Split('\n').First(l => l.StartsWith(listening, StringComparison.Ordinal));
-        return host.Url(new Uri(line[listening.Length..].Trim()).Port);
     }
 
     private static string[] Args(TempDir dir, string server, int n) =>

@@ -49,8 +49,6 @@ internal sealed class DelayedNetwork : IDisposable
     /// <summary>Every namespace of this network, the switch's included.</summary>
     public IReadOnlyList<string> Namespaces => m_namespaces;
 
-    public IReadOnlyList<NetworkHost> Hosts => m_hosts;
-
     /// <summary>
     /// Adds a host on the next address of the network, its link held for <paramref name="delay"/> each way when one is
     /// given, and returns once it reaches the first host.
@@ -115,7 +113,7 @@ internal sealed class DelayedNetwork : IDisposable
     }
 
     /// <summary>What the hubs and filters printed.</summary>
-    public string Log { get { lock (m_log) return m_log.ToString(); } }
+    private string Log { get { lock (m_log) return m_log.ToString(); } }
 
     private Process StartInSwitch(params string[] command)
     {

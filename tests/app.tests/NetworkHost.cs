@@ -23,6 +23,15 @@ internal sealed class NetworkHost(string name, IPAddress address, string mac)
     /// <summary>An http address of this host on <paramref name="port"/>.</summary>
     public string Url(int port) => $"http://{Address}:{port.ToString(CultureInfo.InvariantCulture)}";
 
+    /// <summary>The address of a room service started on this host on port 0, with the port it took, once it listens.</summary>
+    public string RoomServiceUrl(AppProcess service)
+    {
+        const string listening = "Room service listening on ";
+        service.WaitForOutput(listening);
+        string line = service.Output.Split('\n').First(l => l.StartsWith(listening, StringComparison.Ordinal));
+        return Url(new Uri(line[listening.Length..].Trim()).Port);
+    }
+
     /// <summary>Pings <paramref name="other"/> <paramref name="count"/> times, a tenth of a second apart, and returns the round trips.</summary>
     public RoundTrip PingTo(NetworkHost other, int count = 20) =>
         RoundTrip.Parse(Command.Run([.. Exec, "ping", "-q", "-n", "-c", count.ToString(CultureInfo.InvariantCulture), "-i", "0.1", "-W", "5", other.Address.ToString()]));
