@@ -57,8 +57,9 @@ public class DelayedLobbyTests(ITestOutputHelper output)
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"match start skew between the games: {Math.Abs((loaded[0] - loaded[1]).TotalMilliseconds):0} ms"));
     }
 
+    /// <summary>Whichever game is the room's master waits for the other, however long it takes to come.</summary>
     private static string[] Args(TempDir dir, string server, int n) =>
-        ["--headless", "--verbose", "--autoplay", "--fps", "60", "--server", server, "--data-dir", dir[$"data{n}"], "--report", dir[$"r{n}.json"]];
+        ["--headless", "--verbose", "--autoplay", "--players", "2", "--fps", "60", "--server", server, "--data-dir", dir[$"data{n}"], "--report", dir[$"r{n}.json"]];
 
     /// <summary>When the game's log says it began loading the room's match (time of day, to the millisecond).</summary>
     private static TimeSpan LoadedAt(string dataDir)
