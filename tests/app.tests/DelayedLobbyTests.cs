@@ -28,11 +28,9 @@ public class DelayedLobbyTests(ITestOutputHelper output)
         using AppProcess first = AppProcess.In(hosts[0], null, Args(dir, server, 1));
         using AppProcess second = AppProcess.In(hosts[1], null, Args(dir, server, 2));
         AppProcess[] games = [first, second];
-        JsonElement[] live = games.Select((game, i) =>
-        {
-            game.WaitForOutput("starting in headless mode");
-            return new LiveReport(game, dir[$"r{i + 1}.json"]);
-        }).ToArray().Select(report => report.Until("in the room's match",
+        // From its start line on, a game writes its report when asked.
+        foreach (AppProcess game in games) game.WaitForOutput("starting in headless mode");
+        JsonElement[] live = games.Select((game, i) => new LiveReport(game, dir[$"r{i + 1}.json"]).Until("in the room's match",
             r => r.GetProperty("scene").GetString() == "LevelDefault" && r.GetProperty("lobby").GetProperty("matchStarted").GetBoolean(),
             r => r.GetProperty("lobby").ToString(), s_patience)).ToArray();
         Assert.All(live, r => Assert.True(r.GetProperty("lobby").GetProperty("connected").GetBoolean()));
