@@ -12,18 +12,16 @@ namespace App.Tests;
 public class DelayedLobbyTests(ITestOutputHelper output)
 {
     private const string LoadLine = "Loading 'LevelDefault' for the room.";
-    private static readonly LinkDelay s_delay = new(50, 10);
+    private static readonly LinkDelay s_delay = DelayedRooms.GameLink;
     private static readonly TimeSpan s_patience = TimeSpan.FromSeconds(90);
 
     [Fact]
     public void TwoGamesBehindDelayedLinksMeetInOneRoomAndTheMastersStartReachesBoth()
     {
         using var dir = new TempDir();
-        using var network = new DelayedNetwork();
-        NetworkHost rooms = network.AddHost("rooms");
-        NetworkHost[] hosts = [network.AddHost("game1", s_delay), network.AddHost("game2", s_delay)];
-        using AppProcess service = AppProcess.RoomServiceIn(rooms, "--urls", rooms.Url(0));
-        string server = rooms.RoomServiceUrl(service);
+        using var network = new DelayedRooms();
+        NetworkHost[] hosts = network.Games;
+        string server = network.Server;
 
         using AppProcess first = AppProcess.In(hosts[0], null, Args(dir, server, 1));
         using AppProcess second = AppProcess.In(hosts[1], null, Args(dir, server, 2));
@@ -35,7 +33,7 @@ public class DelayedLobbyTests(ITestOutputHelper output)
             r => r.GetProperty("lobby").ToString(), s_patience)).ToArray();
         Assert.All(live, r => Assert.True(r.GetProperty("lobby").GetProperty("connected").GetBoolean()));
 
-        RoundTrip toService = hosts[0].PingTo(rooms);
+        RoundTrip toService = hosts[0].PingTo(network.Service);
         RoundTrip betweenGames = hosts[0].PingTo(hosts[1]);
         foreach (AppProcess game in games)
         {
