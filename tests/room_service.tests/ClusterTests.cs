@@ -242,7 +242,7 @@ public sealed class ClusterTests(ITestOutputHelper output) : IAsyncLifetime
     }
 
     [Fact]
-    public async Task PlayersOfARoomLostWithItsNodeAndItsStorageHearTheRoomClosed()
+    public async Task PlayersOfARoomLostWithItsNodeAndItsStorageAreToldTheyAreOutOfIt()
     {
         string version = ServiceFixture.NewGameVersion();
         await using TestClient here = await TestClient.Connect(LocalUrl, version, "here");
@@ -255,8 +255,10 @@ public sealed class ClusterTests(ITestOutputHelper output) : IAsyncLifetime
         m_otherNode.Kill();
         await m_redis!.FlushAll();
 
-        await WaitFor(() => Task.FromResult(here.Client.CurrentRoom), current => current is { IsOpen: false }, "told the room closed");
+        await here.Next<TestClient.LeftRoom>();
+        Assert.Null(here.Client.CurrentRoom);
         Assert.Equal(RoomErrorCode.NotInRoom, (await here.Client.RpcAll("Anyone", 1)).Code);
+        await here.Enter(client => client.CreateRoom(null, new RoomOptions { MaxPlayers = 6 }, Lobby));
     }
 
     private const string MembershipKey = "puppet-duel-rooms/members/puppet-duel";
