@@ -242,6 +242,33 @@ public sealed class ClusterTests(ITestOutputHelper output) : IAsyncLifetime
     }
 
     [Fact]
+    public async Task RecoveringFromDataLossAgainAndAgainLeavesNoRedisConnectionBehind()
+    {
+        const int Losses = 5;
+        string version = ServiceFixture.NewGameVersion();
+        await using TestClient here = await TestClient.Connect(LocalUrl, version, "here");
+        await using TestClient there = await TestClient.Connect(m_otherNode!.Url, version, "there");
+        Room room = await here.Enter(client => client.CreateRoom(null, new RoomOptions { MaxPlayers = 6 }, Lobby));
+        await there.Enter(client => client.JoinRoom(room.Name));
+        await WaitFor(() => StoredRoom(version, room.Name), stored => Contains(stored, "there"), "the room stored");
+        int before = await m_redis!.ClientCount();
+
+        for (int loss = 0; loss < Losses; loss++)
+        {
+            await m_redis.FlushAll();
+            await WaitFor(() => m_redis.Hash(MembershipKey), rows => rows.Count == 3, $"both nodes signed in again after loss {loss + 1}");
+            await WaitFor(() => StoredRoom(version, room.Name), stored => Contains(stored, "there"), $"the room stored again after loss {loss + 1}");
+        }
+
+        // Connections a node lets go of may take a moment to close.
+        int after = await WaitFor(() => m_redis.ClientCount(), count => count <= before, $"back to the {before} connections held before {Losses} losses");
+        output.WriteLine($"Redis connections: {before} before {Losses} losses, {after} after");
+        // The cluster still works after them: a change reaches the member on the other node.
+        Assert.True((await here.Client.SetRoomProperties(new Dictionary<string, RoomValue> { ["after"] = Losses })).IsOk);
+        await there.Next<TestClient.RoomPropertiesChanged>(change => change.Changed.ContainsKey("after"));
+    }
+
+    [Fact]
     public async Task PlayersOfARoomLostWithItsNodeAndItsStorageAreToldTheyAreOutOfIt()
     {
         string version = ServiceFixture.NewGameVersion();
