@@ -14,7 +14,6 @@ namespace RoomService.Hub;
 internal sealed class MembershipAudit(
     IClusterMembershipService membership,
     SessionRegistry sessions,
-    IGrainFactory grains,
     ILogger<MembershipAudit> logger) : BackgroundService
 {
     public static readonly TimeSpan Lease = RoomGrain.MemberCheckInterval * 3;
@@ -70,7 +69,7 @@ internal sealed class MembershipAudit(
     {
         try
         {
-            if (await grains.GetGrain<IRoomGrain>(held.RoomKey).Confirm(held.ActorNumber, held.Id))
+            if (await held.Room.Confirm(held.ActorNumber, held.Id))
             {
                 held.Heard();
                 return;
