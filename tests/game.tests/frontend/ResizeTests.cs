@@ -41,14 +41,20 @@ public sealed class ResizeTests
         AssertSoundAtEveryWindowShape(game, notched);
     }
 
+    /// <summary>The master's lobby, and a guest's, whose line over the mode toggle says why it is off.</summary>
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public async Task TheLobbyInARoomLaysItselfOutForEveryWindowShape(bool notched)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public async Task TheLobbyInARoomLaysItselfOutForEveryWindowShape(bool notched, bool guest)
     {
         await using TestService service = await TestService.StartAsync();
-        using var game = new TestGame(service.Url, "WWWWWWWWWWWWWWWW");
-        Games.EnterLobby([game], game);
+        using var master = new TestGame(service.Url, "WWWWWWWWWWWWWWWW");
+        using var other = new TestGame(service.Url, "MMMMMMMMMMMMMMMM");
+        Games.EnterLobby([master, other], master, other);
+        TestGame game = guest ? other : master;
+        Assert.Equal(guest ? LobbySceneController.GuestModeHint : LobbySceneController.Subtitle, game.Lobby.SubtitleText);
         AssertSoundAtEveryWindowShape(game, notched);
     }
 
@@ -125,7 +131,7 @@ public sealed class ResizeTests
     }
 
     /// <summary>Resizes through every window shape and asserts the interface sound at each, with a phone's notch and home bar when <paramref name="notched"/>.</summary>
-    private static void AssertSoundAtEveryWindowShape(TestGame game, bool notched)
+    internal static void AssertSoundAtEveryWindowShape(TestGame game, bool notched)
     {
         string scene = game.Scene!;
         foreach ((int width, int height) in s_windows)
@@ -144,7 +150,7 @@ public sealed class ResizeTests
     }
 
     /// <summary>Presses PLAY and waits until the sticks, their tips and the health bars are all on screen.</summary>
-    private static void StartFight(TestGame game)
+    internal static void StartFight(TestGame game)
     {
         game.Tap("Pre-fight Play Button");
         Joystick move = game.Runtime.Scenes.FindFirst<GameSimulation>()!.interfaceLinking.movementJoystick;
