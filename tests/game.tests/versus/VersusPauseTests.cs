@@ -1,9 +1,8 @@
 using Engine.Core;
-using Engine.Ecs;
 
 namespace Game.Tests;
 
-/// <summary>A VERSUS match is the room's: a menu opened on any of its games holds nothing for the others.</summary>
+/// <summary>A VERSUS match of two games in one room: no game's menu holds it.</summary>
 [Collection(StaticStateCollection.Name)]
 public sealed class VersusPauseTests
 {
@@ -13,14 +12,8 @@ public sealed class VersusPauseTests
     public async Task TheMenuOpensOverTheMatchWhichGoesOnForEverybody(int pauser)
     {
         await using TestService service = await TestService.StartAsync();
-        using var all = new TestGames(service.Url, "Master", "Other");
-        Games.EnterLobby(all, [.. all]);
-        Games.RunUntil(all, () => all.All(g => g.Room.PlayerCount == 2 && g.Room.Players.All(p => p.CustomProperties.ContainsKey(LobbySceneController.TeamIdKey))), "both in the room");
-        all[0].Tap(LobbyScene.ModeButton);
-        Games.RunUntil(all, () => all.All(g => RoomModes.Chosen(g.Room) == RoomMode.Versus), "VERSUS chosen");
-        foreach (TestGame game in all) game.Tap(FrontEndUi.ReadyButton);
+        using TestGames all = StartMatch(service);
         TestGame master = all[0], other = all[1];
-        Games.RunUntil(all, () => Received(other) > 10, "the master's snapshots on the other game");
 
         all[pauser].Press(Key.Escape);
         PauseMenu menu = all[pauser].Find<PauseMenu>()!;
@@ -37,6 +30,18 @@ public sealed class VersusPauseTests
         all[pauser].Press(Key.Escape);
         Assert.False(menu.IsPaused);
         Assert.All(all, game => Assert.Empty(game.Errors));
+    }
+
+    private static TestGames StartMatch(TestService service)
+    {
+        var all = new TestGames(service.Url, "Master", "Other");
+        Games.EnterLobby(all, [.. all]);
+        Games.RunUntil(all, () => all.All(g => g.Room.PlayerCount == 2 && g.Room.Players.All(p => p.CustomProperties.ContainsKey(LobbySceneController.TeamIdKey))), "both in the room");
+        all[0].Tap(LobbyScene.ModeButton);
+        Games.RunUntil(all, () => all.All(g => RoomModes.Chosen(g.Room) == RoomMode.Versus), "VERSUS chosen");
+        foreach (TestGame game in all) game.Tap(FrontEndUi.ReadyButton);
+        Games.RunUntil(all, () => Received(all[1]) > 10, "the master's snapshots on the other game");
+        return all;
     }
 
     private static int Received(TestGame game) => game.Runtime.Subsystem<VersusSession>().Stats.SnapshotsReceived;
