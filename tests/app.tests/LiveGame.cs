@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 
@@ -10,10 +9,9 @@ namespace App.Tests;
 /// </summary>
 internal sealed class LiveGame : IDisposable
 {
-    private static readonly TimeSpan s_patience = TimeSpan.FromSeconds(60);
-
     private readonly TempDir m_dir = new();
     private readonly AppProcess m_app;
+    private readonly LiveReport m_report;
     private readonly string m_display;
 
     public LiveGame(PrivateXServer server, params string[] args)
@@ -21,6 +19,7 @@ internal sealed class LiveGame : IDisposable
         m_display = server.Display;
         string[] common = ["--fps", "60", "--mute", "--report", Report, "--data-dir", m_dir["data"], "--server", FreeLoopbackUrl.Next()];
         m_app = AppProcess.OnDisplay(m_display, [.. common, .. args]);
+        m_report = new LiveReport(m_app, Report);
         // The window is made after the game has set up its report: from now on it answers SIGUSR1.
         Window = App.Tests.Xdo.WindowOf(m_display, m_app);
     }
@@ -30,31 +29,11 @@ internal sealed class LiveGame : IDisposable
     public string Report => m_dir["report.json"];
 
     /// <summary>The game's report as it is now.</summary>
-    public JsonElement Snapshot()
-    {
-        File.Delete(Report);
-        m_app.Signal("USR1");
-        var watch = Stopwatch.StartNew();
-        while (!File.Exists(Report))
-        {
-            if (watch.Elapsed > s_patience) throw new TimeoutException($"No report came. Output:\n{m_app.Output}\n{m_app.Error}");
-            Thread.Sleep(20);
-        }
-        using JsonDocument report = JsonDocument.Parse(File.ReadAllText(Report));
-        return report.RootElement.Clone();
-    }
+    public JsonElement Snapshot() => m_report.Snapshot();
 
     /// <summary>Reads the report until <paramref name="condition"/> holds and returns that report; fails after a minute.</summary>
-    public JsonElement Until(string what, Func<JsonElement, bool> condition)
-    {
-        var watch = Stopwatch.StartNew();
-        JsonElement report;
-        while (!condition(report = Snapshot()))
-        {
-            if (watch.Elapsed > s_patience) throw new TimeoutException($"Never {what}. Last report:\n{report.GetProperty("controls")}\n{report.GetProperty("match")}");
-        }
-        return report;
-    }
+    public JsonElement Until(string what, Func<JsonElement, bool> condition) =>
+        m_report.Until(what, condition, r => $"{r.GetProperty("controls")}\n{r.GetProperty("match")}");
 
     /// <summary>Frames after the one of <paramref name="report"/>: so many have run since.</summary>
     public JsonElement AfterFrames(JsonElement report, int frames)

@@ -17,12 +17,7 @@ public class LobbyRunTests
         // however long it took to come up on a busy machine; the second starts once it listens. A first game that
         // ended early would leave the second to host a service of its own.
         using var first = new AppProcess([.. Args(dir, server, "1", frames: null), .. versus ? ["--versus"] : Array.Empty<string>()]);
-        DateTime deadline = DateTime.UtcNow.AddSeconds(60);
-        while (!first.Output.Contains("Room service started in this process"))
-        {
-            Assert.True(DateTime.UtcNow < deadline && !first.HasExited, first.Output + first.Error);
-            Thread.Sleep(20);
-        }
+        first.WaitForOutput("Room service started in this process");
         using var second = new AppProcess(Args(dir, server, "2", frames: 1200));
         Assert.True(second.WaitForExit() == 0, second.Error + second.Output);
         Assert.False(first.HasExited, first.Error + first.Output);
@@ -30,21 +25,8 @@ public class LobbyRunTests
         Assert.True(first.WaitForExit() == 0, first.Error + first.Output);
 
         JsonElement[] reports = [Read(dir["r1.json"]), Read(dir["r2.json"])];
+        RoomMeeting.AssertMet(reports, versus ? "VERSUS" : "VS BOTS");
         JsonElement[] lobbies = reports.Select(r => r.GetProperty("lobby")).ToArray();
-        foreach (JsonElement report in reports)
-        {
-            Assert.Equal(0, report.GetProperty("errors").GetArrayLength());
-            Assert.Equal("LevelDefault", report.GetProperty("scene").GetString());
-            JsonElement lobby = report.GetProperty("lobby");
-            Assert.True(lobby.GetProperty("matchStarted").GetBoolean(), lobby.ToString());
-            Assert.Equal(2, lobby.GetProperty("players").GetArrayLength());
-            Assert.Equal(2, lobby.GetProperty("readyPlayers").GetArrayLength());
-            Assert.Equal(versus ? "VERSUS" : "VS BOTS", lobby.GetProperty("mode").GetString());
-        }
-        Assert.Equal(lobbies[0].GetProperty("roomId").GetString(), lobbies[1].GetProperty("roomId").GetString());
-        Assert.NotNull(lobbies[0].GetProperty("roomId").GetString());
-        Assert.Equal(Names(lobbies[0], "players"), Names(lobbies[1], "players"));
-        Assert.Equal(lobbies[0].GetProperty("masterClient").GetString(), lobbies[1].GetProperty("masterClient").GetString());
         Assert.Single(lobbies, lobby => lobby.GetProperty("service").GetString() == "embedded");
         Assert.Single(lobbies, lobby => lobby.GetProperty("service").GetString() == "remote");
     }
@@ -55,6 +37,4 @@ public class LobbyRunTests
             "--data-dir", dir["data" + n], "--report", dir[$"r{n}.json"]];
 
     private static JsonElement Read(string path) => JsonDocument.Parse(File.ReadAllText(path)).RootElement;
-
-    private static string[] Names(JsonElement lobby, string key) => lobby.GetProperty(key).EnumerateArray().Select(e => e.GetString()!).Order().ToArray();
 }
