@@ -95,7 +95,7 @@ public class GameSimulation : EcsSimulationHolderBase, IGameplayCallbacks
             .Inject(Runtime.Subsystem<MatchStats>())
             .Inject(Runtime.Subsystem<PlayerProgress>())
             // Without a registered profile there is no lobby choice, and the local fighter takes the configured weapon.
-            .Inject(m_profile ??= Services.Get<PlayerProfile>() ?? new PlayerProfile());
+            .Inject(m_profile ??= Services.Get<PlayerProfile>() ?? new PlayerProfile(Runtime));
     }
 
     private GameRuntimeOptions RuntimeOptions()
