@@ -19,6 +19,13 @@ if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null 2>&1; then
     done
 fi
 
+# The one guard style the build's own rules cannot tell (.ci/format puts it right).
+if ! python3 .ci/guards.py --check; then
+    echo "guard style check failed"
+    echo "0 passed, 1 failed"
+    exit 1
+fi
+
 log=$(mktemp)
 if ! dotnet build PuppetDuel.sln -c Release -nologo -v quiet >"$log" 2>&1; then
     grep -E 'error|rror\(s\)' "$log" | sort -u | head -40

@@ -32,7 +32,7 @@ public static class LoginScene
             FrontEndUi.FitWidth(FrontEndUi.Text(screen, SavingNoticeName, "Progress is not being saved: the game's data folder cannot be written", UiStyle.SmallSize, false,
                 UiStyle.Danger, bottom, new Vector2(0f, 16f), new Vector2(1200f, 36f)));
         }
-        FrontEndUi.Text(screen, "Version", "v" + Runtime.Current.Device.Version, UiStyle.SmallSize, false, UiStyle.TextMuted, new Vector2(1f, 0f), new Vector2(-90f, 40f), new Vector2(160f, 40f),
+        FrontEndUi.Text(screen, "Version", "v" + runtime.Device.Version, UiStyle.SmallSize, false, UiStyle.TextMuted, new Vector2(1f, 0f), new Vector2(-90f, 40f), new Vector2(160f, 40f),
             TextAnchor.MiddleRight);
     }
 }

@@ -44,7 +44,7 @@ public static class OverlayUi
         var bottom = new Vector2(0.5f, 0f);
         var button = new Vector2(320f, 110f);
         FrontEndUi.SecondaryButton(card, StayButton, "STAY", overlay.Close, bottom, new Vector2(-175f, 90f), button);
-        FrontEndUi.LargeButton(card, QuitButton, "QUIT", () => Runtime.Current.RequestQuit(), bottom, new Vector2(175f, 90f), button)
+        FrontEndUi.LargeButton(card, QuitButton, "QUIT", () => overlay.Runtime.RequestQuit(), bottom, new Vector2(175f, 90f), button)
             .SceneObject.AddComponent<PrimaryButton>();
         return overlay;
     }

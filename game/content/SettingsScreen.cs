@@ -65,28 +65,28 @@ public static class SettingsScreen
 
     private static void Level(RectTransform row, SettingsPanel panel, Func<GameSettings, float> get, Action<GameSettings, float> set)
     {
-        Slider slider = UiFactory.CreateSlider(row, 0f, 1f, get(SettingsPanel.Settings), "Slider");
+        Slider slider = UiFactory.CreateSlider(row, 0f, 1f, get(panel.Settings), "Slider");
         // The handle reaches past the track's ends by its radius.
         Control(slider.RectTransform, ControlWidth - 44f);
-        slider.ValueChanged += v => set(SettingsPanel.Settings, v);
-        panel.AddRow(() => slider.SetValueWithoutNotify(get(SettingsPanel.Settings)));
+        slider.ValueChanged += v => set(panel.Settings, v);
+        panel.AddRow(() => slider.SetValueWithoutNotify(get(panel.Settings)));
     }
 
     private static void Switch(RectTransform row, SettingsPanel panel, Func<GameSettings, bool> get, Action<GameSettings, bool> set)
     {
-        Toggle toggle = UiFactory.CreateToggle(row, "", get(SettingsPanel.Settings), "Toggle");
+        Toggle toggle = UiFactory.CreateToggle(row, "", get(panel.Settings), "Toggle");
         Control(toggle.RectTransform, ControlWidth);
-        toggle.ValueChanged += v => set(SettingsPanel.Settings, v);
-        panel.AddRow(() => toggle.SetIsOnWithoutNotify(get(SettingsPanel.Settings)));
+        toggle.ValueChanged += v => set(panel.Settings, v);
+        panel.AddRow(() => toggle.SetIsOnWithoutNotify(get(panel.Settings)));
     }
 
     private static void DifficultyLevel(RectTransform row, SettingsPanel panel)
     {
         Dropdown levels = UiFactory.CreateDropdown(row, Enum.GetNames<Difficulty>().Select(n => n.ToUpperInvariant()), "Difficulty Dropdown");
         Control(levels.RectTransform, ControlWidth);
-        levels.SetValueWithoutNotify((int)SettingsPanel.Settings.Difficulty);
-        levels.ValueChanged += v => SettingsPanel.Settings.Difficulty = (Difficulty)v;
-        panel.AddRow(() => levels.SetValueWithoutNotify((int)SettingsPanel.Settings.Difficulty));
+        levels.SetValueWithoutNotify((int)panel.Settings.Difficulty);
+        levels.ValueChanged += v => panel.Settings.Difficulty = (Difficulty)v;
+        panel.AddRow(() => levels.SetValueWithoutNotify((int)panel.Settings.Difficulty));
     }
 
     private static void PlayerName(RectTransform row, SettingsPanel panel)

@@ -17,7 +17,7 @@ public sealed class SettingsPanel : Behaviour
     public bool IsOpen => m_overlay is { IsOpen: true };
 
     /// <summary>The settings the rows change; made afresh when start-up registered none (they all live in the store).</summary>
-    public static GameSettings Settings => Services.Get<GameSettings>() ?? new GameSettings();
+    public GameSettings Settings => Services.Get<GameSettings>() ?? new GameSettings(Runtime);
 
     /// <summary>Authored: the overlay that shows and hides the panel.</summary>
     public void Link(Overlay overlay)

@@ -8,7 +8,7 @@ namespace Game;
 /// The player's settings, kept in the persistent store and applied the moment they change: sound levels and
 /// mute, full screen and the window's size (remembered from run to run), and the player's name.
 /// </summary>
-public sealed class GameSettings
+public sealed class GameSettings(Runtime runtime)
 {
     private const string m_masterVolumeKey = "Settings.MasterVolume";
     private const string m_effectsVolumeKey = "Settings.EffectsVolume";
@@ -17,7 +17,7 @@ public sealed class GameSettings
     private const string m_windowWidthKey = "Settings.WindowWidth";
     private const string m_windowHeightKey = "Settings.WindowHeight";
 
-    private static KeyValueStore Store => Runtime.Current.Store;
+    private KeyValueStore Store => runtime.Store;
 
     public float MasterVolume
     {
@@ -37,22 +37,22 @@ public sealed class GameSettings
         set
         {
             Store.SetInt(m_muteKey, value ? 1 : 0);
-            ApplySound(Runtime.Current);
+            ApplySound();
         }
     }
 
     /// <summary>Follows the window, which F11 changes as well; remembered with the window's size.</summary>
     public bool FullScreen
     {
-        get => Runtime.Current.Subsystem<WindowState>().FullScreen;
-        set => Runtime.Current.Subsystem<WindowState>().FullScreen = value;
+        get => runtime.Subsystem<WindowState>().FullScreen;
+        set => runtime.Subsystem<WindowState>().FullScreen = value;
     }
 
     /// <summary>The bot's stored level; a level given on the command line for a run goes on for that run.</summary>
     public Difficulty Difficulty
     {
-        get => Runtime.Current.Subsystem<PlayerProgress>().StoredDifficulty;
-        set => Runtime.Current.Subsystem<PlayerProgress>().StoredDifficulty = value;
+        get => runtime.Subsystem<PlayerProgress>().StoredDifficulty;
+        set => runtime.Subsystem<PlayerProgress>().StoredDifficulty = value;
     }
 
     public string PlayerName => Services.Get<PlayerProfile>()?.Name ?? "";
@@ -84,9 +84,9 @@ public sealed class GameSettings
         $"master volume {MasterVolume:P0}, effects volume {EffectsVolume:P0}, mute {(Mute ? "on" : "off")}, full screen {(FullScreen ? "on" : "off")}, name '{PlayerName}'";
 
     /// <summary>Puts the stored settings into effect and keeps the window's from then on; once per run, before the window opens.</summary>
-    public void Apply(Runtime runtime)
+    public void Apply()
     {
-        ApplySound(runtime);
+        ApplySound();
         WindowState window = runtime.Subsystem<WindowState>();
         KeyValueStore store = runtime.Store;
         window.SetWindowedSize(store.GetInt(m_windowWidthKey, WindowState.DefaultWidth), store.GetInt(m_windowHeightKey, WindowState.DefaultHeight));
@@ -99,7 +99,7 @@ public sealed class GameSettings
         };
     }
 
-    private static float Level(string key)
+    private float Level(string key)
     {
         float level = Store.GetFloat(key, 1f);
         return float.IsNaN(level) ? 1f : Math.Clamp(level, 0f, 1f);
@@ -108,10 +108,10 @@ public sealed class GameSettings
     private void SetLevel(string key, float value)
     {
         Store.SetFloat(key, float.IsNaN(value) ? 1f : Math.Clamp(value, 0f, 1f));
-        ApplySound(Runtime.Current);
+        ApplySound();
     }
 
-    private void ApplySound(Runtime runtime)
+    private void ApplySound()
     {
         AudioSystem audio = runtime.Subsystem<AudioSystem>();
         audio.MasterVolume = MasterVolume;

@@ -2,19 +2,19 @@ using Engine.Core;
 
 namespace Game;
 
-/// <summary>The player's name, kept in the persistent store, and the weapon they chose in the lobby for this run.</summary>
-public sealed class PlayerProfile
+/// <summary>The player's name, kept in the persistent store of its runtime, and the weapon they chose in the lobby for this run.</summary>
+public sealed class PlayerProfile(Runtime runtime)
 {
     private const string m_playerNamePrefKey = "PlayerNameKey";
 
     public string Name
     {
-        get => Runtime.Current.Store.GetString(m_playerNamePrefKey, "");
+        get => runtime.Store.GetString(m_playerNamePrefKey, "");
         set
         {
             // The name shows in the lobby at once; a crash right after must not lose it.
-            Runtime.Current.Store.SetString(m_playerNamePrefKey, string.IsNullOrWhiteSpace(value) ? "" : value.Trim());
-            Runtime.Current.Store.SaveSoon();
+            runtime.Store.SetString(m_playerNamePrefKey, string.IsNullOrWhiteSpace(value) ? "" : value.Trim());
+            runtime.Store.SaveSoon();
         }
     }
 

@@ -5,13 +5,14 @@ public static class Preloading
 {
     public static void BeforeSceneLoad()
     {
-        Engine.Animation.Tweens.Init();
-        Services.Set(new PlayerProfile());
-        Services.Set(new GameRuntimeOptions());
-        var settings = new GameSettings();
-        Services.Set(settings);
+        // Called with nothing at hand: the runtime is the one starting up on this thread.
         Engine.Core.Runtime runtime = Engine.Core.Runtime.Current;
-        if (runtime.HasStore) settings.Apply(runtime);
+        Engine.Animation.Tweens.Init();
+        Services.Set(new PlayerProfile(runtime));
+        Services.Set(new GameRuntimeOptions());
+        var settings = new GameSettings(runtime);
+        Services.Set(settings);
+        if (runtime.HasStore) settings.Apply();
         // Not awaited: the first scene loads while analytics initializes.
         _ = VModules.Analytics.AnalyticsModule.Initialize(null);
     }

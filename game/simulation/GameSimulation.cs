@@ -118,7 +118,7 @@ public class GameSimulation : EcsSimulationHolderBase, IGameplayCallbacks
             .Inject(Runtime.Subsystem<MatchStats>())
             .Inject(Runtime.Subsystem<PlayerProgress>())
             // Without a registered profile there is no lobby choice, and the local fighter takes the configured weapon.
-            .Inject(m_profile ??= Services.Get<PlayerProfile>() ?? new PlayerProfile());
+            .Inject(m_profile ??= Services.Get<PlayerProfile>() ?? new PlayerProfile(Runtime));
         if (m_versus == null) return;
         systems.Inject(m_versus);
         if (m_versus.Role == VersusRole.Client) systems.Inject(m_shownWeapons ??= new ShownWeapons());

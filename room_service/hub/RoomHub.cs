@@ -120,8 +120,7 @@ internal sealed class RoomHub(
         ClientSession session = Session;
         if (!check.IsOk || session.Membership is not { } membership)
             return check.IsOk ? NotInRoom() : check;
-        session.EndMembership();
-        sessions.RemoveMembership(membership.Id);
+        EndMembership(session, membership.Id);
         // The player is out as far as this connection goes; the room hears it as soon as it can be reached.
         await leaves.Leave(membership);
         return RoomResult.Success;
@@ -186,14 +185,12 @@ internal sealed class RoomHub(
         {
             // The room may have taken the player in before the answer was lost: with the membership unknown here,
             // the room's next check of its members lets it go.
-            session.EndMembership();
-            sessions.RemoveMembership(membership);
+            EndMembership(session, membership);
             throw;
         }
         if (!outcome.Result.IsOk)
         {
-            session.EndMembership();
-            sessions.RemoveMembership(membership);
+            EndMembership(session, membership);
             return outcome.Result;
         }
         string roomKey = GrainKeys.Room(session.GameVersion, outcome.RoomName);
@@ -218,10 +215,16 @@ internal sealed class RoomHub(
         if (result.Code == RoomErrorCode.NotInRoom && ReferenceEquals(session.Membership, membership))
         {
             // The room let the player go (its connection was found gone, or the room was lost): this connection is out of it too.
-            session.EndMembership();
-            sessions.RemoveMembership(membership.Id);
+            EndMembership(session, membership.Id);
         }
         return result;
+    }
+
+    /// <summary>The connection is out of the membership: its room's messages stop passing, and the room's questions about it are no longer answered here.</summary>
+    private void EndMembership(ClientSession session, Guid membership)
+    {
+        session.EndMembership();
+        sessions.RemoveMembership(membership);
     }
 
     private static RoomResult BadRequest() => RoomResult.Fail(RoomErrorCode.InvalidRoomOptions, "The request is missing.");

@@ -3,8 +3,8 @@ using Engine.Core;
 namespace VModules.Analytics.Kits;
 
 /// <summary>
-/// Where and how a kit delivers: its server, its on-disk buffer in the data dir, its retry pace, its log and the main
-/// thread; <c>DiskProblemReported</c> when the player was told already that the data dir cannot be written.
+/// Where and how a kit delivers: its server, its on-disk buffer in the data dir, its retry pace, its log, the main
+/// thread and the device it reports; <c>DiskProblemReported</c> when the player was told already that the data dir cannot be written.
 /// </summary>
 public sealed record KitConfig(
     string BaseUrl,
@@ -14,6 +14,7 @@ public sealed record KitConfig(
     TimeSpan RetryMax,
     Logger Logger,
     SynchronizationContext MainThread,
+    DeviceInfo Device,
     bool DiskProblemReported = false)
 {
     /// <summary>A kit's configuration from the analytics settings; its buffer lives under "analytics/<paramref name="folder"/>" beside the store.</summary>
@@ -24,6 +25,6 @@ public sealed record KitConfig(
         TimeSpan retryMin = TimeSpan.FromSeconds(Math.Max(0.01f, settings.kitRetryMinSeconds));
         TimeSpan retryMax = TimeSpan.FromSeconds(Math.Max(settings.kitRetryMinSeconds, settings.kitRetryMaxSeconds));
         return new KitConfig(baseUrl.TrimEnd('/'), Path.Combine(dataDir, "analytics", folder), Math.Max(1, settings.kitBufferCapacity),
-            retryMin, retryMax, runtime.Logger, runtime.SynchronizationContext, DiskProblemReported: !runtime.Store.IsPersistent);
+            retryMin, retryMax, runtime.Logger, runtime.SynchronizationContext, runtime.Device, DiskProblemReported: !runtime.Store.IsPersistent);
     }
 }

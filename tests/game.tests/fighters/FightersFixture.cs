@@ -23,6 +23,7 @@ internal sealed class FightersFixture : IDisposable
     public FightersFixture(int seed = 1, MatchRoster? roster = null)
     {
         m_game = new GameFixture(seed);
+        Profile = new PlayerProfile(m_game.Runtime);
         Physics = m_game.Runtime.Subsystem<PhysicsWorld2D>();
         Physics.SetLayerName(MatchScene.CharacterLayer, "Character");
         Physics.IgnoreLayerCollision(MatchScene.CharacterLayer, MatchScene.CharacterLayer);
@@ -64,7 +65,7 @@ internal sealed class FightersFixture : IDisposable
     public InterfaceLinking Interface { get; }
 
     /// <summary>The player's profile as the lobby left it, handed to the systems.</summary>
-    public PlayerProfile Profile { get; } = new();
+    public PlayerProfile Profile { get; }
 
     public EcsWorld World => m_holder?.GetWorld() ?? throw new InvalidOperationException("The holder has not started.");
 

@@ -16,7 +16,7 @@ internal sealed class FightersHolder : EcsSimulationHolderBase
 
     public InterfaceLinking Interface { get; set; } = new();
 
-    public PlayerProfile Profile { get; set; } = new();
+    public PlayerProfile Profile { get; set; } = null!;
 
     protected override void SetupUpdateSystems(EcsSystems updateSystems)
     {

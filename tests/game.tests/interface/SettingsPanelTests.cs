@@ -15,7 +15,7 @@ public sealed class SettingsPanelTests : IDisposable
 
     public SettingsPanelTests()
     {
-        m_game.Do(() => new GameSettings().Apply(m_game.Runtime));
+        m_game.Do(() => new GameSettings(m_game.Runtime).Apply());
         m_game.Open("LobbyScene");
         m_game.Step();
         m_game.Tap(LobbyScene.SettingsButton);
@@ -139,7 +139,7 @@ public sealed class SettingsPanelTests : IDisposable
         Store.SetInt("Settings.Mute", 1);
         Store.SetInt("Settings.WindowWidth", 1000);
         Store.SetInt("Settings.WindowHeight", 0);
-        new GameSettings().Apply(m_game.Runtime);
+        new GameSettings(m_game.Runtime).Apply();
 
         Assert.Equal(0.25f, Audio.MasterVolume);
         Assert.Equal(1f, Audio.EffectsVolume);

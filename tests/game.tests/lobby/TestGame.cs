@@ -20,7 +20,7 @@ internal sealed class TestGame : IDisposable
 
     private readonly string m_dataDir = Directory.CreateTempSubdirectory("puppet-duel-game-").FullName;
     private readonly KeyValueStore m_store;
-    private readonly PlayerProfile m_profile = new();
+    private readonly PlayerProfile m_profile;
     private NetworkManager? m_network;
 
     public TestGame(string serverUrl, string name = "", Func<string, Task<IAsyncDisposable?>>? startEmbedded = null)
@@ -35,7 +35,7 @@ internal sealed class TestGame : IDisposable
         // The match itself is not under test here: a marker scene shows that it was loaded.
         if (Runtime.Scenes.IndexOf(LobbySceneController.MatchScene) < 0)
             Runtime.Scenes.Register(LobbySceneController.MatchScene, _ => new SceneObject(MatchMarker));
-        m_profile.Name = name;
+        m_profile = new PlayerProfile(Runtime) { Name = name };
         Name = name;
     }
 

@@ -11,8 +11,9 @@ public class StartUpTests
     public void RegistryHoldsOneInstancePerExactType()
     {
         Services.ResetForTests();
-        var first = new PlayerProfile();
-        var second = new PlayerProfile();
+        var runtime = new Runtime();
+        var first = new PlayerProfile(runtime);
+        var second = new PlayerProfile(runtime);
         Services.Set(first);
         Services.Set(second);
         Assert.Same(second, Services.Get<PlayerProfile>());
@@ -43,7 +44,7 @@ public class StartUpTests
     public void ProfileStoresTheTrimmedNameAndBlankClearsIt(string? given, string stored, bool hasName)
     {
         using var f = new GameFixture();
-        var profile = new PlayerProfile();
+        var profile = new PlayerProfile(f.Runtime);
         Assert.Equal("", profile.Name);
         Assert.False(profile.HasPlayerName);
 
@@ -60,12 +61,29 @@ public class StartUpTests
         string dir;
         using (var f = new GameFixture())
         {
-            new PlayerProfile().Name = " Kid ";
+            new PlayerProfile(f.Runtime).Name = " Kid ";
             f.Store.Save();
             dir = f.DataDir;
             using var again = Engine.Storage.KeyValueStore.Open(Path.Combine(dir), f.Runtime.Logger);
             Assert.Equal("Kid", again.GetString("PlayerNameKey"));
         }
+    }
+
+    [Fact]
+    public void ProfileAndSettingsKeepToTheirOwnGameWhileAnotherIsCurrent()
+    {
+        using var mine = new GameFixture();
+        var profile = new PlayerProfile(mine.Runtime);
+        var settings = new GameSettings(mine.Runtime);
+        using var other = new GameFixture();
+
+        profile.Name = "Mine";
+        settings.Mute = true;
+
+        Assert.Equal(("Mine", 1), (mine.Store.GetString("PlayerNameKey", ""), mine.Store.GetInt("Settings.Mute", 0)));
+        Assert.True(mine.Runtime.Subsystem<Engine.Audio.AudioSystem>().Muted);
+        Assert.Equal(("", 0), (other.Store.GetString("PlayerNameKey", ""), other.Store.GetInt("Settings.Mute", 0)));
+        Assert.False(other.Runtime.Subsystem<Engine.Audio.AudioSystem>().Muted);
     }
 
     [Fact]

@@ -79,7 +79,7 @@ public sealed class GameSimulationTests : IDisposable
     [Fact]
     public void SystemsGetTheEngineObjectsOfTheHoldersOwnRuntimeAndTheRunsMatchState()
     {
-        var profile = new PlayerProfile();
+        var profile = new PlayerProfile(m_f.Runtime);
         Services.Set(profile);
 
         m_f.Frames(1);

@@ -37,7 +37,7 @@ public sealed class AmplitudeClient
             config.Logger.Info("Amplitude kit: no API key is configured; it stays idle and sends nothing");
             return;
         }
-        DeviceInfo device = Runtime.Current.Device;
+        DeviceInfo device = config.Device;
         m_deviceId = device.DeviceId;
         m_appVersion = device.Version;
         string url = config.BaseUrl + "/2/httpapi";

@@ -59,7 +59,7 @@ public sealed class AppsFlyerKit
         }
         m_devKey = devKey;
         m_appId = appId.Trim();
-        m_appVersion = Runtime.Current.Device.Version;
+        m_appVersion = config.Device.Version;
         m_conversionDataUrl = conversionDataUrl.TrimEnd('/');
         string appPath = $"/app/{Uri.EscapeDataString(platform.Trim())}/{Uri.EscapeDataString(m_appId)}";
         // Decided before the sender starts: it delivers and deletes the very request files the decision reads.

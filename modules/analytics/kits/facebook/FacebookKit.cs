@@ -45,7 +45,7 @@ public sealed class FacebookKit
             return;
         }
         m_anonymousId = KitInstallationId.LoadOrCreate(config.Directory, "anonymous-id", static () => "XZ" + Guid.NewGuid().ToString("D").ToUpperInvariant());
-        m_extinfo = Extinfo(Runtime.Current.Device, locale);
+        m_extinfo = Extinfo(config.Device, locale);
         string version = graphVersion.Trim().Trim('/');
         string url = $"{config.BaseUrl}/{(version.Length > 0 ? version + "/" : "")}{Uri.EscapeDataString(appId.Trim())}/activities";
         string accessToken = $"{appId.Trim()}|{clientToken.Trim()}";
