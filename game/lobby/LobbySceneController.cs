@@ -18,7 +18,6 @@ public sealed class LobbySceneController : SceneController<LobbySceneController,
     public const string SoloReadyText = "Train\nwith bots";
     public const string TeamReadyText = "Ready!";
     public const string ModeCaption = "MODE: ";
-    public const string WeaponTypeKey = m_weaponTypeKey;
     public const string TeamIdKey = m_teamIdKey;
 
     private const string m_weaponTypeKey = "SelectedWeaponType";

@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Net;
-using System.Net.Sockets;
 using System.Text.Json.Nodes;
 
 namespace App.Tests;
@@ -16,11 +15,7 @@ internal sealed class EventCollector : IDisposable
     public EventCollector()
     {
         // HttpListener takes no port 0: a port the system just handed out is free but for a race nobody runs here.
-        using (var probe = new TcpListener(IPAddress.Loopback, 0))
-        {
-            probe.Start();
-            Port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        }
+        Port = FreePort.Next();
         m_listener.Prefixes.Add($"{BaseUrl}/");
         m_listener.Start();
         m_loop = Task.Run(ServeAsync);
@@ -38,16 +33,7 @@ internal sealed class EventCollector : IDisposable
     public IEnumerable<JsonObject> AmplitudeEvents() =>
         On("/2/httpapi").SelectMany(r => JsonNode.Parse(r.Body)!["events"]!.AsArray().Select(e => e!.AsObject()));
 
-    public bool WaitFor(Func<EventCollector, bool> condition, double limitSeconds = 30)
-    {
-        DateTime end = DateTime.UtcNow.AddSeconds(limitSeconds);
-        while (!condition(this))
-        {
-            if (DateTime.UtcNow > end) return false;
-            Thread.Sleep(10);
-        }
-        return true;
-    }
+    public bool WaitFor(Func<EventCollector, bool> condition) => Wait.Try(() => condition(this), Wait.Patience);
 
     public void Dispose()
     {

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 
@@ -10,19 +9,17 @@ namespace App.Tests;
 /// </summary>
 internal sealed class LiveGame : IDisposable
 {
-    private static readonly TimeSpan s_patience = TimeSpan.FromSeconds(60);
-
     private readonly TempDir m_dir = new();
-    private readonly AppProcess m_app;
+    private readonly ChildProcess m_app;
     private readonly string m_display;
 
     public LiveGame(PrivateXServer server, params string[] args)
     {
         m_display = server.Display;
-        string[] common = ["--fps", "60", "--mute", "--report", Report, "--data-dir", m_dir["data"], "--server", FreeLoopbackUrl.Next()];
-        m_app = AppProcess.OnDisplay(m_display, [.. common, .. args]);
+        string[] common = ["--fps", "60", "--mute", "--report", Report, "--data-dir", m_dir["data"], "--server", FreePort.Url()];
+        m_app = TheGame.OnDisplay(m_display, [.. common, .. args]);
         // The window is made after the game has set up its report: from now on it answers SIGUSR1.
-        Window = App.Tests.Xdo.WindowOf(m_display, m_app);
+        Window = TestKit.Xdo.WindowOf(m_display, m_app);
     }
 
     public string Window { get; }
@@ -30,31 +27,11 @@ internal sealed class LiveGame : IDisposable
     public string Report => m_dir["report.json"];
 
     /// <summary>The game's report as it is now.</summary>
-    public JsonElement Snapshot()
-    {
-        File.Delete(Report);
-        m_app.Signal("USR1");
-        var watch = Stopwatch.StartNew();
-        while (!File.Exists(Report))
-        {
-            if (watch.Elapsed > s_patience) throw new TimeoutException($"No report came. Output:\n{m_app.Output}\n{m_app.Error}");
-            Thread.Sleep(20);
-        }
-        using JsonDocument report = JsonDocument.Parse(File.ReadAllText(Report));
-        return report.RootElement.Clone();
-    }
+    public JsonElement Snapshot() => LiveReport.Of(m_app, Report);
 
-    /// <summary>Reads the report until <paramref name="condition"/> holds and returns that report; fails after a minute.</summary>
-    public JsonElement Until(string what, Func<JsonElement, bool> condition)
-    {
-        var watch = Stopwatch.StartNew();
-        JsonElement report;
-        while (!condition(report = Snapshot()))
-        {
-            if (watch.Elapsed > s_patience) throw new TimeoutException($"Never {what}. Last report:\n{report.GetProperty("controls")}\n{report.GetProperty("match")}");
-        }
-        return report;
-    }
+    /// <summary>Reads the report until <paramref name="condition"/> holds and returns that report.</summary>
+    public JsonElement Until(string what, Func<JsonElement, bool> condition) =>
+        LiveReport.Until(m_app, Report, what, condition, r => $"{r.GetProperty("controls")}\n{r.GetProperty("match")}");
 
     /// <summary>Frames after the one of <paramref name="report"/>: so many have run since.</summary>
     public JsonElement AfterFrames(JsonElement report, int frames)
@@ -64,7 +41,7 @@ internal sealed class LiveGame : IDisposable
     }
 
     /// <summary>Runs xdotool on the game's display.</summary>
-    public string Xdo(params string[] args) => App.Tests.Xdo.Run(m_display, args);
+    public string Xdo(params string[] args) => TestKit.Xdo.Run(m_display, args);
 
     /// <summary>xdotool's words for a pointer move to a place the report gives (screen pixels, y up) inside the window.</summary>
     public static string[] MoveTo(JsonElement report, string window, float x, float y)
@@ -78,7 +55,7 @@ internal sealed class LiveGame : IDisposable
     /// <summary>Ends the game as a window close would and returns its exit code.</summary>
     public int Quit()
     {
-        m_app.Signal("TERM");
+        m_app.Signal(Signal.Terminate);
         return m_app.WaitForExit();
     }
 
@@ -89,7 +66,7 @@ internal sealed class LiveGame : IDisposable
     public void Dispose()
     {
         // A test that failed midway may have left a button or key held on the display the next test shares.
-        App.Tests.Xdo.TryRun(m_display, out _, "mouseup", "1", "keyup", "Right", "Left", "Up", "Down", "space", "w", "a", "s", "d");
+        TestKit.Xdo.TryRun(m_display, out _, "mouseup", "1", "keyup", "Right", "Left", "Up", "Down", "space", "w", "a", "s", "d");
         m_app.Dispose();
         m_dir.Dispose();
     }

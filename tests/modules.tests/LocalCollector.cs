@@ -58,16 +58,7 @@ internal sealed class LocalCollector : IDisposable
     public List<Request> On(string pathPrefix) => Requests.Where(r => r.Path.StartsWith(pathPrefix, StringComparison.Ordinal)).ToList();
 
     /// <summary>Waits until the recorded requests satisfy <paramref name="condition"/>; false when they do not within the limit.</summary>
-    public bool WaitFor(Func<LocalCollector, bool> condition, double limitSeconds = 30)
-    {
-        DateTime end = DateTime.UtcNow.AddSeconds(limitSeconds);
-        while (!condition(this))
-        {
-            if (DateTime.UtcNow > end) return false;
-            Thread.Sleep(10);
-        }
-        return true;
-    }
+    public bool WaitFor(Func<LocalCollector, bool> condition) => Wait.Try(() => condition(this), Wait.Patience);
 
     public void Dispose() => Stop();
 

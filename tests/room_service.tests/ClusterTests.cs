@@ -102,7 +102,7 @@ public sealed class ClusterTests(ITestOutputHelper output) : IAsyncLifetime
         Assert.True((await doomed.Client.RpcAll("Dropped", 2)).IsOk);
         await survivor.Next<TestClient.RpcReceived>(call => call.Method == "Dropped");
         // The room stores its state behind its changes; what is stored before the kill is what comes back.
-        await WaitFor(() => StoredRoom(version, survivor.Room.Name), stored => Contains(stored, "Kept"), "the call stored");
+        await Wait.UntilAsync(() => StoredRoom(version, survivor.Room.Name), stored => Contains(stored, "Kept"), "the call stored", describe: Describe);
 
         var sinceKill = Stopwatch.StartNew();
         m_otherNode.Kill();
@@ -127,19 +127,10 @@ public sealed class ClusterTests(ITestOutputHelper output) : IAsyncLifetime
 
     /// <summary>
     /// The lobby's index of rooms follows the rooms themselves a moment later (and is rebuilt after a node
-    /// goes), so a join right after a change may find nothing yet: try again for a few seconds.
+    /// goes), so a join right after a change may find nothing yet: try again until it does.
     /// </summary>
-    private static async Task JoinWhenListed(TestClient client)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (true)
-        {
-            var result = await client.Client.JoinRandomRoom(Lobby, null, 0);
-            if (result.IsOk) return;
-            Assert.True(DateTime.UtcNow < deadline, $"no room listed: {result}");
-            await Task.Delay(100);
-        }
-    }
+    private static Task JoinWhenListed(TestClient client) =>
+        Wait.UntilAsync(() => client.Client.JoinRandomRoom(Lobby, null, 0), result => result.IsOk, "a room listed");
 
     [Fact]
     public async Task AfterRedisLosesItsDataTheNodesSignInAgainAndStillDetectALostNode()
@@ -153,9 +144,9 @@ public sealed class ClusterTests(ITestOutputHelper output) : IAsyncLifetime
 
         await m_redis!.FlushAll();
         // Both nodes' rows, the room and its lobby listing are written again.
-        await WaitFor(() => m_redis.Hash(MembershipKey), rows => rows.Count == 3, "both nodes signed in again");
-        await WaitFor(() => StoredRoom(version, room.Name), stored => Contains(stored, "doomed"), "the room stored again");
-        await WaitFor(() => m_redis.Hash(StateKey("lobby", version, Lobby)), stored => Contains(stored, room.Name), "the room listed again");
+        await Wait.UntilAsync(() => m_redis.Hash(MembershipKey), rows => rows.Count == 3, "both nodes signed in again", describe: Describe);
+        await Wait.UntilAsync(() => StoredRoom(version, room.Name), stored => Contains(stored, "doomed"), "the room stored again", describe: Describe);
+        await Wait.UntilAsync(() => m_redis.Hash(StateKey("lobby", version, Lobby)), stored => Contains(stored, room.Name), "the room listed again", describe: Describe);
 
         var sinceKill = Stopwatch.StartNew();
         m_otherNode.Kill();
@@ -183,7 +174,7 @@ public sealed class ClusterTests(ITestOutputHelper output) : IAsyncLifetime
         m_otherNode.Kill();
         await m_redis!.FlushAll();
 
-        await WaitFor(() => Task.FromResult(here.Client.CurrentRoom), current => current is { IsOpen: false }, "told the room closed");
+        await Wait.UntilAsync(() => Task.FromResult(here.Client.CurrentRoom), current => current is { IsOpen: false }, "told the room closed", describe: Describe);
         Assert.Equal(RoomErrorCode.NotInRoom, (await here.Client.RpcAll("Anyone", 1)).Code);
     }
 
@@ -201,17 +192,4 @@ public sealed class ClusterTests(ITestOutputHelper output) : IAsyncLifetime
         Dictionary<string, byte[]> hash => string.Join(", ", hash.Select(entry => $"{entry.Key}={System.Text.Encoding.UTF8.GetString(entry.Value)}")),
         _ => value?.ToString() ?? "null",
     };
-
-    private static async Task<T> WaitFor<T>(Func<Task<T>> read, Func<T, bool> done, string what)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(15);
-        while (true)
-        {
-            T value = await read();
-            if (done(value))
-                return value;
-            Assert.True(DateTime.UtcNow < deadline, $"not {what}: {Describe(value)}");
-            await Task.Delay(50);
-        }
-    }
 }

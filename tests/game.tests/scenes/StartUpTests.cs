@@ -27,7 +27,7 @@ public class StartUpTests
     [Fact]
     public void PreloadingRegistersProfileAndOptionsBeforeTheFirstScene()
     {
-        using var f = new GameFixture();
+        using var f = new HeadlessRun().WithStore();
         Services.ResetForTests();
         Preloading.BeforeSceneLoad();
         Assert.True(Services.Has<PlayerProfile>());
@@ -42,7 +42,7 @@ public class StartUpTests
     [InlineData("Bo", "Bo", true)]
     public void ProfileStoresTheTrimmedNameAndBlankClearsIt(string? given, string stored, bool hasName)
     {
-        using var f = new GameFixture();
+        using var f = new HeadlessRun().WithStore();
         var profile = new PlayerProfile();
         Assert.Equal("", profile.Name);
         Assert.False(profile.HasPlayerName);
@@ -58,7 +58,7 @@ public class StartUpTests
     public void SavedNameIsThereForTheNextRun()
     {
         string dir;
-        using (var f = new GameFixture())
+        using (var f = new HeadlessRun().WithStore())
         {
             new PlayerProfile().Name = " Kid ";
             f.Store.Save();
@@ -71,7 +71,7 @@ public class StartUpTests
     [Fact]
     public void SecondCopyOfAPersistentObjectRemovesItselfAndDifferentNamesBothSurvive()
     {
-        using var f = new GameFixture();
+        using var f = new HeadlessRun().WithStore();
         f.Runtime.Scenes.Register("Menu", _ =>
         {
             new SceneObject("Audio").AddComponent<DontDestroy>();

@@ -193,7 +193,7 @@ public sealed class KitDeliveryTests
     public void RequestsLeftUnsentAtQuitGoOutInTheNextRun()
     {
         using LocalCollector collector = LocalCollector.Start();
-        using var dir = new TemporaryDirectory();
+        using var dir = new TempDir();
         using (var first = new ModuleFixture(dir.Path))
         {
             first.WriteCollectorSettings(collector);
@@ -274,7 +274,7 @@ public sealed class KitDeliveryTests
             if (r.Path.StartsWith("/inapp/", StringComparison.Ordinal)) Thread.Sleep(300);
             return (200, "{}");
         };
-        using var dir = new TemporaryDirectory();
+        using var dir = new TempDir();
         using (var first = new ModuleFixture(dir.Path))
         {
             first.WriteCollectorSettings(collector);
