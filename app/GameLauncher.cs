@@ -30,6 +30,8 @@ public static class GameLauncher
         using (dataDir)
         {
             var runtime = new Runtime(options.Seed);
+            // The executable runs this one runtime: threads of its own that have none reach it.
+            runtime.OwnProcess();
             runtime.InstallMainThreadContext();
             // The terminal shows what needs a person's attention; the log file keeps everything.
             using var console = new TextLogSink(Console.Out, minimum: options.Verbose ? LogLevel.Info : LogLevel.Warning);

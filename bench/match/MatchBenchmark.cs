@@ -93,7 +93,7 @@ public static class MatchBenchmark
         double fps = steadyFrames / frameSeconds;
         double bareStepUs = bareWatch.Elapsed.TotalMicroseconds / frameSteps;
         double frameStepUs = frameWatch.Elapsed.TotalMicroseconds / frameSteps;
-        int throws = MatchStats.Current.ThrowsBy(1) + MatchStats.Current.ThrowsBy(2);
+        int throws = runtime.Subsystem<MatchStats>().ThrowsBy(1) + runtime.Subsystem<MatchStats>().ThrowsBy(2);
         Console.WriteLine($"match, headless, fighters that cannot die, {pileSize} weapons held stuck in them; {warmUpFrames} warm-up frames, then {steadyFrames} steady frames ({frameSteps} physics steps) in blocks of {Block}, each followed by the bare physics step of the same world as many times");
         Console.WriteLine($"  throws so far {throws}, weapons in the world {weaponsAtEnd} (at most {mostWeapons}), bodies {physics.Aether.BodyList.Count}");
         Console.WriteLine($"  frames/s {fps:F0}, x real time {fps * HeadlessHost.FrameSeconds:F1}");
@@ -116,7 +116,7 @@ public static class MatchBenchmark
         WeaponsConfig weapons = match.simulationConfig.weapons;
         BladedWeapon[] templates = [weapons.GetWeaponPrefab(WeaponType.Knife)!, weapons.GetWeaponPrefab(WeaponType.Axe)!];
         RigidBody2D[] parts = [.. level.localPlayer.GetComponentsInChildren<RigidBody2D>(), .. level.enemyPlayer.GetComponentsInChildren<RigidBody2D>()];
-        int layer = PhysicsWorld2D.Current.NameToLayer("AttachedWeapon");
+        int layer = match.Runtime.Subsystem<PhysicsWorld2D>().NameToLayer("AttachedWeapon");
         for (int i = 0; i < count; i++)
         {
             RigidBody2D part = parts[i * 7 % parts.Length];

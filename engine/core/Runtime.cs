@@ -14,7 +14,8 @@ public sealed class Runtime
     private const int MaxPhysicsStepsPerFrame = 8;
 
     [ThreadStatic] private static Runtime? s_threadCurrent;
-    private static Runtime? s_processCurrent;
+    // Set only by a host that owns the whole process; see OwnProcess.
+    private static Runtime? s_processOwner;
 
     private readonly BehaviourList m_updates = new();
     private readonly BehaviourList m_lateUpdates = new();
@@ -92,19 +93,32 @@ public sealed class Runtime
     /// <summary>Raised once at quit, after every behaviour heard of it (the store saves here).</summary>
     public event Action? Quitting;
 
-    /// <summary>The runtime driving this thread, else the one made current last on any thread.</summary>
+    /// <summary>
+    /// The runtime driving this thread; on a thread without one, the runtime of the host that owns the process.
+    /// Anywhere else it throws: a thread never borrows a runtime that another thread made current.
+    /// </summary>
     public static Runtime Current =>
-        s_threadCurrent ?? Volatile.Read(ref s_processCurrent)
-        ?? throw new InvalidOperationException("No engine runtime is current: create one and call MakeCurrent().");
+        s_threadCurrent ?? Volatile.Read(ref s_processOwner)
+        ?? throw new InvalidOperationException(
+            $"No engine runtime is current on thread {Environment.CurrentManagedThreadId}: call MakeCurrent() on it, or hand the code the runtime it works for.");
 
-    public static bool HasCurrent => s_threadCurrent != null || Volatile.Read(ref s_processCurrent) != null;
+    public static bool HasCurrent => s_threadCurrent != null || Volatile.Read(ref s_processOwner) != null;
 
-    /// <summary>Makes this the ambient runtime of the calling thread (and the fallback of every other thread).</summary>
-    public void MakeCurrent()
+    /// <summary>Makes this the ambient runtime of the calling thread only.</summary>
+    public void MakeCurrent() => s_threadCurrent = this;
+
+    /// <summary>
+    /// For the host that owns the whole process (the game's executable, one runtime per process): makes this the
+    /// calling thread's runtime and the one every thread without a runtime of its own reaches, such as the
+    /// worker that logs a failed start-up step. Tests and anything running runtimes side by side never call it.
+    /// </summary>
+    public void OwnProcess()
     {
-        s_threadCurrent = this;
-        Volatile.Write(ref s_processCurrent, this);
+        MakeCurrent();
+        Volatile.Write(ref s_processOwner, this);
     }
+
+    internal static void ResetProcessOwnerForTests() => Volatile.Write(ref s_processOwner, null);
 
     /// <summary>
     /// Makes the calling thread this runtime's main thread for good: continuations of tasks awaited on it,

@@ -55,9 +55,6 @@ public sealed class PhysicsWorld2D : ISubsystem<PhysicsWorld2D>
 
     public static PhysicsWorld2D Create(Runtime runtime) => new(runtime);
 
-    /// <summary>The world of the current runtime.</summary>
-    public static PhysicsWorld2D Current => Runtime.Current.Subsystem<PhysicsWorld2D>();
-
     public Runtime Runtime { get; }
 
     public Vector2 Gravity

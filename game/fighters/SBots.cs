@@ -15,6 +15,8 @@ public sealed class SBots : IEcsRunSystem
     private static readonly Vector2 s_lowThrow = Vector2.Normalize(new Vector2(-5f, -1f));
     private static readonly Vector2 s_highThrow = Vector2.Normalize(new Vector2(-2f, 1f));
 
+    private Clock m_clock = null!;
+    private SharedRandom m_random = null!;
     private SimulationConfig m_simulationConfig = null!;
     private EcsFilter<CPlayer, CLocalPlayer, OnWeaponThrown> m_playerReleases = null!;
     private EcsFilter<CPlayer, CLocalPlayer, OnPerformWeaponThrow> m_playerThrows = null!;
@@ -23,11 +25,9 @@ public sealed class SBots : IEcsRunSystem
 
     public void Run()
     {
-        Runtime runtime = Runtime.Current;
-        SharedRandom random = runtime.Random;
         BotsConfig bots = m_simulationConfig.bots;
-        float deltaTime = runtime.Clock.DeltaTime;
-        float realtime = runtime.Clock.RealtimeSinceStartup;
+        float deltaTime = m_clock.DeltaTime;
+        float realtime = m_clock.RealtimeSinceStartup;
         bool paused = m_paused.Count > 0;
         bool attacked = m_playerReleases.Count > 0 || m_playerThrows.Count > 0;
 
@@ -44,8 +44,8 @@ public sealed class SBots : IEcsRunSystem
             if (bot.evasionTimer <= 0f && bots.enableEvasion)
             {
                 bot.evasionTimer = bots.evasionTimer.GetRandom();
-                float x = random.Range(-1f, 1f);
-                float y = random.Range(-1f, 1f);
+                float x = m_random.Range(-1f, 1f);
+                float y = m_random.Range(-1f, 1f);
                 bot.input = new Vector2(x, y);
             }
 

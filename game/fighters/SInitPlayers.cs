@@ -11,6 +11,9 @@ public sealed class SInitPlayers : IEcsInitSystem
     private const string LocalPlayerName = "YOU";
 
     private EcsWorld m_world = null!;
+    private SharedRandom m_random = null!;
+    private MatchStats m_stats = null!;
+    private PlayerProfile m_profile = null!;
     private SimulationConfig m_simulationConfig = null!;
     private LevelSetup m_levelSetup = null!;
     private InterfaceLinking m_interface = null!;
@@ -19,18 +22,17 @@ public sealed class SInitPlayers : IEcsInitSystem
     {
         // A stage without its two fighters holds no match; the rest of the pass then has nobody to move.
         if (!m_levelSetup.localPlayer.IsAlive() || !m_levelSetup.enemyPlayer.IsAlive()) return;
-        MatchStats.Current.BeginMatch();
+        m_stats.BeginMatch();
         EcsEntity localPlayer = InitCommonPlayer(1, m_levelSetup.localPlayer, m_interface.leftPlayerHealth);
         localPlayer.Get<CLocalPlayer>();
         // The lobby's choice is the local fighter's; the bot keeps the configured weapon.
-        localPlayer.Get<CPlayer>().chosenWeapon = Services.Get<PlayerProfile>()?.ChosenWeapon;
+        localPlayer.Get<CPlayer>().chosenWeapon = m_profile.ChosenWeapon;
 
         EcsEntity bot = InitCommonPlayer(2, m_levelSetup.enemyPlayer, m_interface.rightPlayerHealth);
         FlipPlayer(m_levelSetup.enemyPlayer);
-        SharedRandom random = Runtime.Current.Random;
         ref CBot cBot = ref bot.Get<CBot>();
-        cBot.attackTimer = random.Range(1f, 2f);
-        cBot.evasionTimer = random.Range(0.5f, 1f);
+        cBot.attackTimer = m_random.Range(1f, 2f);
+        cBot.evasionTimer = m_random.Range(0.5f, 1f);
         cBot.input = Vector2.Zero;
         cBot.isAiming = false;
     }

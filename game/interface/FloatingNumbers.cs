@@ -10,10 +10,10 @@ internal static class FloatingNumbers
     // The number's own object goes when its animation ends; its component is removed in any case.
     private const float NumberComponentLifetime = 10f;
 
-    /// <summary>Counts the batch down in game time; true when it has ended with something to show.</summary>
-    public static bool CountDown(ref float batchTimerLeft, int value)
+    /// <summary>Counts the batch down by the game frame time; true when it has ended with something to show.</summary>
+    public static bool CountDown(ref float batchTimerLeft, int value, float deltaTime)
     {
-        batchTimerLeft -= Runtime.Current.Clock.DeltaTime;
+        batchTimerLeft -= deltaTime;
         return batchTimerLeft <= BatchEndTolerance && value > 0;
     }
 

@@ -1,3 +1,4 @@
+using Engine.Core;
 using Engine.Ecs;
 
 namespace Game;
@@ -5,6 +6,7 @@ namespace Game;
 /// <summary>Sums the hits a bot takes over a short batch and pops up one damage number per batch.</summary>
 public sealed class SDamageNumbersUi : IEcsRunSystem
 {
+    private Clock m_clock = null!;
     private InterfaceLinking m_interface = null!;
     private EcsFilter<CFloatingUi, CPlayer, CHealth>.Exclude<CDamageNumbersUi, CLocalPlayer> m_toSetUp = null!;
     private EcsFilter<CFloatingUi, CDamageNumbersUi, CEventQueue<OnAfterDamageReceived>> m_damage = null!;
@@ -24,7 +26,7 @@ public sealed class SDamageNumbersUi : IEcsRunSystem
         foreach (EcsEntity entity in m_ui)
         {
             ref CDamageNumbersUi numbers = ref entity.Get<CDamageNumbersUi>();
-            if (!FloatingNumbers.CountDown(ref numbers.batchTimerLeft, numbers.damageValue)) continue;
+            if (!FloatingNumbers.CountDown(ref numbers.batchTimerLeft, numbers.damageValue, m_clock.DeltaTime)) continue;
             FloatingNumbers.Spawn(template, entity.Get<CFloatingUi>().container).damageText = numbers.damageValue;
             numbers.Reset(template.batchInterval);
         }

@@ -13,6 +13,7 @@ public sealed class SFloatingUi : IEcsRunSystem
     // A piece whose origin is gone lingers this long, so numbers on it can finish.
     private const float OrphanLifetime = 5f;
 
+    private RenderSystem m_render = null!;
     private InterfaceLinking m_interface = null!;
     private EcsFilter<CPlayer>.Exclude<CFloatingUi> m_everybodyToSetUp = null!;
     private EcsFilter<CFloatingUi>.Exclude<CDestroyAfter> m_ui = null!;
@@ -31,7 +32,7 @@ public sealed class SFloatingUi : IEcsRunSystem
                 continue;
             }
             if (!ui.container.IsAlive() || ui.container.GetCanvas() is not { } canvas) continue;
-            ui.container.AnchoredPosition = WorldToCanvas(canvas, ui.originTransform.Position, Camera.Main);
+            ui.container.AnchoredPosition = WorldToCanvas(canvas, ui.originTransform.Position, m_render.MainCamera);
         }
     }
 

@@ -1,3 +1,4 @@
+using Engine.Core;
 using Engine.Ecs;
 
 namespace Game;
@@ -5,6 +6,7 @@ namespace Game;
 /// <summary>Sums the healing a fighter gets over a short batch and pops up one heal number per batch.</summary>
 public sealed class SHealNumbersUi : IEcsRunSystem
 {
+    private Clock m_clock = null!;
     private InterfaceLinking m_interface = null!;
     private EcsFilter<CFloatingUi, CPlayer, CHealth>.Exclude<CHealNumbersUi> m_toSetUp = null!;
     private EcsFilter<CFloatingUi, CHealNumbersUi, CEventQueue<OnAfterHealingReceived>> m_healing = null!;
@@ -25,7 +27,7 @@ public sealed class SHealNumbersUi : IEcsRunSystem
         foreach (EcsEntity entity in m_ui)
         {
             ref CHealNumbersUi numbers = ref entity.Get<CHealNumbersUi>();
-            if (!FloatingNumbers.CountDown(ref numbers.batchTimerLeft, numbers.healValue)) continue;
+            if (!FloatingNumbers.CountDown(ref numbers.batchTimerLeft, numbers.healValue, m_clock.DeltaTime)) continue;
             FloatingNumbers.Spawn(m_interface.healthHealTextPrefab, entity.Get<CFloatingUi>().container).healText = numbers.healValue;
             numbers.Reset(batchInterval);
         }

@@ -13,6 +13,11 @@ namespace Game;
 public sealed class SResultScreen : IEcsRunSystem, IEcsPostDestroySystem
 {
     private EcsWorld m_world = null!;
+    private Clock m_clock = null!;
+    private InputQueue m_input = null!;
+    private AudioSystem m_audio = null!;
+    private MatchStats m_stats = null!;
+    private PlayerProgress m_progress = null!;
     private SimulationConfig m_config = null!;
     private InterfaceLinking m_interface = null!;
     private EcsFilter<CPlayer, CDead> m_deadPlayers = null!;
@@ -29,7 +34,7 @@ public sealed class SResultScreen : IEcsRunSystem, IEcsPostDestroySystem
     public void Run()
     {
         GeneralConfig general = m_config.general;
-        if (Runtime.Current.Input.WasKeyPressed(Key.Space)) EnableSlowMotion(general.deathSlowMotionDuration);
+        if (m_input.WasKeyPressed(Key.Space)) EnableSlowMotion(general.deathSlowMotionDuration);
         TryFinishGame();
         HandleSlowMotion();
         // After the time scale was set: a hit starts slowing the clock in the next frame.
@@ -40,12 +45,12 @@ public sealed class SResultScreen : IEcsRunSystem, IEcsPostDestroySystem
         }
     }
 
-    public void PostDestroy() => Runtime.Current.Clock.TimeScale = 1f;
+    public void PostDestroy() => m_clock.TimeScale = 1f;
 
     private void EnableSlowMotion(float duration)
     {
         // The swell marks the clock starting to slow, not every hit that stretches a slow motion already running.
-        if (!m_slowMotionEnabled || m_slowMotionTimer < 0f) Runtime.Current.Subsystem<AudioSystem>().Play(SoundSynth.Swell);
+        if (!m_slowMotionEnabled || m_slowMotionTimer < 0f) m_audio.Play(SoundSynth.Swell);
         m_slowMotionEnabled = true;
         m_slowMotionDuration = MathF.Max(m_slowMotionDuration, duration);
         m_slowMotionTimer = MathF.Max(m_slowMotionTimer, duration);
@@ -61,26 +66,24 @@ public sealed class SResultScreen : IEcsRunSystem, IEcsPostDestroySystem
         m_world.NewEntity().Get<CGameFinished>();
         m_gameFinished = true;
         EnableSlowMotion(m_config.general.deathSlowMotionDuration);
-        MatchStats stats = MatchStats.Current;
         EcsEntity? survivor = draw ? null : m_alivePlayers.First();
         bool localPlayerWon = survivor is { } s && s.Has<CLocalPlayer>();
-        bool offerNormal = Runtime.Current.Subsystem<PlayerProgress>().OnMatchDecided(localPlayerWon);
+        bool offerNormal = m_progress.OnMatchDecided(localPlayerWon);
         string? winner = survivor?.Get<CPlayer>().name;
-        if (winner == null) stats.OnMatchDrawn();
-        else stats.OnMatchWon(winner, localPlayerWon);
-        if (m_interface.resultScreen.IsAlive()) m_interface.resultScreen.Show(winner, stats, offerNormal);
+        if (winner == null) m_stats.OnMatchDrawn();
+        else m_stats.OnMatchWon(winner, localPlayerWon);
+        if (m_interface.resultScreen.IsAlive()) m_interface.resultScreen.Show(winner, m_stats, offerNormal);
     }
 
     private void HandleSlowMotion()
     {
         if (!m_slowMotionEnabled || m_slowMotionTimer < 0f) return;
-        Clock clock = Runtime.Current.Clock;
-        m_slowMotionTimer -= clock.UnscaledDeltaTime;
+        m_slowMotionTimer -= m_clock.UnscaledDeltaTime;
         // Without an authored curve the clock keeps its pace.
         AnimationCurve? curve = m_config.general.slowMotionCurve;
-        if (curve is { Length: > 0 }) clock.TimeScale = MathF.Max(0f, curve.EvaluateCustomReverse(m_slowMotionTimer, m_slowMotionDuration));
+        if (curve is { Length: > 0 }) m_clock.TimeScale = MathF.Max(0f, curve.EvaluateCustomReverse(m_slowMotionTimer, m_slowMotionDuration));
         if (m_slowMotionTimer >= 0f) return;
         m_slowMotionEnabled = false;
-        clock.TimeScale = 1f;
+        m_clock.TimeScale = 1f;
     }
 }

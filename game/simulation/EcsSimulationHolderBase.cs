@@ -1,12 +1,16 @@
+using Engine.Audio;
 using Engine.Core;
 using Engine.Ecs;
+using Engine.Physics;
+using Engine.Rendering;
 
 namespace Game;
 
 /// <summary>
 /// Owns one entity world and two system lists: one run every rendered frame, one run at every physics
 /// step. Both lists are built and initialised when the holder starts and torn down, before the world,
-/// when it is destroyed.
+/// when it is destroyed. Systems get the engine objects of the holder's own runtime (clock, input, random,
+/// log, physics world, audio, renderers) by injection, beside what the subclass injects.
 /// </summary>
 public abstract class EcsSimulationHolderBase : Behaviour
 {
@@ -35,12 +39,23 @@ public abstract class EcsSimulationHolderBase : Behaviour
         SetupFixedUpdateSystems(m_fixedUpdateSystems);
         InjectSystemsData(m_updateSystems);
         InjectSystemsData(m_fixedUpdateSystems);
+        InjectRuntime(m_updateSystems);
+        InjectRuntime(m_fixedUpdateSystems);
         m_updateSystems.ProcessInjects();
         m_fixedUpdateSystems.ProcessInjects();
         m_updateSystems.Init();
         m_fixedUpdateSystems.Init();
         m_running = true;
     }
+
+    private void InjectRuntime(EcsSystems systems) => systems
+        .Inject(Runtime.Clock)
+        .Inject(Runtime.Input)
+        .Inject(Runtime.Random)
+        .Inject(Runtime.Logger)
+        .Inject(Runtime.Subsystem<PhysicsWorld2D>())
+        .Inject(Runtime.Subsystem<AudioSystem>())
+        .Inject(Runtime.Subsystem<RenderSystem>());
 
     protected override void Update()
     {

@@ -13,6 +13,7 @@ public class GameSimulation : EcsSimulationHolderBase, IGameplayCallbacks
     private LevelSetup m_levelSetup = new();
     private InterfaceLinking m_interface = new();
     private GameRuntimeOptions? m_runtimeOptions;
+    private PlayerProfile? m_profile;
 
     /// <summary>When true the match begins behind the pre-fight play button. Read when the holder starts.</summary>
     public bool startPaused { get; set; }
@@ -89,7 +90,12 @@ public class GameSimulation : EcsSimulationHolderBase, IGameplayCallbacks
             .Inject(m_simulationConfig)
             .Inject(m_interface)
             .Inject(m_runtimeOptions ??= RuntimeOptions())
-            .Inject(this, typeof(IGameplayCallbacks));
+            .Inject(this, typeof(IGameplayCallbacks))
+            // The run's record of matches and progress, and the player's lobby choice, are match state too.
+            .Inject(Runtime.Subsystem<MatchStats>())
+            .Inject(Runtime.Subsystem<PlayerProgress>())
+            // Without a registered profile there is no lobby choice, and the local fighter takes the configured weapon.
+            .Inject(m_profile ??= Services.Get<PlayerProfile>() ?? new PlayerProfile());
     }
 
     private GameRuntimeOptions RuntimeOptions()

@@ -27,8 +27,6 @@ public sealed class MatchStats : ISubsystem<MatchStats>
 
     public static MatchStats Create(Runtime runtime) => new(runtime);
 
-    public static MatchStats Current => Runtime.Current.Subsystem<MatchStats>();
-
     public int Matches { get; private set; }
 
     /// <summary>Matches of this run the local player won.</summary>

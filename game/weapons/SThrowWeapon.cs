@@ -10,6 +10,9 @@ namespace Game;
 public sealed class SThrowWeapon : IEcsRunSystem
 {
     private EcsWorld m_world = null!;
+    private SharedRandom m_random = null!;
+    private AudioSystem m_audio = null!;
+    private MatchStats m_stats = null!;
     private SimulationConfig m_config = null!;
     private LevelSetup m_levelSetup = null!;
     private EcsFilter<CPlayer, OnPerformWeaponThrow> m_throws = null!;
@@ -42,8 +45,8 @@ public sealed class SThrowWeapon : IEcsRunSystem
             Vector3 point = instance.forceApplicationPoint.Position;
             body.AddForceAtPosition(e.direction * (e.force * stats.maxThrowForce), new Vector2(point.X, point.Y));
             c.playerController.DisableCollisionsWith(instance);
-            MatchStats.Current.OnThrow(c.id);
-            Runtime.Current.Subsystem<AudioSystem>().Play(SoundSynth.Swish, pitch: Runtime.Current.Random.Range(-0.15f, 0.15f));
+            m_stats.OnThrow(c.id);
+            m_audio.Play(SoundSynth.Swish, pitch: m_random.Range(-0.15f, 0.15f));
         }
     }
 }

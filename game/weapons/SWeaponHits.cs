@@ -18,6 +18,10 @@ public sealed class SWeaponHits : IEcsRunSystem
     private const float BloodFollowSeconds = 4.9f;
     private const float BloodLifetimeSeconds = 5f;
 
+    private Logger m_log = null!;
+    private AudioSystem m_audio = null!;
+    private PhysicsWorld2D m_physics = null!;
+    private MatchStats m_stats = null!;
     private SimulationConfig m_config = null!;
     private LevelSetup m_levelSetup = null!;
     private EcsFilter<CEventQueue<OnContactBegin2D>, CWeapon> m_contacts = null!;
@@ -55,8 +59,8 @@ public sealed class SWeaponHits : IEcsRunSystem
             if (w.hitSomething) continue;
             // No blade among the first contacts: the weapon bounced off.
             w.hitSomething = true;
-            MatchStats.Current.OnBounce();
-            Runtime.Current.Subsystem<AudioSystem>().Play(SoundSynth.Clank, volume: 0.7f);
+            m_stats.OnBounce();
+            m_audio.Play(SoundSynth.Clank, volume: 0.7f);
             ScheduleWeaponDestruction(weapon);
         }
     }
@@ -75,7 +79,7 @@ public sealed class SWeaponHits : IEcsRunSystem
             o.attachment = null;
             o.hitSomething = true;
             ScheduleWeaponDestruction(other);
-            if (!met) Runtime.Current.Subsystem<AudioSystem>().Play(SoundSynth.Clank);
+            if (!met) m_audio.Play(SoundSynth.Clank);
             met = true;
         }
         return met;
@@ -87,13 +91,13 @@ public sealed class SWeaponHits : IEcsRunSystem
     }
 
     /// <summary>Pins the weapon to the body it struck, or in place in the world for a static collider.</summary>
-    private static void Stick(ref CWeapon w, Collider2D struck)
+    private void Stick(ref CWeapon w, Collider2D struck)
     {
         SceneObject view = w.bladedWeapon.SceneObject;
         w.attachment = w.bladedWeapon.Pin(struck.AttachedRigidBody);
-        int layer = PhysicsWorld2D.Current.NameToLayer(AttachedWeaponLayer);
+        int layer = m_physics.NameToLayer(AttachedWeaponLayer);
         if (layer >= 0) view.Layer = layer;
-        else Log.Error($"Physics layer '{AttachedWeaponLayer}' is not set up; the weapon stuck in '{struck.Name}' keeps its layer.");
+        else m_log.Error($"Physics layer '{AttachedWeaponLayer}' is not set up; the weapon stuck in '{struck.Name}' keeps its layer.");
     }
 
     private void DealDamage(in OnContactBegin2D e, int damage)
@@ -104,8 +108,8 @@ public sealed class SWeaponHits : IEcsRunSystem
             if (!c.playerController.ContainsCollider(e.otherCollider)) continue;
             ref CHealth health = ref player.Get<CHealth>();
             health.DealDamage(damage);
-            MatchStats.Current.OnBladeHit(c.id, ThrowLength(e.collider, c.id));
-            Runtime.Current.Subsystem<AudioSystem>().Play(SoundSynth.Thud);
+            m_stats.OnBladeHit(c.id, ThrowLength(e.collider, c.id));
+            m_audio.Play(SoundSynth.Thud);
             if (!health.HasPositiveHealth() && !player.Has<CDead>())
             {
                 Vector2 direction = FlightDirection(e.collider);
@@ -143,7 +147,7 @@ public sealed class SWeaponHits : IEcsRunSystem
         RigidBody2D? body = struck.SceneObject.GetComponent<RigidBody2D>();
         if (body == null) return;
         WeaponsConfig weapons = m_config.weapons;
-        float speedChange = struck.SceneObject.Layer == PhysicsWorld2D.Current.NameToLayer(CharacterLayer) ? weapons.onHitImpulseCharacter : weapons.onHitImpulseOther;
+        float speedChange = struck.SceneObject.Layer == m_physics.NameToLayer(CharacterLayer) ? weapons.onHitImpulseCharacter : weapons.onHitImpulseOther;
         body.AddForce(direction * (speedChange * body.Mass), ForceMode2D.Impulse);
     }
 
@@ -160,7 +164,7 @@ public sealed class SWeaponHits : IEcsRunSystem
     private void MaybeSpawnOnHitEffect(in OnContactBegin2D e)
     {
         Collider2D struck = e.otherCollider;
-        if (struck.SceneObject.Layer != PhysicsWorld2D.Current.NameToLayer(CharacterLayer)) return;
+        if (struck.SceneObject.Layer != m_physics.NameToLayer(CharacterLayer)) return;
         if (e.collision.PointCount == 0) return;
 
         Vector3 point = new(e.collision.GetPoint(0), 0f);
@@ -170,7 +174,7 @@ public sealed class SWeaponHits : IEcsRunSystem
             BloodBurst? burst = template.GetComponent<BloodBurst>();
             if (burst == null)
             {
-                Log.Error($"On-hit effect '{template.Name}' has no {nameof(BloodBurst)}; it is not shown.");
+                m_log.Error($"On-hit effect '{template.Name}' has no {nameof(BloodBurst)}; it is not shown.");
                 continue;
             }
             BloodBurst effect = BloodPool.For(m_levelSetup.effectsContainer, burst).Get();

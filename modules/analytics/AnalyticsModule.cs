@@ -48,11 +48,12 @@ public sealed class AnalyticsModule : Behaviour
     /// <summary>Begins the initialization; the task completes normally even when it fails (the failure is logged).</summary>
     public static async Task Initialize(string? customUserId)
     {
-        // Runs where the initialization ended (the main thread); it only writes to the log.
-        await InternalInitialize(customUserId).ContinueWith(static task =>
+        // Runs where the initialization ended, which may be a worker thread: it only writes to the log of the runtime it began on.
+        Logger log = Runtime.Current.Logger;
+        await InternalInitialize(customUserId).ContinueWith(task =>
         {
-            if (task.IsFaulted) AnalyticsDebug.LogException(task.Exception!.GetBaseException());
-            else if (task.IsCanceled) AnalyticsDebug.LogWarning("Initialization Canceled!");
+            if (task.IsFaulted) log.Exception(task.Exception!.GetBaseException());
+            else if (task.IsCanceled) log.Warning(AnalyticsDebug.PREFIX + "Initialization Canceled!");
         }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 

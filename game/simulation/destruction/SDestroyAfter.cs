@@ -6,11 +6,12 @@ namespace Game;
 /// <summary>Counts destruction timers down in game time and marks entities whose timer ran out.</summary>
 public sealed class SDestroyAfter : IEcsRunSystem
 {
+    private Clock m_clock = null!;
     private EcsFilter<CDestroyAfter> m_timers = null!;
 
     public void Run()
     {
-        float deltaTime = Runtime.Current.Clock.DeltaTime;
+        float deltaTime = m_clock.DeltaTime;
         foreach (EcsEntity entity in m_timers)
         {
             ref CDestroyAfter destroyAfter = ref entity.Get<CDestroyAfter>();

@@ -6,6 +6,7 @@ namespace Game;
 /// <summary>Marks every part whose owner, or any entity further up its owner chain, is gone or marked.</summary>
 public sealed class SDestroyCompositeEntity : IEcsRunSystem
 {
+    private Logger m_log = null!;
     private EcsFilter<CPartOf> m_parts = null!;
 
     public void Run()
@@ -29,7 +30,7 @@ public sealed class SDestroyCompositeEntity : IEcsRunSystem
             if (--movesLeft < 0)
             {
                 // Cut the loop at an entity on it, which then owns the rest of the loop.
-                Log.Error($"The owner chain of {part} loops back on itself; {owner} is no longer part of another entity.");
+                m_log.Error($"The owner chain of {part} loops back on itself; {owner} is no longer part of another entity.");
                 owner.Delete<CPartOf>();
                 return false;
             }

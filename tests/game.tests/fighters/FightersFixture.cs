@@ -54,6 +54,9 @@ internal sealed class FightersFixture : IDisposable
 
     public InterfaceLinking Interface { get; }
 
+    /// <summary>The player's profile as the lobby left it, handed to the systems.</summary>
+    public PlayerProfile Profile { get; } = new();
+
     public EcsWorld World => m_holder?.GetWorld() ?? throw new InvalidOperationException("The holder has not started.");
 
     public EcsEntity LocalEntity => PlayerEntity(1);
@@ -67,6 +70,7 @@ internal sealed class FightersFixture : IDisposable
         m_holder.Config = Config;
         m_holder.Level = Level;
         m_holder.Interface = Interface;
+        m_holder.Profile = Profile;
         m_holder.Systems.Add(new SInitPlayers());
         m_holder.Systems.AddRange(systems);
     }

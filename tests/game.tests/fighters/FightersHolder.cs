@@ -16,6 +16,8 @@ internal sealed class FightersHolder : EcsSimulationHolderBase
 
     public InterfaceLinking Interface { get; set; } = new();
 
+    public PlayerProfile Profile { get; set; } = new();
+
     protected override void SetupUpdateSystems(EcsSystems updateSystems)
     {
         foreach (IEcsSystem system in Systems) updateSystems.Add(system);
@@ -30,5 +32,6 @@ internal sealed class FightersHolder : EcsSimulationHolderBase
     {
     }
 
-    protected override void InjectSystemsData(EcsSystems systems) => systems.Inject(Level).Inject(Config).Inject(Interface);
+    protected override void InjectSystemsData(EcsSystems systems) =>
+        systems.Inject(Level).Inject(Config).Inject(Interface).Inject(Runtime.Subsystem<MatchStats>()).Inject(Profile);
 }

@@ -11,6 +11,21 @@ public sealed class SInitPlayersTests : IDisposable
 
     public void Dispose() => m_f.Dispose();
 
+    [Theory]
+    [InlineData(null)]
+    [InlineData(WeaponType.Knife)]
+    [InlineData(WeaponType.Axe)]
+    [InlineData(WeaponType.Random)]
+    public void TheLocalFighterTakesTheWeaponChosenInTheLobbyAndTheBotKeepsTheConfiguredOne(WeaponType? chosen)
+    {
+        m_f.Profile.ChosenWeapon = chosen;
+        m_f.Start();
+        m_f.Frames(1);
+
+        Assert.Equal(chosen, m_f.LocalEntity.Get<CPlayer>().chosenWeapon);
+        Assert.Null(m_f.BotEntity.Get<CPlayer>().chosenWeapon);
+    }
+
     [Fact]
     public void EachFighterBecomesAPlayerEntityAndTwoHandEntitiesBoundToItsRig()
     {

@@ -155,7 +155,7 @@ public sealed class AimingIndicatorTests : IDisposable
     [Fact]
     public void WithoutGravityAndDragTheDotsLieOnAStraightLineOppositeThePullOneSpacingApart()
     {
-        PhysicsWorld2D.Current.Gravity = Vector2.Zero;
+        m_f.Runtime.Subsystem<PhysicsWorld2D>().Gravity = Vector2.Zero;
         StartIndicator();
 
         Frame(1f);
@@ -185,7 +185,7 @@ public sealed class AimingIndicatorTests : IDisposable
     [InlineData(100f, true)] // a drag that stops the weapon within its first sub-step
     public void PathThatNeverMovesStillEndsWithEveryDotAtTheOrigin(float maxThrowForce, bool stoppingDrag)
     {
-        PhysicsWorld2D physics = PhysicsWorld2D.Current;
+        PhysicsWorld2D physics = m_f.Runtime.Subsystem<PhysicsWorld2D>();
         physics.Gravity = Vector2.Zero;
         Knife(withBody: true, maxThrowForce);
         if (stoppingDrag) m_config.weapons.weaponPrefabs[0].prefab!.GetComponent<RigidBody2D>()!.LinearDrag = physics.VelocityIterations / physics.FixedDeltaTime;

@@ -37,7 +37,7 @@ public sealed class ButtonShortcutsTests : IDisposable
         m_f.Links.preFightPlayButton.OnButtonPressed();
         m_f.Seconds(1f);
         m_f.Links.resultScreen.ContinueButton.Clicked += () => continued++;
-        m_f.Links.resultScreen.Show("YOU", MatchStats.Current, offerNormal: false);
+        m_f.Links.resultScreen.Show("YOU", m_f.Runtime.Subsystem<MatchStats>(), offerNormal: false);
         m_f.Seconds(1f);
 
         m_f.Runtime.Input.Enqueue(new KeyEvent(Key.Enter, true));

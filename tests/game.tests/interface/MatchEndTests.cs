@@ -45,8 +45,8 @@ public sealed class MatchEndTests : IDisposable
         Assert.True(PanelShown);
         Assert.Equal("DRAW", WinnerLine);
         Assert.True(m_f.Links.resultScreen.GetComponentInChildren<Button>() != null);
-        Assert.True(MatchStats.Current.Finished);
-        Assert.Null(MatchStats.Current.Winner);
+        Assert.True(m_f.Runtime.Subsystem<MatchStats>().Finished);
+        Assert.Null(m_f.Runtime.Subsystem<MatchStats>().Winner);
     }
 
     [Fact]
@@ -78,7 +78,7 @@ public sealed class MatchEndTests : IDisposable
     [InlineData("Grumpy Gus", "GRUMPY GUS WON")]
     public void WinnerLineIsTheNameInCapitalsFollowedByWon(string name, string line)
     {
-        m_f.Links.resultScreen.Show(name, MatchStats.Current, offerNormal: false);
+        m_f.Links.resultScreen.Show(name, m_f.Runtime.Subsystem<MatchStats>(), offerNormal: false);
         Assert.Equal(line, WinnerLine);
     }
 }

@@ -1,7 +1,9 @@
 using System.Reflection;
+using Engine.Audio;
 using Engine.Core;
 using Engine.Ecs;
 using Engine.Physics;
+using Engine.Rendering;
 using Microsoft.Xna.Framework;
 
 namespace Game.Tests;
@@ -72,6 +74,50 @@ public sealed class GameSimulationTests : IDisposable
         Assert.Same(m_f.Simulation, probe.gameplayCallbacks);
         Assert.Same(config, m_f.Simulation.simulationConfig);
         Assert.Same(level, m_f.Simulation.levelSetup);
+    }
+
+    [Fact]
+    public void SystemsGetTheEngineObjectsOfTheHoldersOwnRuntimeAndTheRunsMatchState()
+    {
+        var profile = new PlayerProfile();
+        Services.Set(profile);
+
+        m_f.Frames(1);
+
+        ProbeSystem probe = m_f.Simulation.First;
+        Runtime runtime = m_f.Runtime;
+        Assert.Same(runtime.Clock, probe.clock);
+        Assert.Same(runtime.Input, probe.input);
+        Assert.Same(runtime.Random, probe.random);
+        Assert.Same(runtime.Logger, probe.log);
+        Assert.Same(runtime.Subsystem<PhysicsWorld2D>(), probe.physics);
+        Assert.Same(runtime.Subsystem<AudioSystem>(), probe.audio);
+        Assert.Same(runtime.Subsystem<RenderSystem>(), probe.render);
+        Assert.Same(runtime.Subsystem<MatchStats>(), probe.matchStats);
+        Assert.Same(runtime.Subsystem<PlayerProgress>(), probe.progress);
+        Assert.Same(profile, probe.profile);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void EveryFieldOfEveryGameSystemIsFilledOnceTheMatchStarted(bool startPaused)
+    {
+        m_f.Simulation.startPaused = startPaused;
+        m_f.Frames(1);
+
+        var unfilled = new List<string>();
+        foreach (IEcsSystem system in GameSystems(m_f.Simulation))
+        {
+            for (Type? type = system.GetType(); type != null && type != typeof(object); type = type.BaseType)
+            {
+                foreach (FieldInfo field in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    if (!field.FieldType.IsValueType && field.GetValue(system) == null) unfilled.Add($"{type.Name}.{field.Name} ({field.FieldType.Name})");
+                }
+            }
+        }
+        Assert.Empty(unfilled);
     }
 
     [Fact]
@@ -199,11 +245,13 @@ public sealed class GameSimulationTests : IDisposable
     }
 
     /// <summary>The entries of the holder's frame list between the two probes, named by system or removed component.</summary>
-    private static List<string> GameEntries(EcsSimulationHolderBase holder)
+    private static List<string> GameEntries(EcsSimulationHolderBase holder) => GameSystems(holder).Select(Describe).ToList();
+
+    private static IEnumerable<IEcsSystem> GameSystems(EcsSimulationHolderBase holder)
     {
         var systems = (EcsSystems)typeof(EcsSimulationHolderBase).GetField("m_updateSystems", BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(holder)!;
         var entries = (List<IEcsSystem>)typeof(EcsSystems).GetField("m_systems", BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(systems)!;
-        return entries.Where(e => e is not ProbeSystem).Select(Describe).ToList();
+        return entries.Where(e => e is not ProbeSystem);
     }
 
     private static string Describe(IEcsSystem entry)

@@ -1,4 +1,8 @@
+using Engine.Audio;
+using Engine.Core;
 using Engine.Ecs;
+using Engine.Physics;
+using Engine.Rendering;
 
 namespace Game.Tests;
 
@@ -11,6 +15,16 @@ internal sealed class ProbeSystem : IEcsInitSystem, IEcsRunSystem, IEcsDestroySy
     public InterfaceLinking interfaceLinking = null!;
     public GameRuntimeOptions runtimeOptions = null!;
     public IGameplayCallbacks gameplayCallbacks = null!;
+    public Clock clock = null!;
+    public InputQueue input = null!;
+    public SharedRandom random = null!;
+    public Logger log = null!;
+    public PhysicsWorld2D physics = null!;
+    public AudioSystem audio = null!;
+    public RenderSystem render = null!;
+    public MatchStats matchStats = null!;
+    public PlayerProgress progress = null!;
+    public PlayerProfile profile = null!;
 
     public Action? OnInit { get; set; }
 

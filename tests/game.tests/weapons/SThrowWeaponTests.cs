@@ -68,7 +68,7 @@ public sealed class SThrowWeaponTests : IDisposable
         m_f.Frames(1);
 
         Assert.Equal(["swish"], heard.Select(r => r.Clip.Name));
-        Assert.Equal((0, 1), (MatchStats.Current.ThrowsBy(1), MatchStats.Current.ThrowsBy(2)));
+        Assert.Equal((0, 1), (m_f.Runtime.Subsystem<MatchStats>().ThrowsBy(1), m_f.Runtime.Subsystem<MatchStats>().ThrowsBy(2)));
     }
 
     [Fact]

@@ -38,7 +38,7 @@ public sealed class WeaponPoolTests : IDisposable
         Assert.Equal(WeaponsFixture.AttachedWeaponLayer, knife.SceneObject.Layer);
         Collider2D blade = knife.blade;
         Collider2D torso = m_bot.Torso.GetComponent<Collider2D>()!;
-        PhysicsWorld2D.Current.IgnoreCollision(blade, torso);
+        m_f.Physics.IgnoreCollision(blade, torso);
         foreach (SpriteRenderer sprite in knife.Sprites()) sprite.Color = sprite.Color.WithAlpha(0.1f);
 
         first.Get<CDestroy>();
@@ -48,7 +48,7 @@ public sealed class WeaponPoolTests : IDisposable
         Assert.False(knife.SceneObject.ActiveSelf);
         Assert.False(knife.SceneObject.IsDestroyed);
         Assert.False(joint.Enabled);
-        Assert.False(PhysicsWorld2D.Current.GetIgnoreCollision(blade, torso));
+        Assert.False(m_f.Physics.GetIgnoreCollision(blade, torso));
 
         EcsEntity second = ThrowAtTheBot();
         Assert.Same(knife, second.Get<CWeapon>().bladedWeapon);

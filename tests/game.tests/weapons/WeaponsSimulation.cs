@@ -35,5 +35,5 @@ internal sealed class WeaponsSimulation : EcsSimulationHolderBase
     }
 
     protected override void InjectSystemsData(EcsSystems systems) =>
-        systems.Inject(Level).Inject(Config).Inject(Interface);
+        systems.Inject(Level).Inject(Config).Inject(Interface).Inject(Runtime.Subsystem<MatchStats>());
 }
