@@ -35,6 +35,8 @@ public sealed class RoomServiceHost : IAsyncDisposable
     /// <summary>Where the service's metrics are served in the Prometheus text format.</summary>
     public const string MetricsPath = "/metrics";
 
+    private const int SiloPortAttempts = 5;
+
     private readonly WebApplication m_app;
 
     private RoomServiceHost(WebApplication app, Uri address)
@@ -54,6 +56,22 @@ public sealed class RoomServiceHost : IAsyncDisposable
     public static async Task<RoomServiceHost> StartAsync(string url, RoomServiceOptions? options = null, CancellationToken cancellationToken = default)
     {
         options ??= new RoomServiceOptions();
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return await StartOnceAsync(url, options, cancellationToken);
+            }
+            catch (AddressInUseException) when (options.SiloPort == 0 && attempt < SiloPortAttempts)
+            {
+                // The silo port chosen here was free a moment before the silo bound it, and another process took
+                // it in between: choose again.
+            }
+        }
+    }
+
+    private static async Task<RoomServiceHost> StartOnceAsync(string url, RoomServiceOptions options, CancellationToken cancellationToken)
+    {
         WebApplicationBuilder builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
             ApplicationName = typeof(RoomServiceHost).Assembly.GetName().Name,

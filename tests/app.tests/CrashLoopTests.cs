@@ -20,7 +20,7 @@ public sealed class CrashLoopTests(ITestOutputHelper output)
     public void KilledRunsLoseNoSessionNoEventAndNotTheName()
     {
         using var dir = new TempDir();
-        using var collector = new EventCollector();
+        using LocalCollector collector = LocalCollector.Start();
         var environment = new Dictionary<string, string>
         {
             ["PUPPET_DUEL_ANALYTICS_COLLECTOR_URL"] = collector.BaseUrl,
@@ -96,12 +96,12 @@ public sealed class CrashLoopTests(ITestOutputHelper output)
     private readonly record struct Event(string Type, int Session, string InsertId);
 
     /// <summary>Amplitude's events as delivered, once each: an upload repeated after a kill carries the same insert ids.</summary>
-    private static List<Event> Events(EventCollector collector) => collector.AmplitudeEvents()
+    private static List<Event> Events(LocalCollector collector) => collector.AmplitudeEvents()
         .Select(e => new Event((string)e["event_type"]!, int.Parse(e["user_properties"]!["session"]!.ToString()), (string)e["insert_id"]!))
         .DistinctBy(e => e.InsertId)
         .ToList();
 
-    private static HashSet<string> RequestIds(EventCollector collector, string pathPrefix) =>
+    private static HashSet<string> RequestIds(LocalCollector collector, string pathPrefix) =>
         collector.On(pathPrefix).Select(r => (string)JsonNode.Parse(r.Body)!["request_id"]!).ToHashSet();
 
     private static string? StoredName(string dataDir)

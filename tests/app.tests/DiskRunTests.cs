@@ -25,7 +25,7 @@ public sealed class DiskRunTests
         if (state == "full") disk.Fill();
         else disk.MakeReadOnly();
 
-        using var collector = new EventCollector();
+        using LocalCollector collector = LocalCollector.Start();
         var environment = new Dictionary<string, string>
         {
             ["PUPPET_DUEL_ANALYTICS_COLLECTOR_URL"] = collector.BaseUrl,

@@ -23,6 +23,7 @@ public class LobbyRunTests
             LiveReport.Until(game, dir[$"r{n}.json"], $"game {n} in the match", InTheMatch, r => r.GetProperty("lobby").ToString());
         foreach (ChildProcess game in new[] { second, first })
         {
+            Assert.False(game.HasExited, game.Said);
             game.Signal(Signal.Terminate);
             Assert.True(game.WaitForExit() == 0, game.Said);
         }

@@ -67,6 +67,7 @@ public sealed class PackagedGameTests(Releases releases, DisplayFixture display)
         }
         foreach (ChildProcess game in new[] { first, second })
         {
+            Assert.False(game.HasExited, game.Said);
             game.Signal(Signal.Terminate);
             Assert.True(game.WaitForExit(s_limit) == 0, game.Said);
         }

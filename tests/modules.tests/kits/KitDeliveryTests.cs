@@ -15,10 +15,7 @@ public sealed class KitDeliveryTests
 
 
     /// <summary>Amplitude's events across all uploads, once each (a retried upload may repeat some).</summary>
-    private static List<JsonObject> AmplitudeEvents(LocalCollector collector) => collector.On("/2/httpapi")
-        .SelectMany(r => Body(r)["events"]!.AsArray().Select(e => e!.AsObject()))
-        .DistinctBy(e => (string)e["insert_id"]!)
-        .ToList();
+    private static List<JsonObject> AmplitudeEvents(LocalCollector collector) => collector.AmplitudeEvents().DistinctBy(e => (string)e["insert_id"]!).ToList();
 
     [Fact]
     public void EachServiceGetsItsOwnRequestsAndAnOutageLosesNothing()
