@@ -16,6 +16,7 @@ public static class AppCommandLine
     private static readonly Option<string?> s_scene = Text("--scene", "NAME", "First scene instead of LoginScene.");
     private static readonly Option<bool> s_autoplay = new("--autoplay") { Description = "A virtual player operates the local player's controls." };
     private static readonly Option<bool> s_versus = new("--versus") { Description = "With --autoplay: as the room's master, the virtual player sets the room to VERSUS." };
+    private static readonly Option<int?> s_players = Number("--players", $"With --autoplay: as the room's master, the virtual player waits for N players in the room (2 to {Game.NetworkManager.MaxPlayers}) before getting ready.", 2, Game.NetworkManager.MaxPlayers);
     private static readonly Option<int?> s_seed = Number("--seed", "Seed of the shared random generator (runs are deterministic for a seed).", int.MinValue, int.MaxValue);
     private static readonly Option<string?> s_dataDir = Text("--data-dir", "DIR", "Where the store, the log and caches live.");
     private static readonly Option<string?> s_server = Text("--server", "URL", "Room service (http or https) instead of the embedded one.");
@@ -48,7 +49,7 @@ public static class AppCommandLine
 
     private static readonly Option[] s_options =
     [
-        s_headless, s_frames, s_fps, s_scene, s_autoplay, s_versus, s_seed, s_dataDir, s_server,
+        s_headless, s_frames, s_fps, s_scene, s_autoplay, s_versus, s_players, s_seed, s_dataDir, s_server,
         s_screenshot, s_screenshotEvery, s_mute, s_safeArea, s_debugMenu, s_report, s_verbose, s_difficulty,
     ];
 
@@ -88,6 +89,7 @@ public static class AppCommandLine
             Scene = result.GetValue(s_scene),
             Autoplay = result.GetValue(s_autoplay),
             Versus = result.GetValue(s_versus),
+            Players = result.GetValue(s_players),
             Seed = result.GetValue(s_seed),
             DataDir = result.GetValue(s_dataDir),
             Server = server ?? AppOptions.DefaultServer,
@@ -104,6 +106,7 @@ public static class AppCommandLine
         if (options.ScreenshotEvery != null && options.Screenshot == null) error = "--screenshot-every needs --screenshot FILE.";
         else if (options.Screenshot != null && options.Headless) error = "--screenshot needs a window; drop --headless.";
         else if (options.Versus && !options.Autoplay) error = "--versus needs --autoplay.";
+        else if (options.Players != null && !options.Autoplay) error = "--players needs --autoplay.";
         return error == null ? options : null;
     }
 

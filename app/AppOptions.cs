@@ -13,6 +13,9 @@ public sealed record AppOptions
 
     /// <summary>The virtual player, as the room's master, sets the room to VERSUS.</summary>
     public bool Versus { get; init; }
+
+    /// <summary>With autoplay: the players the room's master waits for before getting ready.</summary>
+    public int? Players { get; init; }
     public int? Seed { get; init; }
     public string? DataDir { get; init; }
     public string Server { get; init; } = DefaultServer;

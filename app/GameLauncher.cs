@@ -53,7 +53,7 @@ public static class GameLauncher
 
             runtime.Subsystem<Game.PlayerProgress>().RunDifficulty = options.Difficulty;
             runtime.Subsystem<Game.RoomServiceEndpoint>().Configure(options.Server, StartEmbeddedRoomService);
-            if (options.Autoplay) Game.FrontEndAutoplay.Install(runtime, options.Versus);
+            if (options.Autoplay) Game.FrontEndAutoplay.Install(runtime, options.Versus, options.Players ?? 0);
             Game.ButtonShortcuts.Install(runtime);
             Game.GameScenes.Register(runtime.Scenes);
             string scene = options.Scene ?? FirstScene;

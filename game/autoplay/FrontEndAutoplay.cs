@@ -29,15 +29,20 @@ public sealed class FrontEndAutoplay : Behaviour
     private Vector2? m_heldAt;
     private bool m_controlHeld;
     private bool m_versus;
+    private int m_players;
 
-    /// <summary>Puts the virtual player on a persistent object of <paramref name="runtime"/>.</summary>
-    public static FrontEndAutoplay Install(Runtime runtime, bool versus = false)
+    /// <summary>
+    /// Puts the virtual player on a persistent object of <paramref name="runtime"/>. As the room's master it waits
+    /// for <paramref name="players"/> players in the room before it gets ready (0: it does not wait).
+    /// </summary>
+    public static FrontEndAutoplay Install(Runtime runtime, bool versus = false, int players = 0)
     {
         runtime.MakeCurrent();
         var obj = new SceneObject("Autoplay");
         runtime.Scenes.MarkPersistent(obj);
         FrontEndAutoplay autoplay = obj.AddComponent<FrontEndAutoplay>();
         autoplay.m_versus = versus;
+        autoplay.m_players = players;
         return autoplay;
     }
 
@@ -141,6 +146,8 @@ public sealed class FrontEndAutoplay : Behaviour
             m_nextActionAt = now + ReadyRetrySeconds;
             return;
         }
+        // The match starts once everybody is ready: the master holding back keeps the room open for the rest.
+        if (client.IsMasterClient && room.PlayerCount < m_players) return;
         if (room.PlayerCount < 2)
         {
             if (m_aloneSince < 0f) m_aloneSince = now;

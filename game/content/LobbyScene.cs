@@ -71,7 +71,7 @@ public static class LobbyScene
 
         var top = new Vector2(0.5f, 1f);
         FrontEndUi.Text(screen, "Title", "LOBBY", 72f, true, FrontEndUi.Gold, top, new Vector2(0f, -110f), new Vector2(800f, 100f));
-        FrontEndUi.FitWidth(FrontEndUi.Text(screen, "Subtitle", "Pick a side, pick a blade, get ready.", UiStyle.BodySize, false, UiStyle.TextMuted, top,
+        Label subtitle = FrontEndUi.FitWidth(FrontEndUi.Text(screen, "Subtitle", LobbySceneController.Subtitle, UiStyle.BodySize, false, UiStyle.TextMuted, top,
             new Vector2(0f, -190f), new Vector2(1000f, 50f)));
         Button mode = FrontEndUi.SecondaryButton(screen, ModeButton, LobbySceneController.ModeCaption + RoomModes.Title(RoomMode.VsBots), controller.OnToggleMode, top,
             new Vector2(0f, -272f), new Vector2(460f, 80f));
@@ -82,7 +82,7 @@ public static class LobbyScene
         FrontEndUi.SecondaryButton(screen, SettingsButton, "SETTINGS", settings.Open, new Vector2(1f, 1f), new Vector2(-FrontEndUi.SideMargin, -110f), new Vector2(240f, 90f));
         controller.SceneObject.AddComponent(new BackKey(controller.OnExit));
 
-        controller.Link(loading.SceneObject, firstTeam, secondTeam, view, FrontEndUi.Caption(ready), mode);
+        controller.Link(loading.SceneObject, firstTeam, secondTeam, view, FrontEndUi.Caption(ready), mode, subtitle);
     }
 
     /// <summary>

@@ -9,7 +9,7 @@ namespace Game;
 
 /// <summary>
 /// The in-game interface of the match: the movement joystick bottom left and the throwing joystick bottom
-/// right, both fighters' health bars with their names at the top, the pre-fight play button, the result
+/// right, every fighter's health bar with its name at the top (each side's under one another, in front first), the pre-fight play button, the result
 /// panel with the winner, the session's score, the match's figures and the continue and lobby buttons, the container and templates of floating numbers, and the
 /// aiming indicator in the world, and the controls tips until the player has once followed them. Interface
 /// clips run on real time, so slow motion does not drag them. The bars and tips take the room the window
@@ -33,6 +33,9 @@ public static class MatchInterface
     private const int IndicatorSortingOrder = 100;
 
     private static readonly Vector2 s_healthBarSize = new(620f, 70f);
+    /// <summary>Height of the bars of the fighters behind the front ones, and the gap above each.</summary>
+    private const float RearBarHeight = 54f;
+    private const float BarGap = 12f;
     private static readonly Vector2 s_resultPanelSize = new(900f, 520f);
     private static readonly Color s_localHealth = UiStyle.Success;
     private static readonly Color s_botHealth = UiStyle.Danger;
@@ -47,9 +50,10 @@ public static class MatchInterface
     /// <summary>
     /// Builds the interface in the scene being built. <paramref name="aimingOrigin"/> is the world point the
     /// predicted flight path and the finger line start from (where the local fighter's weapons leave the hand);
-    /// <paramref name="config"/> gives the indicator the weapons' templates and stats.
+    /// <paramref name="config"/> gives the indicator the weapons' templates and stats; <paramref name="roster"/>
+    /// says whose health bars there are.
     /// </summary>
-    public static InterfaceLinking Build(SimulationConfig config, Transform aimingOrigin)
+    public static InterfaceLinking Build(SimulationConfig config, Transform aimingOrigin, MatchRoster roster)
     {
         Canvas canvas = UiFactory.CreateCanvas("Match Interface");
         RectTransform root = canvas.RectTransform;
@@ -65,11 +69,14 @@ public static class MatchInterface
         controls.SceneObject.AddComponent<SafeAreaContainer>();
         controls.SceneObject.AddComponent<InvisibleUI>();
 
-        links.leftPlayerHealth = HealthBar(controls, "Left Player Health", s_localHealth, rightSide: false);
-        links.rightPlayerHealth = HealthBar(controls, "Right Player Health", s_botHealth, rightSide: true);
-        var bars = new[] { (RectTransform)links.leftPlayerHealth.Transform, (RectTransform)links.rightPlayerHealth.Transform };
+        links.leftHealthBars = HealthBars(controls, roster, StageSide.Left);
+        links.rightHealthBars = HealthBars(controls, roster, StageSide.Right);
+        links.leftPlayerHealth = links.leftHealthBars[0];
+        links.rightPlayerHealth = links.rightHealthBars[0];
+        RectTransform[] front = [Rect(links.leftPlayerHealth), Rect(links.rightPlayerHealth)];
+        RectTransform[] rear = [.. links.leftHealthBars.Skip(1).Concat(links.rightHealthBars.Skip(1)).Select(Rect)];
         AdaptiveLayout layout = controls.SceneObject.AddComponent<AdaptiveLayout>();
-        layout.Arrange = size => ArrangeHealthBars(bars, size);
+        layout.Arrange = size => ArrangeHealthBars(front, rear, size);
 
         RectTransform joysticks = UiFactory.CreateRect("Joysticks", controls);
         joysticks.Stretch();
@@ -91,13 +98,26 @@ public static class MatchInterface
         return links;
     }
 
-    private static HealthBarController HealthBar(RectTransform root, string name, Color fillColor, bool rightSide)
+    /// <summary>The bars of one side by slot, at least one: the bar in front is there even before a fighter takes it.</summary>
+    private static HealthBarController[] HealthBars(RectTransform root, MatchRoster roster, StageSide side)
+    {
+        int count = Math.Max(1, roster.Entries.Count(e => e.Side == side));
+        var bars = new HealthBarController[count];
+        for (int slot = 0; slot < count; slot++)
+        {
+            string name = (side == StageSide.Left ? "Left" : "Right") + " Player Health" + (slot == 0 ? "" : " " + (slot + 1));
+            bars[slot] = HealthBar(root, name, side == StageSide.Left ? s_localHealth : s_botHealth, side == StageSide.Right, slot);
+        }
+        return bars;
+    }
+
+    private static HealthBarController HealthBar(RectTransform root, string name, Color fillColor, bool rightSide, int slot)
     {
         Image frame = UiFactory.CreatePanel(root, name, UiStyle.Field);
         float side = rightSide ? 1f : 0f;
         frame.RectTransform.SetAnchors(new Vector2(side, 1f), new Vector2(side, 1f), new Vector2(side, 1f));
-        frame.RectTransform.SizeDelta = s_healthBarSize;
-        frame.RectTransform.AnchoredPosition = new Vector2(rightSide ? -Margin : Margin, -Margin);
+        frame.RectTransform.SizeDelta = new Vector2(s_healthBarSize.X, BarHeight(slot));
+        frame.RectTransform.AnchoredPosition = new Vector2(rightSide ? -Margin : Margin, -BarTop(slot));
 
         Image fill = UiFactory.CreatePanel(frame.RectTransform, "Fill", fillColor);
         fill.RectTransform.Stretch(6f, 6f, 6f, 6f);
@@ -112,12 +132,24 @@ public static class MatchInterface
         return frame.SceneObject.AddComponent(new HealthBarController(fill, playerName));
     }
 
-    /// <summary>Each bar keeps its width while the top has room for both with a gap between them, and shares it evenly when it has not.</summary>
-    private static void ArrangeHealthBars(RectTransform[] bars, Vector2 room)
+    /// <summary>
+    /// Each bar keeps its width while the top has room for both sides with a gap between them, and shares it evenly
+    /// when it has not; the bars behind the front ones also leave the middle to the pause button under the front row.
+    /// </summary>
+    private static void ArrangeHealthBars(RectTransform[] front, RectTransform[] rear, Vector2 room)
     {
-        float width = MathF.Min(s_healthBarSize.X, (room.X - 2f * Margin - Gap) * 0.5f);
-        foreach (RectTransform bar in bars) bar.SizeDelta = new Vector2(width, s_healthBarSize.Y);
+        float frontWidth = MathF.Min(s_healthBarSize.X, (room.X - 2f * Margin - Gap) * 0.5f);
+        float rearWidth = MathF.Min(frontWidth, room.X * 0.5f - Margin - PauseMenuScreen.ButtonSize * 0.5f - Gap);
+        foreach (RectTransform bar in front) bar.SizeDelta = new Vector2(frontWidth, bar.SizeDelta.Y);
+        foreach (RectTransform bar in rear) bar.SizeDelta = new Vector2(rearWidth, bar.SizeDelta.Y);
     }
+
+    private static RectTransform Rect(HealthBarController bar) => (RectTransform)bar.Transform;
+
+    private static float BarHeight(int slot) => slot == 0 ? s_healthBarSize.Y : RearBarHeight;
+
+    /// <summary>From the canvas's top to the top of the bar of <paramref name="slot"/>: the front bar, then the rear ones under it.</summary>
+    private static float BarTop(int slot) => slot == 0 ? Margin : Margin + s_healthBarSize.Y + BarGap + (slot - 1) * (RearBarHeight + BarGap);
 
     private static Joystick Stick(RectTransform holder, string name, string caption, bool rightSide)
     {

@@ -8,8 +8,8 @@ using Microsoft.Xna.Framework;
 namespace Game;
 
 /// <summary>
-/// The match scene "LevelDefault": the stage under a perspective camera looking slightly down at it, the two
-/// fighters on their spawns, a lantern that blades fly through and a lamp on a chain that they strike and
+/// The match scene "LevelDefault": the stage under a perspective camera looking slightly down at it, the
+/// fighters of the roster on their spawns (each side's line going out and back from the one in front), a lantern that blades fly through and a lamp on a chain that they strike and
 /// swing, and the match simulation with its
 /// configuration, stage links and interface links, started by the scene's controller.
 /// </summary>
@@ -23,10 +23,17 @@ public static class MatchScene
     /// <summary>World y of the stage floor's top; the feet are pulled to just above it.</summary>
     public const float FloorTop = -0.42f;
 
-    /// <summary>What the camera keeps in view whatever the window's shape: both fighters at full lean, the floor under them and the lamps.</summary>
-    public static readonly BoundingBox FightingArea = new(new Vector3(-5.7f, FloorTop - 0.2f, 0f), new Vector3(5.7f, 3.6f, 0f));
+    /// <summary>What the camera keeps in view whatever the window's shape in a match of one a side: both fighters at full lean, the floor under them and the lamps.</summary>
+    public static readonly BoundingBox FightingArea = FightingAreaFor(1);
 
     private const float SpawnX = 3.3f;
+    /// <summary>From the front fighter's standing point out to the edge of what must be seen of it.</summary>
+    private const float FighterReach = 2.4f;
+    /// <summary>Each fighter behind the front one stands this much farther out and this much deeper, so none hides another.</summary>
+    private const float RowStepX = 1.1f;
+    private const float RowStepDepth = 1.2f;
+    /// <summary>Sorting orders of one fighter's parts span less than this: a fighter nearer the camera draws over one behind it.</summary>
+    private const int RowSortingStep = 10;
     private const float FallenMargin = 0.6f;
     /// <summary>Length of one link of the hanging lamp's chain, and so the height step between links.</summary>
     private const float LinkLength = 0.42f;
@@ -37,11 +44,16 @@ public static class MatchScene
     private static readonly Color s_botWood = new(198, 150, 108);
     private static readonly Color s_iron = new(52, 44, 46);
 
-    public static void Build(Scene scene)
+    /// <summary>The scene as the room plays it: its players on their sides in VERSUS, else training against a bot.</summary>
+    public static void Build(Scene scene) =>
+        Build(scene, Services.Get<NetworkManager>()?.CurrentRoom is { } room ? RoomTeams.Roster(room) : MatchRoster.Training);
+
+    public static void Build(Scene scene, MatchRoster roster)
     {
         Runtime runtime = Runtime.Current;
         SetUpPhysics(runtime.Subsystem<PhysicsWorld2D>());
-        Stage();
+        BoundingBox area = FightingAreaFor(roster.Rows);
+        Stage(area);
         HangingLamp(new Vector2(-1.3f, 3.0f));
         Lantern("Lantern", new Vector2(1.1f, 5.6f), 2.4f);
 
@@ -51,13 +63,19 @@ public static class MatchScene
             weaponsContainer = new SceneObject("Weapons").Transform,
             effectsContainer = new SceneObject("Effects").Transform,
         };
-        levelSetup.localPlayer = Fighter("Player", -SpawnX, s_localPlayerShirt, s_localPlayerWood, levelSetup.playersSpawnContainer);
-        levelSetup.enemyPlayer = Fighter("Bot", SpawnX, s_botShirt, s_botWood, levelSetup.playersSpawnContainer);
+        levelSetup.roster = roster;
+        levelSetup.fighters = [.. roster.Entries.Select(entry => Fighter(entry, roster.Rows, area, levelSetup.playersSpawnContainer))];
+        for (int i = 0; i < roster.Entries.Count; i++)
+        {
+            MatchRosterEntry entry = roster.Entries[i];
+            if (entry.Driver == FighterDriver.Local) levelSetup.localPlayer = levelSetup.fighters[i];
+            else if (entry is { Side: StageSide.Right, Slot: 0 }) levelSetup.enemyPlayer = levelSetup.fighters[i];
+        }
 
         SimulationConfig config = SimulationConfig.Load(runtime);
         config.bots.ApplyLevel(runtime.Subsystem<PlayerProgress>().Difficulty);
         WeaponTemplates.Create(config.weapons);
-        InterfaceLinking interfaceLinking = MatchInterface.Build(config, levelSetup.localPlayer.physics.releasePoint);
+        InterfaceLinking interfaceLinking = MatchInterface.Build(config, levelSetup.localPlayer.physics.releasePoint, roster);
 
         var simulationObject = new SceneObject("Game Simulation");
         GameSimulation simulation = simulationObject.AddComponent<GameSimulation>();
@@ -79,16 +97,42 @@ public static class MatchScene
         physics.IgnoreLayerCollision(AttachedWeaponLayer, AttachedWeaponLayer);
     }
 
-    private static PlayerController Fighter(string name, float x, Color shirt, Color wood, Transform spawns)
+    /// <summary>What the camera keeps in view with <paramref name="rows"/> fighters a side: every one of them at full lean, the floor under them and the lamps.</summary>
+    public static BoundingBox FightingAreaFor(int rows)
     {
-        PlayerController fighter = FighterRig.Build(name, new Vector3(x, 0f, 0f), shirt, wood, CharacterLayer);
+        float halfWidth = SpawnX + (rows - 1) * RowStepX + FighterReach;
+        return new BoundingBox(new Vector3(-halfWidth, FloorTop - 0.2f, 0f), new Vector3(halfWidth, 3.6f, 0f));
+    }
+
+    /// <summary>Where the fighter of <paramref name="slot"/> stands on the right side; the left side mirrors it.</summary>
+    public static Vector3 SpawnPoint(StageSide side, int slot)
+    {
+        float x = SpawnX + slot * RowStepX;
+        return new Vector3(side == StageSide.Left ? -x : x, 0f, -slot * RowStepDepth);
+    }
+
+    private static PlayerController Fighter(MatchRosterEntry entry, int rows, BoundingBox area, Transform spawns)
+    {
+        bool left = entry.Side == StageSide.Left;
+        string name = entry switch
+        {
+            { Driver: FighterDriver.Local } => "Player",
+            { Driver: FighterDriver.Bot, Side: StageSide.Right, Slot: 0 } => "Bot",
+            _ => $"{entry.Driver} {entry.Side} {entry.Slot + 1}",
+        };
+        PlayerController fighter = FighterRig.Build(name, SpawnPoint(entry.Side, entry.Slot), left ? s_localPlayerShirt : s_botShirt, left ? s_localPlayerWood : s_botWood, CharacterLayer);
         fighter.Transform.SetParent(spawns, worldPositionStays: true);
+        int sortingShift = (rows - 1 - entry.Slot) * RowSortingStep;
+        if (sortingShift != 0)
+        {
+            foreach (Renderer renderer in fighter.GetComponentsInChildren<Renderer>(includeInactive: true)) renderer.SortingOrder += sortingShift;
+        }
         // Inside the fighting area by a limb's length, so the whole rag-doll stays in view.
-        fighter.SceneObject.AddComponent(new FallenStaysOnStage(FightingArea.Min.X + FallenMargin, FightingArea.Max.X - FallenMargin, FightingArea.Max.Y - FallenMargin));
+        fighter.SceneObject.AddComponent(new FallenStaysOnStage(area.Min.X + FallenMargin, area.Max.X - FallenMargin, area.Max.Y - FallenMargin));
         return fighter;
     }
 
-    private static void Stage()
+    private static void Stage(BoundingBox area)
     {
         var camera = new SceneObject("Main Camera").AddComponent<Camera>();
         // The backdrop's top colour: a portrait window sees past its top edge.
@@ -97,7 +141,7 @@ public static class MatchScene
         camera.Transform.LookAt(new Vector3(0f, 1.25f, 0f));
         FitAreaInView fit = camera.SceneObject.AddComponent<FitAreaInView>();
         fit.NarrowestFieldOfView = 40f;
-        fit.Area = FightingArea;
+        fit.Area = area;
 
         SpriteRenderer backdrop = Sprite(new SceneObject("Backdrop"), SpriteFactory.VerticalGradient(8, 128, new Color(46, 42, 66), new Color(18, 20, 32), 8f), -20);
         backdrop.Transform.Position = new Vector3(0f, 4f, -5f);

@@ -16,7 +16,8 @@ public static class PauseMenuScreen
 
     /// <summary>The pause button's canvas: over the match's interface.</summary>
     private const int ButtonSortingOrder = 10;
-    private const float ButtonSize = 100f;
+    /// <summary>The pause button's side; it sits under the middle of the front health bars.</summary>
+    public const float ButtonSize = 100f;
     /// <summary>From the top of the safe area: below the health bars (48 from the top, 70 high) and a gap.</summary>
     private const float ButtonTop = 148f;
     private const float MenuButtonHeight = 106f;

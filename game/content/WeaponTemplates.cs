@@ -14,8 +14,9 @@ namespace Game;
 public static class WeaponTemplates
 {
     // Above the fighters, with the blood above the weapons.
-    private const int WeaponSortingOrder = 20;
-    private const int BloodSortingOrder = 30;
+    // Above every fighter of the deepest lines (their parts shifted up by row).
+    private const int WeaponSortingOrder = 40;
+    private const int BloodSortingOrder = 50;
     // The fighters' ink, at the weapons' pixel density.
     private const float InkPixels = 1.5f;
 

@@ -5,10 +5,15 @@ using Microsoft.Xna.Framework;
 
 namespace Game;
 
-/// <summary>Turns the two fighters of the stage into entities: the local player on the left, the bot on the right, mirrored to face it.</summary>
+/// <summary>
+/// Turns the fighters of the stage into entities as the roster lines them up: the local player in front on the
+/// left, its team beside it, and the other side on the right, mirrored to face them. Bots get their timers; a
+/// remote player's fighter carries their user id and, until their input travels here, a bot stands in for them.
+/// </summary>
 public sealed class SInitPlayers : IEcsInitSystem
 {
-    private const string LocalPlayerName = "YOU";
+    private const int LocalPlayerId = 1;
+    private const int FrontOpponentId = 2;
 
     private EcsWorld m_world = null!;
     private SharedRandom m_random = null!;
@@ -20,21 +25,27 @@ public sealed class SInitPlayers : IEcsInitSystem
 
     public void Init()
     {
-        // A stage without its two fighters holds no match; the rest of the pass then has nobody to move.
-        if (!m_levelSetup.localPlayer.IsAlive() || !m_levelSetup.enemyPlayer.IsAlive()) return;
+        PlayerController[] fighters = m_levelSetup.fighters;
+        IReadOnlyList<MatchRosterEntry> entries = m_levelSetup.roster.Entries;
+        // A stage without its fighters holds no match; the rest of the pass then has nobody to move.
+        if (fighters.Length != entries.Count || !Array.TrueForAll(fighters, f => f.IsAlive())) return;
         m_stats.BeginMatch();
-        EcsEntity localPlayer = InitCommonPlayer(1, m_levelSetup.localPlayer, m_interface.leftPlayerHealth);
-        localPlayer.Get<CLocalPlayer>();
-        // The lobby's choice is the local fighter's; the bot keeps the configured weapon.
-        localPlayer.Get<CPlayer>().chosenWeapon = m_profile.ChosenWeapon;
-
-        EcsEntity bot = InitCommonPlayer(2, m_levelSetup.enemyPlayer, m_interface.rightPlayerHealth);
-        FlipPlayer(m_levelSetup.enemyPlayer);
-        ref CBot cBot = ref bot.Get<CBot>();
-        cBot.attackTimer = m_random.Range(1f, 2f);
-        cBot.evasionTimer = m_random.Range(0.5f, 1f);
-        cBot.input = Vector2.Zero;
-        cBot.isAiming = false;
+        int nextId = FrontOpponentId + 1;
+        for (int i = 0; i < entries.Count; i++)
+        {
+            MatchRosterEntry entry = entries[i];
+            int id = entry.Driver == FighterDriver.Local ? LocalPlayerId : entry is { Side: StageSide.Right, Slot: 0 } ? FrontOpponentId : nextId++;
+            EcsEntity player = InitCommonPlayer(id, fighters[i], entry);
+            if (entry.Side == StageSide.Right) FlipPlayer(fighters[i]);
+            if (entry.Driver == FighterDriver.Local)
+            {
+                player.Get<CLocalPlayer>();
+                // The lobby's choice is the local fighter's; the others keep the configured weapon.
+                player.Get<CPlayer>().chosenWeapon = m_profile.ChosenWeapon;
+            }
+            // A remote player's input does not travel here yet: a bot stands in for them as for a bot of the roster.
+            else BotTakeOver.Apply(player, m_random);
+        }
     }
 
     /// <summary>Mirrors the whole rig, and its hinge limits with it, since mirroring negates joint angles.</summary>
@@ -53,7 +64,7 @@ public sealed class SInitPlayers : IEcsInitSystem
         }
     }
 
-    private EcsEntity InitCommonPlayer(int playerId, PlayerController player, HealthBarController? healthBar)
+    private EcsEntity InitCommonPlayer(int playerId, PlayerController player, MatchRosterEntry entry)
     {
         PlayerPhysics physics = player.physics;
         EcsEntity entity = m_world.NewEntity();
@@ -61,13 +72,17 @@ public sealed class SInitPlayers : IEcsInitSystem
         entity.Get<CPlayer>() = new CPlayer
         {
             id = playerId,
-            name = playerId == 1 ? LocalPlayerName : PlayerNames.GetRandomName(),
+            name = entry.Name ?? PlayerNames.GetRandomName(),
             score = 0f,
             playerController = player,
             nextWeapon = WeaponType.Knife,
+            side = entry.Side,
+            slot = entry.Slot,
+            userId = entry.UserId,
         };
         ref CHealth health = ref entity.Get<CHealth>();
         health.Init(m_simulationConfig.general.playerHealth);
+        HealthBarController? healthBar = m_interface.HealthBar(entry.Side, entry.Slot);
         if (healthBar.IsAlive())
         {
             healthBar!.SetPlayerName(entity.Get<CPlayer>().name);
@@ -92,7 +107,7 @@ public sealed class SInitPlayers : IEcsInitSystem
         physics.palm2TargetJoint.GetEcsEntityLink().entity = throwingHand;
 
         player.GetEcsEntityLink().entity = entity;
-        if (playerId == 1 && m_interface.aimingIndicator.IsAlive())
+        if (playerId == LocalPlayerId && m_interface.aimingIndicator.IsAlive())
         {
             m_interface.aimingIndicator.ePlayer = entity;
             m_interface.aimingIndicator.eThrowingHand = throwingHand;

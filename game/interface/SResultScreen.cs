@@ -56,23 +56,62 @@ public sealed class SResultScreen : IEcsRunSystem, IEcsPostDestroySystem
         m_slowMotionTimer = MathF.Max(m_slowMotionTimer, duration);
     }
 
+    /// <summary>
+    /// The match is decided in the first frame with a fallen fighter in which at most one side still has fighters
+    /// standing: that side wins, and the local player's side wins as YOU. Both sides falling in one frame leave
+    /// nobody standing: the match ends as a draw, so it can always be left through the result panel.
+    /// </summary>
     private void TryFinishGame()
     {
         if (m_gameFinished || m_deadPlayers.Count == 0) return;
-        // Both fighters killed in one frame leave nobody standing: the match ends as a draw, so it can
-        // always be left through the result panel.
-        bool draw = m_alivePlayers.Count == 0;
-        if (!draw && (m_deadPlayers.Count != 1 || m_alivePlayers.Count != 1)) return;
+        bool leftStanding = false;
+        bool rightStanding = false;
+        foreach (EcsEntity player in m_alivePlayers)
+        {
+            if (player.Get<CPlayer>().side == StageSide.Left) leftStanding = true;
+            else rightStanding = true;
+        }
+        if (leftStanding && rightStanding) return;
         m_world.NewEntity().Get<CGameFinished>();
         m_gameFinished = true;
         EnableSlowMotion(m_config.general.deathSlowMotionDuration);
-        EcsEntity? survivor = draw ? null : m_alivePlayers.First();
-        bool localPlayerWon = survivor is { } s && s.Has<CLocalPlayer>();
+        bool draw = !leftStanding && !rightStanding;
+        StageSide winningSide = leftStanding ? StageSide.Left : StageSide.Right;
+        bool localPlayerWon = !draw && winningSide == LocalSide();
         bool offerNormal = m_progress.OnMatchDecided(localPlayerWon);
-        string? winner = survivor?.Get<CPlayer>().name;
+        string? winner = draw ? null : localPlayerWon ? MatchRoster.LocalPlayerName : NamesOf(winningSide);
         if (winner == null) m_stats.OnMatchDrawn();
         else m_stats.OnMatchWon(winner, localPlayerWon);
         if (m_interface.resultScreen.IsAlive()) m_interface.resultScreen.Show(winner, m_stats, offerNormal);
+    }
+
+    private StageSide LocalSide()
+    {
+        foreach (EcsEntity player in m_alivePlayers)
+        {
+            if (player.Has<CLocalPlayer>()) return player.Get<CPlayer>().side;
+        }
+        foreach (EcsEntity player in m_deadPlayers)
+        {
+            if (player.Has<CLocalPlayer>()) return player.Get<CPlayer>().side;
+        }
+        return StageSide.Left;
+    }
+
+    /// <summary>The winners by name, in the side's order: one name, or "A & B", or "A, B & C".</summary>
+    private string NamesOf(StageSide side)
+    {
+        var names = new List<(int Slot, string Name)>();
+        foreach (EcsEntity player in m_alivePlayers) Add(player);
+        foreach (EcsEntity player in m_deadPlayers) Add(player);
+        names.Sort((a, b) => a.Slot.CompareTo(b.Slot));
+        return names.Count == 1 ? names[0].Name : string.Join(", ", names.Take(names.Count - 1).Select(n => n.Name)) + " & " + names[^1].Name;
+
+        void Add(EcsEntity player)
+        {
+            ref CPlayer c = ref player.Get<CPlayer>();
+            if (c.side == side) names.Add((c.slot, c.name));
+        }
     }
 
     private void HandleSlowMotion()

@@ -3,7 +3,7 @@ using Engine.Ecs;
 
 namespace Game;
 
-/// <summary>Keeps both health bars in step with the fighters' health: the local player on the left, the bot on the right.</summary>
+/// <summary>Keeps every fighter's health bar in step with its health: the left side's bars on the left, the right side's on the right.</summary>
 public sealed class SUpdateHealthBars : IEcsRunSystem
 {
     private InterfaceLinking m_interface = null!;
@@ -13,10 +13,11 @@ public sealed class SUpdateHealthBars : IEcsRunSystem
     {
         foreach (EcsEntity player in m_players)
         {
-            HealthBarController bar = player.Has<CLocalPlayer>() ? m_interface.leftPlayerHealth : m_interface.rightPlayerHealth;
+            ref CPlayer fighter = ref player.Get<CPlayer>();
+            HealthBarController? bar = m_interface.HealthBar(fighter.side, fighter.slot);
             if (!bar.IsAlive()) continue;
             ref CHealth health = ref player.Get<CHealth>();
-            bar.SetHealth(health.current, health.max);
+            bar!.SetHealth(health.current, health.max);
         }
     }
 }

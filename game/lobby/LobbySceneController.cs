@@ -1,6 +1,7 @@
 using System.Collections;
 using Engine.Core;
 using Engine.UI;
+using Microsoft.Xna.Framework;
 using RoomProtocol;
 
 namespace Game;
@@ -18,6 +19,9 @@ public sealed class LobbySceneController : SceneController<LobbySceneController,
     public const string SoloReadyText = "Train\nwith bots";
     public const string TeamReadyText = "Ready!";
     public const string ModeCaption = "MODE: ";
+    public const string Subtitle = "Pick a side, pick a blade, get ready.";
+    /// <summary>In place of the subtitle, over the toggle a guest cannot press.</summary>
+    public const string GuestModeHint = "Only the host can change the mode.";
     public const string TeamIdKey = m_teamIdKey;
 
     private const string m_weaponTypeKey = "SelectedWeaponType";
@@ -31,6 +35,8 @@ public sealed class LobbySceneController : SceneController<LobbySceneController,
     private NetworkView? m_view;
     private Label? m_readyButtonText;
     private Button? m_modeButton;
+    private Label? m_subtitle;
+    private Color m_modeCaptionColor;
     private readonly HashSet<string> m_readyPlayers = new(StringComparer.Ordinal);
     private readonly Dictionary<string, WeaponType> m_selectedWeapons = new(StringComparer.Ordinal);
     private bool m_soloMode = true;
@@ -38,10 +44,12 @@ public sealed class LobbySceneController : SceneController<LobbySceneController,
     // Players whose odd property was reported already, by actor number and key; actor numbers are per room.
     private readonly HashSet<(int Actor, string Key)> m_reportedProperties = new();
 
-    /// <summary>Authored: the loading overlay, both teams' lines (team 1 first), the network view, the ready button's text and the mode toggle.</summary>
-    public void Link(SceneObject loading, LobbyPlayerLine[] firstTeamLines, LobbyPlayerLine[] secondTeamLines, NetworkView view, Label readyButtonText, Button modeButton)
+    /// <summary>Authored: the loading overlay, both teams' lines (team 1 first), the network view, the ready button's text, the mode toggle and the subtitle over it.</summary>
+    public void Link(SceneObject loading, LobbyPlayerLine[] firstTeamLines, LobbyPlayerLine[] secondTeamLines, NetworkView view, Label readyButtonText, Button modeButton, Label subtitle)
     {
         m_modeButton = modeButton;
+        m_modeCaptionColor = FrontEndUi.Caption(modeButton).Color;
+        m_subtitle = subtitle;
         m_loading = loading;
         m_firstTeamLines = firstTeamLines;
         m_secondTeamLines = secondTeamLines;
@@ -60,6 +68,8 @@ public sealed class LobbySceneController : SceneController<LobbySceneController,
     public string ReadyButtonText => m_readyButtonText?.Text ?? "";
 
     public string ModeButtonText => m_modeButton == null ? "" : FrontEndUi.Caption(m_modeButton).Text;
+
+    public string SubtitleText => m_subtitle?.Text ?? "";
 
     private static RoomClient Client => NetworkManager.Registered.Client;
 
@@ -216,12 +226,16 @@ public sealed class LobbySceneController : SceneController<LobbySceneController,
         network.Client.AutomaticallySyncScene = true;
     }
 
-    /// <summary>The toggle shows the room's mode; only the master may change it.</summary>
+    /// <summary>The toggle shows the room's mode; only the master may change it, and a guest sees it off and is told why.</summary>
     internal void UpdateModeButton()
     {
         if (m_modeButton == null || Client.CurrentRoom is not { } room) return;
-        FrontEndUi.Caption(m_modeButton).Text = ModeCaption + RoomModes.Title(RoomModes.Chosen(room));
-        m_modeButton.Interactable = Client.IsMasterClient;
+        bool master = Client.IsMasterClient;
+        Label caption = FrontEndUi.Caption(m_modeButton);
+        caption.Text = ModeCaption + RoomModes.Title(RoomModes.Chosen(room));
+        caption.Color = master ? m_modeCaptionColor : UiStyle.TextMuted;
+        m_modeButton.Interactable = master;
+        if (m_subtitle != null) m_subtitle.Text = master ? Subtitle : GuestModeHint;
     }
 
     private void UpdatePlayerLines()
@@ -295,7 +309,7 @@ public sealed class LobbySceneController : SceneController<LobbySceneController,
     }
 
     /// <summary>The stored team, or the actor number's parity for a player without one.</summary>
-    private int TeamId(RoomPlayer player) => TryGetInt(player, m_teamIdKey, out int team) ? team : player.ActorNumber % 2;
+    private int TeamId(RoomPlayer player) => TryGetInt(player, m_teamIdKey, out int team) ? team : RoomTeams.Unchosen(player);
 
     /// <summary>A property another client may have set to anything: only a 32-bit integer counts; anything else is absent.</summary>
     private bool TryGetInt(RoomPlayer player, string key, out int value)

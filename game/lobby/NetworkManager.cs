@@ -41,6 +41,9 @@ public sealed class NetworkManager : Behaviour
     /// <summary>The room service client of this game.</summary>
     public RoomClient Client => m_client ?? throw new InvalidOperationException("This network manager is not the live one.");
 
+    /// <summary>The room this game is in; null while it is in none or not connected.</summary>
+    public Room? CurrentRoom => m_client?.CurrentRoom;
+
     /// <summary>Rooms left from the lobby, oldest first.</summary>
     public IReadOnlyList<string> BannedRooms => m_bannedRooms;
 
@@ -216,7 +219,7 @@ public sealed class NetworkManager : Behaviour
         {
             m_report!.MarkMatchStarted(m_client?.CurrentRoom);
             if (m_client?.CurrentRoom is { } room && RoomModes.Played(room) == RoomMode.Versus)
-                Runtime.Logger.Info("The room plays VERSUS; until the shared match is built, each player fights its own bot.");
+                Runtime.Logger.Info("The room plays VERSUS: every player has a fighter on its team's side; until their moves travel between the games, a bot steers each other player's fighter.");
         }
         if (Runtime.Scenes.IndexOf(levelName) < 0)
         {

@@ -18,6 +18,7 @@ public sealed class SHandsMovements : IEcsRunSystem
     private LevelSetup m_levelSetup = null!;
     private EcsFilter<CHand>.Exclude<CThrowingHand> m_otherHands = null!;
     private EcsFilter<CHand, CThrowingHand> m_throwingHands = null!;
+    private EcsFilter<CPlayer> m_fighters = null!;
 
     public void Run()
     {
@@ -68,11 +69,11 @@ public sealed class SHandsMovements : IEcsRunSystem
 
         // A fallen fighter holds nothing.
         bool holding = (aiming || t.shouldThrow) && fighter.physics.bodyTargetJoint.Enabled;
-        if (holding && !t.attachedWeapon.IsAlive()) PutWeaponInHand(player, fighter, ref t);
+        if (holding && !t.attachedWeapon.IsAlive()) PutWeaponInHand(player, ref t);
         else if (!holding && t.attachedWeapon != null) DropHeldWeapon(ref t);
     }
 
-    private void PutWeaponInHand(EcsEntity player, PlayerController fighter, ref CThrowingHand t)
+    private void PutWeaponInHand(EcsEntity player, ref CThrowingHand t)
     {
         WeaponsConfig weapons = m_config.weapons;
         ref CPlayer c = ref player.Get<CPlayer>();
@@ -86,7 +87,7 @@ public sealed class SHandsMovements : IEcsRunSystem
         // The held weapon stands for no entity; its link must not take it away.
         weapon.GetEcsEntityLink().SetAutoDestroy(false);
         weapon.SceneObject.SetActive(true);
-        fighter.DisableCollisionsWith(weapon);
+        TeamCollisions.PassThroughSide(m_fighters, c.side, weapon);
         t.attachedWeapon = weapon;
         weapon.Pin(attach.SceneObject.GetComponentInParent<RigidBody2D>());
     }

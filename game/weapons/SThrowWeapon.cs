@@ -6,7 +6,10 @@ using Microsoft.Xna.Framework;
 
 namespace Game;
 
-/// <summary>Turns each throw into a flying weapon: one from the match's pool at the fighter's weapon point, its entity and one push.</summary>
+/// <summary>
+/// Turns each throw into a flying weapon: one from the match's pool at the fighter's weapon point, its entity and
+/// one push. It flies through the thrower and the thrower's teammates: blades never hurt one's own side.
+/// </summary>
 public sealed class SThrowWeapon : IEcsRunSystem
 {
     private EcsWorld m_world = null!;
@@ -16,6 +19,7 @@ public sealed class SThrowWeapon : IEcsRunSystem
     private SimulationConfig m_config = null!;
     private LevelSetup m_levelSetup = null!;
     private EcsFilter<CPlayer, OnPerformWeaponThrow> m_throws = null!;
+    private EcsFilter<CPlayer> m_fighters = null!;
 
     public void Run()
     {
@@ -44,7 +48,7 @@ public sealed class SThrowWeapon : IEcsRunSystem
             body.ContinuousCollision = true;
             Vector3 point = instance.forceApplicationPoint.Position;
             body.AddForceAtPosition(e.direction * (e.force * stats.maxThrowForce), new Vector2(point.X, point.Y));
-            c.playerController.DisableCollisionsWith(instance);
+            TeamCollisions.PassThroughSide(m_fighters, c.side, instance);
             m_stats.OnThrow(c.id);
             m_audio.Play(SoundSynth.Swish, pitch: m_random.Range(-0.15f, 0.15f));
         }

@@ -36,6 +36,8 @@ public class CommandLineTests
     [InlineData("--seed", "x")]
     [InlineData("--seed", "99999999999")]
     [InlineData("--screenshot-every", "0")]
+    [InlineData("--players", "1")]
+    [InlineData("--players", "7")]
     [InlineData("--safe-area", "1,2")]
     [InlineData("--safe-area", "-1,2,3,4")]
     public void TheParserRefusesABadValueNamingTheOptionAndTheValue(string option, string value)
@@ -60,6 +62,7 @@ public class CommandLineTests
     [Theory]
     [InlineData("--screenshot-every needs --screenshot FILE.", "--screenshot-every", "5")]
     [InlineData("--versus needs --autoplay.", "--headless", "--versus")]
+    [InlineData("--players needs --autoplay.", "--headless", "--players", "4")]
     public void TheParserRefusesAnOptionWithoutTheOneItWorksWith(string expected, params string[] args) =>
         Assert.Equal(expected, Refusal(args));
 

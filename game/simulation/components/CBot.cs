@@ -1,8 +1,9 @@
+using Engine.Ecs;
 using Microsoft.Xna.Framework;
 
 namespace Game;
 
-/// <summary>The computer-controlled fighter's timers and current aim and movement.</summary>
+/// <summary>A computer-controlled fighter's timers and current aim and movement.</summary>
 public struct CBot
 {
     /// <summary>Seconds until the next evasion move.</summary>
@@ -15,4 +16,6 @@ public struct CBot
     /// <summary>Current movement offset, each axis in [-1, 1].</summary>
     public Vector2 input;
     public float throwForce;
+    /// <summary>The opponent the current throw goes for, picked as the aim begins.</summary>
+    public EcsEntity target;
 }

@@ -20,8 +20,12 @@ public sealed class InterfaceLinking
     public JoystickVisibilityController joystick = null!;
     /// <summary>Health bar of the local player.</summary>
     public HealthBarController leftPlayerHealth = null!;
-    /// <summary>Health bar of the bot.</summary>
+    /// <summary>Health bar of the bot, or of the opponent in front.</summary>
     public HealthBarController rightPlayerHealth = null!;
+    /// <summary>Health bars of the left side's fighters by slot, the local player's first.</summary>
+    public HealthBarController[] leftHealthBars = [];
+    /// <summary>Health bars of the right side's fighters by slot.</summary>
+    public HealthBarController[] rightHealthBars = [];
 
     // Prefabs
     /// <summary>Interface piece that follows a fighter.</summary>
@@ -30,4 +34,11 @@ public sealed class InterfaceLinking
     public HealthDamageText healthDamageTextPrefab = null!;
     /// <summary>Floating heal number.</summary>
     public HealthDamageText healthHealTextPrefab = null!;
+
+    /// <summary>The bar of the fighter at <paramref name="slot"/> of <paramref name="side"/>; null when the interface has none for it.</summary>
+    public HealthBarController? HealthBar(StageSide side, int slot)
+    {
+        HealthBarController[] bars = side == StageSide.Left ? leftHealthBars : rightHealthBars;
+        return slot >= 0 && slot < bars.Length ? bars[slot] : null;
+    }
 }

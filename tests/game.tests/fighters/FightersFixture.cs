@@ -8,8 +8,9 @@ namespace Game.Tests;
 
 /// <summary>
 /// A headless stage as the match scene lays it out: the floor, the local fighter on the left and the bot on
-/// the right built by <see cref="FighterRig"/>, a movement joystick, and a holder that runs the systems a test
-/// chooses, with <see cref="SInitPlayers"/> first. The holder starts with the first frame.
+/// the right built by <see cref="FighterRig"/> (or, given a roster, every fighter of it where the match scene puts
+/// them), a movement joystick, and a holder that runs the systems a test chooses, with <see cref="SInitPlayers"/>
+/// first. The holder starts with the first frame.
 /// </summary>
 internal sealed class FightersFixture : IDisposable
 {
@@ -19,7 +20,7 @@ internal sealed class FightersFixture : IDisposable
     private readonly HeadlessRun m_game;
     private FightersHolder? m_holder;
 
-    public FightersFixture(int seed = 1)
+    public FightersFixture(int seed = 1, MatchRoster? roster = null)
     {
         m_game = new HeadlessRun(seed).WithStore();
         Physics = m_game.Runtime.Subsystem<PhysicsWorld2D>();
@@ -29,10 +30,18 @@ internal sealed class FightersFixture : IDisposable
         floor.Transform.Position = new Vector3(0f, MatchScene.FloorTop - 0.5f, 0f);
         floor.AddComponent<BoxCollider2D>().Size = new Vector2(40f, 1f);
 
-        Local = FighterRig.Build("Player", new Vector3(LocalX, 0f, 0f), Color.SteelBlue, Color.Wheat, MatchScene.CharacterLayer);
-        Bot = FighterRig.Build("Bot", new Vector3(BotX, 0f, 0f), Color.IndianRed, Color.Tan, MatchScene.CharacterLayer);
+        PlayerController[] fighters = roster == null
+            ?
+            [
+                FighterRig.Build("Player", new Vector3(LocalX, 0f, 0f), Color.SteelBlue, Color.Wheat, MatchScene.CharacterLayer),
+                FighterRig.Build("Bot", new Vector3(BotX, 0f, 0f), Color.IndianRed, Color.Tan, MatchScene.CharacterLayer),
+            ]
+            : [.. roster.Entries.Select(e => FighterRig.Build($"{e.Side} {e.Slot}", MatchScene.SpawnPoint(e.Side, e.Slot), Color.SteelBlue, Color.Wheat, MatchScene.CharacterLayer))];
+        roster ??= MatchRoster.Training;
+        Local = fighters[roster.Entries.ToList().FindIndex(e => e.Driver == FighterDriver.Local)];
+        Bot = fighters[roster.Entries.ToList().FindIndex(e => e is { Side: StageSide.Right, Slot: 0 })];
         Joystick = new SceneObject("Movement Joystick", new RectTransform()).AddComponent<Joystick>();
-        Level = new LevelSetup { localPlayer = Local, enemyPlayer = Bot };
+        Level = new LevelSetup { localPlayer = Local, enemyPlayer = Bot, fighters = fighters, roster = roster };
         Interface = new InterfaceLinking { movementJoystick = Joystick };
     }
 
@@ -62,6 +71,17 @@ internal sealed class FightersFixture : IDisposable
     public EcsEntity LocalEntity => PlayerEntity(1);
 
     public EcsEntity BotEntity => PlayerEntity(2);
+
+    /// <summary>The entity of the fighter at <paramref name="slot"/> of <paramref name="side"/>.</summary>
+    public EcsEntity Fighter(StageSide side, int slot)
+    {
+        foreach (EcsEntity entity in World.GetFilter<EcsFilter<CPlayer>>())
+        {
+            ref CPlayer player = ref entity.Get<CPlayer>();
+            if (player.side == side && player.slot == slot) return entity;
+        }
+        throw new InvalidOperationException($"No fighter at {side} {slot}.");
+    }
 
     /// <summary>Places the holder with <see cref="SInitPlayers"/> and then <paramref name="systems"/>; they start with the next frame.</summary>
     public void Start(params IEcsSystem[] systems)

@@ -40,4 +40,28 @@ public sealed class AutoplayTests
         Assert.Equal(a.Room.Name, b.Room.Name);
         Assert.Equal(2, a.Room.PlayerCount);
     }
+
+    [Fact]
+    public async Task AMasterToldToWaitForThreePlayersGetsReadyOnlyOnceTheThirdHasCome()
+    {
+        await using TestService service = await TestService.StartAsync();
+        using var a = new TestGame(service.Url);
+        using var b = new TestGame(service.Url);
+        using var c = new TestGame(service.Url);
+        TestGame[] all = [a, b, c];
+        a.Do(() => FrontEndAutoplay.Install(a.Runtime, players: 3));
+        foreach (TestGame game in new[] { b, c }) game.Do(() => FrontEndAutoplay.Install(game.Runtime));
+        a.Open("LoginScene");
+        Games.RunUntil(a, () => a.InLobbyRoom, "a in the lobby");
+        b.Open("LoginScene");
+        Games.RunUntil(all, () => a.InLobbyRoom && a.Room.PlayerCount == 2 && a.SeesReady(b), "b in a's room and ready");
+
+        // Longer than a virtual player takes to get ready with company.
+        Games.Run(all, 240);
+        Assert.True(a.InLobbyRoom && !a.SeesReady(a), "a waits for the third player");
+
+        c.Open("LoginScene");
+        Games.RunUntil(all, () => all.All(g => g.InMatch), "the match for all three");
+        Assert.All(all, g => Assert.Equal(3, g.Room.PlayerCount));
+    }
 }

@@ -125,7 +125,7 @@ public sealed class ResizeTests
     }
 
     /// <summary>Resizes through every window shape and asserts the interface sound at each, with a phone's notch and home bar when <paramref name="notched"/>.</summary>
-    private static void AssertSoundAtEveryWindowShape(TestGame game, bool notched)
+    internal static void AssertSoundAtEveryWindowShape(TestGame game, bool notched)
     {
         string scene = game.Scene!;
         foreach ((int width, int height) in s_windows)
@@ -144,7 +144,7 @@ public sealed class ResizeTests
     }
 
     /// <summary>Presses PLAY and waits until the sticks, their tips and the health bars are all on screen.</summary>
-    private static void StartFight(TestGame game)
+    internal static void StartFight(TestGame game)
     {
         game.Tap("Pre-fight Play Button");
         Joystick move = game.Runtime.Scenes.FindFirst<GameSimulation>()!.interfaceLinking.movementJoystick;

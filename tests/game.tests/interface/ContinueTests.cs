@@ -17,7 +17,7 @@ public sealed class ContinueTests : IDisposable
         m_f.Runtime.Scenes.Register("LevelDefault", _ =>
         {
             var config = new SimulationConfig();
-            InterfaceLinking links = MatchInterface.Build(config, new SceneObject("Aiming Origin").Transform);
+            InterfaceLinking links = MatchInterface.Build(config, new SceneObject("Aiming Origin").Transform, MatchRoster.Training);
             var root = new SceneObject("Match");
             ProbedSimulation simulation = root.AddComponent<ProbedSimulation>();
             simulation.SetLinks(config, new LevelSetup(), links);

@@ -20,7 +20,7 @@ public sealed class FloatingNumbersTests : IDisposable
     public FloatingNumbersTests()
     {
         var config = new SimulationConfig();
-        m_links = MatchInterface.Build(config, new SceneObject("Aiming Origin").Transform);
+        m_links = MatchInterface.Build(config, new SceneObject("Aiming Origin").Transform, MatchRoster.Training);
         m_camera = new SceneObject("Camera").AddComponent<Camera>();
         m_camera.Transform.Position = new Vector3(0f, 2f, 10f);
         m_camera.Transform.LookAt(new Vector3(0f, 2f, 0f));

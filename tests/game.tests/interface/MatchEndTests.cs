@@ -16,21 +16,42 @@ public sealed class MatchEndTests : IDisposable
 
     private bool PanelShown => m_f.Links.resultScreen.Transform.Find("Content")!.SceneObject.ActiveSelf;
 
+    /// <summary>
+    /// Fighters on the left (YOU in front, then "Ally n") and on the right ("Foe n"), given as fallen or standing by
+    /// side: the match is decided once a fighter has fallen and at most one side stands, and the winner line names it.
+    /// </summary>
     [Theory]
-    [InlineData(1, 1, true)]
-    [InlineData(0, 2, false)]
-    [InlineData(2, 1, false)]
-    [InlineData(1, 2, false)]
-    public void MatchIsDecidedWhenExactlyOneFighterIsDeadAndOneAlive(int dead, int alive, bool decided)
+    [InlineData(0, 1, 1, 0, "YOU WON")]
+    [InlineData(1, 0, 0, 1, "FOE 1 WON")]
+    [InlineData(0, 1, 0, 2, null)]
+    [InlineData(0, 2, 1, 1, null)]
+    [InlineData(1, 1, 0, 2, null)]
+    [InlineData(1, 1, 2, 0, "YOU WON")]
+    [InlineData(2, 0, 1, 1, "FOE 1 & FOE 2 WON")]
+    [InlineData(3, 0, 0, 3, "FOE 1, FOE 2 & FOE 3 WON")]
+    [InlineData(3, 0, 1, 2, "FOE 1, FOE 2 & FOE 3 WON")]
+    [InlineData(2, 0, 2, 0, "DRAW")]
+    public void MatchIsDecidedWhenOnlyOneSideIsLeftStanding(int leftFallen, int leftStanding, int rightFallen, int rightStanding, string? winnerLine)
     {
-        for (int i = 0; i < dead; i++) m_f.AddFighter(2 + i, "Bot " + i).Get<CDead>();
-        for (int i = 0; i < alive; i++) m_f.AddFighter(i == 0 ? 1 : 10 + i, i == 0 ? "YOU" : "Other " + i);
+        int id = 1;
+        for (int slot = 0; slot < leftFallen + leftStanding; slot++)
+        {
+            EcsEntity fighter = m_f.AddFighter(id++, slot == 0 ? "YOU" : "Ally " + slot, StageSide.Left, slot);
+            if (slot < leftFallen) fighter.Get<CDead>();
+        }
+        for (int slot = 0; slot < rightFallen + rightStanding; slot++)
+        {
+            EcsEntity fighter = m_f.AddFighter(id++, "Foe " + (slot + 1), StageSide.Right, slot);
+            if (slot >= rightStanding) fighter.Get<CDead>();
+        }
 
         m_f.Frames(2);
 
+        bool decided = winnerLine != null;
         Assert.Equal(decided ? 1 : 0, m_f.Count<CGameFinished>());
         Assert.Equal(decided, PanelShown);
         Assert.Equal(decided, m_f.Clock.TimeScale < 1f);
+        if (decided) Assert.Equal(winnerLine, WinnerLine);
     }
 
     [Fact]

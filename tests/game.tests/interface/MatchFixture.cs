@@ -22,7 +22,7 @@ internal sealed class MatchFixture : IDisposable
         Config.general.slowMotionCurve = AnimationCurve.Linear(0f, 0.2f, 1f, 1f);
         Config.general.onHitSlowMotionDuration = 2f;
         Config.general.deathSlowMotionDuration = 4f;
-        Links = MatchInterface.Build(Config, new SceneObject("Aiming Origin").Transform);
+        Links = MatchInterface.Build(Config, new SceneObject("Aiming Origin").Transform, MatchRoster.Training);
         Simulation = new SceneObject("Simulation").AddComponent<ProbedSimulation>();
         Simulation.startPaused = startPaused;
         Simulation.SetLinks(Config, new LevelSetup(), Links);
@@ -48,12 +48,15 @@ internal sealed class MatchFixture : IDisposable
     /// <summary>Frames until <paramref name="seconds"/> of real time have passed.</summary>
     public void Seconds(float seconds) => Frames((int)MathF.Ceiling(seconds / HeadlessHost.FrameSeconds - 0.001f));
 
-    public EcsEntity AddFighter(int id, string name)
+    /// <summary>A fighter with 100 health; the local player (id 1) stands on the left, everybody else on the right unless <paramref name="side"/> says otherwise.</summary>
+    public EcsEntity AddFighter(int id, string name, StageSide? side = null, int slot = 0)
     {
         EcsEntity fighter = World.NewEntity();
         ref CPlayer player = ref fighter.Get<CPlayer>();
         player.id = id;
         player.name = name;
+        player.side = side ?? (id == 1 ? StageSide.Left : StageSide.Right);
+        player.slot = slot;
         fighter.Get<CHealth>().Init(100f);
         if (id == 1) fighter.Get<CLocalPlayer>();
         return fighter;

@@ -112,6 +112,9 @@ public sealed class LobbyTests
         (TestGame a, TestGame b) = (all[0], all[1]);
         Games.EnterLobby(all, a, b);
         Assert.All(all, g => Assert.Equal("MODE: VS BOTS", g.Lobby.ModeButtonText));
+        // The guest is told why its toggle is off, in place of the subtitle over it, and the caption is greyed.
+        Assert.Equal([LobbySceneController.Subtitle, LobbySceneController.GuestModeHint], all.Select(g => g.Lobby.SubtitleText));
+        Assert.Equal([false, true], all.Select(g => FrontEndUi.Caption(FindButton(g, LobbyScene.ModeButton)).Color == UiStyle.TextMuted));
 
         // The other player's toggle is off: its tap changes nothing.
         b.Tap(LobbyScene.ModeButton);
@@ -128,6 +131,8 @@ public sealed class LobbyTests
         // The master's successor may switch it.
         a.Tap(LobbyScene.ExitButton);
         Games.RunUntil(all, () => b.Client.IsMasterClient && FindButton(b, LobbyScene.ModeButton).Interactable, "b the master, its toggle on");
+        Assert.Equal(LobbySceneController.Subtitle, b.Lobby.SubtitleText);
+        Assert.NotEqual(UiStyle.TextMuted, FrontEndUi.Caption(FindButton(b, LobbyScene.ModeButton)).Color);
     }
 
     /// <summary>The match reads the mode it is played in into the report's lobby section: alone, it is always VS BOTS.</summary>

@@ -88,11 +88,13 @@ public sealed class SThrowWeaponTests : IDisposable
         }
     }
 
-    [Fact]
-    public void WeaponStartingInsideItsThrowersArmTouchesOnlyAnotherFighterStandingThere()
+    /// <summary>A second fighter in the very same place: fighters pass through each other, weapons pass through the thrower's side only.</summary>
+    [Theory]
+    [InlineData(StageSide.Right, true)]
+    [InlineData(StageSide.Left, false)]
+    public void WeaponStartingInsideItsThrowersArmTouchesOnlyAnOpponentStandingThere(StageSide twinSide, bool touchesTwin)
     {
-        // A second fighter in the very same place: fighters pass through each other, weapons do not.
-        var twin = new TestFighter(m_f.World, -3f, id: 3);
+        var twin = new TestFighter(m_f.World, -3f, id: 3, side: twinSide);
         m_f.Frames(1);
         var touched = new List<Collider2D>();
         m_f.Simulation.AfterHits.OnRun = () =>
@@ -107,7 +109,8 @@ public sealed class SThrowWeaponTests : IDisposable
         m_f.Frames(10);
 
         Assert.DoesNotContain(touched, c => m_player.Controller.ContainsCollider(c));
-        Assert.Contains(touched, c => twin.Controller.ContainsCollider(c));
+        Assert.Equal(touchesTwin, touched.Any(c => twin.Controller.ContainsCollider(c)));
+        if (!touchesTwin) Assert.Equal(100f, twin.Player.Get<CHealth>().current);
     }
 
     [Fact]

@@ -8,13 +8,13 @@ namespace Game.Tests;
 /// <summary>
 /// A small fighter rig with its three entities as the match set-up makes them: a torso held by a target
 /// joint, a throwing arm of two hinged parts whose shoulder is raised towards its lower limit, a palm pulled
-/// at the forearm's end, and a back palm. Mirrored (the bot's way) when built flipped.
+/// at the forearm's end, and a back palm. Mirrored (the bot's way) when built flipped, and then on the right side unless told otherwise.
 /// </summary>
 internal sealed class TestFighter
 {
     public const float ShoulderLowerLimit = -180f;
 
-    public TestFighter(EcsWorld world, float x, bool flipped = false, int id = 1)
+    public TestFighter(EcsWorld world, float x, bool flipped = false, int id = 1, StageSide? side = null)
     {
         var root = new SceneObject(flipped ? "Bot" : "Player");
         root.Transform.Position = new Vector3(x, 0f, 0f);
@@ -47,7 +47,7 @@ internal sealed class TestFighter
         physics.aimingPoint = Point(LowerArm.Transform, "Aiming Point", new Vector2(0f, -0.25f));
 
         Player = world.NewEntity();
-        Player.Get<CPlayer>() = new CPlayer { id = id, name = id == 1 ? "YOU" : "BOT", playerController = Controller };
+        Player.Get<CPlayer>() = new CPlayer { id = id, name = id == 1 ? "YOU" : "BOT", playerController = Controller, side = side ?? (flipped ? StageSide.Right : StageSide.Left) };
         Player.Get<CHealth>().Init(100f);
         OtherHand = world.NewEntity();
         OtherHand.Get<CHand>() = new CHand { idlePalmTransform = physics.leftPalmPoint, palmTargetJoint = otherPalm };
