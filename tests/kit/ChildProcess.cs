@@ -105,8 +105,10 @@ public sealed class ChildProcess : IDisposable
     /// <summary>Waits until <paramref name="condition"/> holds while the program runs; its end or the bound fails the wait.</summary>
     public void WaitFor(Func<bool> condition, string what, TimeSpan? within = null, TimeSpan? poll = null)
     {
-        Wait.Until(() => condition() || HasExited, what, within, () => Said, poll);
-        if (condition()) return;
+        // The condition is asked once a round and its answer kept: asked again, it may say otherwise.
+        bool met = false;
+        Wait.Until(() => (met = condition()) || HasExited, what, within, () => Said, poll);
+        if (met) return;
         // Ended: what it printed last may still be on its way.
         m_process.WaitForExit();
         if (!condition()) throw new InvalidOperationException($"{Name} ended (exit {m_process.ExitCode}) before {what}.\n{Said}");
