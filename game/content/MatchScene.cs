@@ -30,8 +30,10 @@ public static class MatchScene
     /// <summary>From the front fighter's standing point out to the edge of what must be seen of it.</summary>
     private const float FighterReach = 2.4f;
     /// <summary>Each fighter behind the front one stands this much farther out and this much deeper, so none hides another.</summary>
-    private const float RowStepX = 1.1f;
+    private const float RowStepX = 2.0f;
     private const float RowStepDepth = 1.2f;
+    /// <summary>From the camera to the plane the front fighters stand in.</summary>
+    private const float CameraDistance = 10.5f;
     /// <summary>Sorting orders of one fighter's parts span less than this: a fighter nearer the camera draws over one behind it.</summary>
     private const int RowSortingStep = 10;
     private const float FallenMargin = 0.6f;
@@ -97,10 +99,19 @@ public static class MatchScene
         physics.IgnoreLayerCollision(AttachedWeaponLayer, AttachedWeaponLayer);
     }
 
-    /// <summary>What the camera keeps in view with <paramref name="rows"/> fighters a side: every one of them at full lean, the floor under them and the lamps.</summary>
+    /// <summary>
+    /// What the camera keeps in view with <paramref name="rows"/> fighters a side: every one of them at full lean, the
+    /// floor under them and the lamps. A fighter deeper in the stage looks nearer the middle, by the ratio of the
+    /// distances from the camera; the area is as wide as the widest of them looks in the front plane.
+    /// </summary>
     public static BoundingBox FightingAreaFor(int rows)
     {
-        float halfWidth = SpawnX + (rows - 1) * RowStepX + FighterReach;
+        float halfWidth = 0f;
+        for (int slot = 0; slot < rows; slot++)
+        {
+            Vector3 spawn = SpawnPoint(StageSide.Right, slot);
+            halfWidth = MathF.Max(halfWidth, (spawn.X + FighterReach) * CameraDistance / (CameraDistance - spawn.Z));
+        }
         return new BoundingBox(new Vector3(-halfWidth, FloorTop - 0.2f, 0f), new Vector3(halfWidth, 3.6f, 0f));
     }
 
@@ -137,7 +148,7 @@ public static class MatchScene
         var camera = new SceneObject("Main Camera").AddComponent<Camera>();
         // The backdrop's top colour: a portrait window sees past its top edge.
         camera.BackgroundColor = new Color(18, 20, 32);
-        camera.Transform.Position = new Vector3(0f, 2.3f, 10.5f);
+        camera.Transform.Position = new Vector3(0f, 2.3f, CameraDistance);
         camera.Transform.LookAt(new Vector3(0f, 1.25f, 0f));
         FitAreaInView fit = camera.SceneObject.AddComponent<FitAreaInView>();
         fit.NarrowestFieldOfView = 40f;

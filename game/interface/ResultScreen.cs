@@ -45,7 +45,7 @@ public sealed class ResultScreen : Behaviour
     {
         m_someoneWon.Text = winnerName == null ? "DRAW" : winnerName.ToUpperInvariant() + " WON";
         m_score.Text = ScoreLine(stats.WinsByYou, stats.WinsByOpponents, stats.Draws);
-        m_figures.Text = FiguresLine(stats.BladeHitsTaken(2), stats.ThrowsBy(1), stats.LongestHitBy(1));
+        m_figures.Text = FiguresLine(stats.BladeHitsLandedBy(1), stats.ThrowsBy(1), stats.LongestHitBy(1));
         m_offer.SceneObject.SetActive(offerNormal);
         m_animation.Play(m_appearanceClip.Name);
     }

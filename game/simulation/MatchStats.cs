@@ -12,12 +12,16 @@ public sealed class MatchStats : ISubsystem<MatchStats>
 {
     private readonly Runtime m_runtime;
     private readonly Dictionary<string, int> m_wins = new();
-    private readonly int[] m_throws = new int[3];
-    private readonly int[] m_bladeHitsTaken = new int[3];
+    // By player id, 1 to the most fighters a match has; slot 0 counts anything else apart, so it cannot hide in theirs.
+    private readonly int[] m_throws = new int[Slots];
+    private readonly int[] m_bladeHitsTaken = new int[Slots];
+    private readonly int[] m_bladeHitsLanded = new int[Slots];
     // Longest throw that landed, by thrower: from the thrower's hand to where the blade struck.
-    private readonly float[] m_longestHit = new float[3];
+    private readonly float[] m_longestHit = new float[Slots];
     private readonly List<MatchRecord> m_history = new();
     private float m_startedAt;
+
+    private const int Slots = 2 * MatchRoster.MaxPerSide + 1;
 
     private MatchStats(Runtime runtime)
     {
@@ -53,6 +57,9 @@ public sealed class MatchStats : ISubsystem<MatchStats>
     /// <summary>Blade hits that <paramref name="playerId"/> took.</summary>
     public int BladeHitsTaken(int playerId) => m_bladeHitsTaken[Slot(playerId)];
 
+    /// <summary>Blade hits that <paramref name="playerId"/>'s throws landed on opponents.</summary>
+    public int BladeHitsLandedBy(int playerId) => m_bladeHitsLanded[Slot(playerId)];
+
     /// <summary>World units from the hand of <paramref name="playerId"/> to where its farthest landed blade struck, this match.</summary>
     public float LongestHitBy(int playerId) => m_longestHit[Slot(playerId)];
 
@@ -60,6 +67,7 @@ public sealed class MatchStats : ISubsystem<MatchStats>
     {
         Array.Clear(m_throws);
         Array.Clear(m_bladeHitsTaken);
+        Array.Clear(m_bladeHitsLanded);
         Array.Clear(m_longestHit);
         Bounces = 0;
         Winner = null;
@@ -69,11 +77,12 @@ public sealed class MatchStats : ISubsystem<MatchStats>
 
     public void OnThrow(int playerId) => m_throws[Slot(playerId)]++;
 
-    /// <summary>A blade struck <paramref name="struckPlayerId"/>, thrown from <paramref name="throwLength"/> away.</summary>
-    public void OnBladeHit(int struckPlayerId, float throwLength)
+    /// <summary>A blade thrown by <paramref name="throwerId"/> struck <paramref name="struckPlayerId"/>, from <paramref name="throwLength"/> away.</summary>
+    public void OnBladeHit(int struckPlayerId, int throwerId, float throwLength)
     {
         m_bladeHitsTaken[Slot(struckPlayerId)]++;
-        int thrower = Slot(Opponent(struckPlayerId));
+        int thrower = Slot(throwerId);
+        m_bladeHitsLanded[thrower]++;
         m_longestHit[thrower] = MathF.Max(m_longestHit[thrower], throwLength);
     }
 
@@ -98,13 +107,10 @@ public sealed class MatchStats : ISubsystem<MatchStats>
         Matches++;
         Finished = true;
         Winner = winner;
-        m_history.Add(new MatchRecord(winner, m_runtime.Clock.Time - m_startedAt, ThrowsBy(1), ThrowsBy(2), BladeHitsTaken(2), BladeHitsTaken(1)));
+        m_history.Add(new MatchRecord(winner, m_runtime.Clock.Time - m_startedAt, ThrowsBy(1), ThrowsBy(2), BladeHitsLandedBy(1), BladeHitsLandedBy(2)));
     }
 
-    // Player ids are 1 and 2; anything else is counted apart so that it cannot hide in theirs.
-    private static int Slot(int playerId) => playerId is 1 or 2 ? playerId : 0;
-
-    private static int Opponent(int playerId) => playerId switch { 1 => 2, 2 => 1, _ => 0 };
+    private static int Slot(int playerId) => playerId is > 0 and < Slots ? playerId : 0;
 
     private object Report()
     {
@@ -116,7 +122,6 @@ public sealed class MatchStats : ISubsystem<MatchStats>
             {
                 ref CPlayer player = ref entity.Get<CPlayer>();
                 ref CHealth health = ref entity.Get<CHealth>();
-                int other = Opponent(player.id);
                 players.Add(new
                 {
                     player.name,
@@ -124,7 +129,7 @@ public sealed class MatchStats : ISubsystem<MatchStats>
                     health.max,
                     dead = entity.Has<CDead>(),
                     throws = ThrowsBy(player.id),
-                    bladeHits = BladeHitsTaken(other),
+                    bladeHits = BladeHitsLandedBy(player.id),
                 });
             }
         }

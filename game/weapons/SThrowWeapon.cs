@@ -42,6 +42,7 @@ public sealed class SThrowWeapon : IEcsRunSystem
             w.bladedWeapon = instance;
             w.hitSomething = false;
             w.damage = stats.damage;
+            w.thrower = player;
 
             RigidBody2D body = instance.GetComponent<RigidBody2D>()!;
             // Fast and thin: swept, so that it cannot pass through a limb between two steps.

@@ -52,7 +52,7 @@ public sealed class SWeaponHits : IEcsRunSystem
                 if (e.collider != w.bladedWeapon.blade) continue;
                 Stick(ref w, e.otherCollider);
                 w.hitSomething = true;
-                DealDamage(e, w.damage);
+                DealDamage(e, w.damage, w.thrower);
                 MaybeSpawnOnHitEffect(e);
                 break;
             }
@@ -95,12 +95,18 @@ public sealed class SWeaponHits : IEcsRunSystem
     {
         SceneObject view = w.bladedWeapon.SceneObject;
         w.attachment = w.bladedWeapon.Pin(struck.AttachedRigidBody);
+        // Fighters stand at different depths: a blade in one is drawn at its depth, not the thrower's.
+        if (struck.SceneObject.Layer == m_physics.NameToLayer(CharacterLayer))
+        {
+            Vector3 at = view.Transform.Position;
+            view.Transform.Position = new Vector3(at.X, at.Y, struck.Transform.Position.Z);
+        }
         int layer = m_physics.NameToLayer(AttachedWeaponLayer);
         if (layer >= 0) view.Layer = layer;
         else m_log.Error($"Physics layer '{AttachedWeaponLayer}' is not set up; the weapon stuck in '{struck.Name}' keeps its layer.");
     }
 
-    private void DealDamage(in OnContactBegin2D e, int damage)
+    private void DealDamage(in OnContactBegin2D e, int damage, EcsEntity thrower)
     {
         foreach (EcsEntity player in m_characters)
         {
@@ -108,7 +114,7 @@ public sealed class SWeaponHits : IEcsRunSystem
             if (!c.playerController.ContainsCollider(e.otherCollider)) continue;
             ref CHealth health = ref player.Get<CHealth>();
             health.DealDamage(damage);
-            m_stats.OnBladeHit(c.id, ThrowLength(e.collider, c.id));
+            m_stats.OnBladeHit(c.id, thrower.Has<CPlayer>() ? thrower.Get<CPlayer>().id : 0, ThrowLength(e.collider, thrower));
             m_audio.Play(SoundSynth.Thud);
             if (!health.HasPositiveHealth() && !player.Has<CDead>())
             {
@@ -122,16 +128,13 @@ public sealed class SWeaponHits : IEcsRunSystem
         }
     }
 
-    /// <summary>From the hand of the struck fighter's opponent to the blade that struck.</summary>
-    private float ThrowLength(Collider2D blade, int struckPlayerId)
+    /// <summary>From the thrower's hand to the blade that struck, across the stage (whatever the depths they are drawn at); 0 for a weapon nobody threw.</summary>
+    private static float ThrowLength(Collider2D blade, EcsEntity thrower)
     {
-        foreach (EcsEntity player in m_characters)
-        {
-            ref CPlayer c = ref player.Get<CPlayer>();
-            if (c.id == struckPlayerId) continue;
-            return Vector3.Distance(c.playerController.physics.aimingPoint.Position, blade.Transform.Position);
-        }
-        return 0f;
+        if (!thrower.Has<CPlayer>()) return 0f;
+        Vector3 hand = thrower.Get<CPlayer>().playerController.physics.aimingPoint.Position;
+        Vector3 struck = blade.Transform.Position;
+        return Vector2.Distance(new Vector2(hand.X, hand.Y), new Vector2(struck.X, struck.Y));
     }
 
     /// <summary>Releases every pull of the fighter and switches its hinge motors off: the body falls as a rag-doll.</summary>

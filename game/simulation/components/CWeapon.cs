@@ -1,3 +1,4 @@
+using Engine.Ecs;
 using Engine.Physics;
 
 namespace Game;
@@ -11,4 +12,6 @@ public struct CWeapon
     /// <summary>Pins the weapon where its blade struck.</summary>
     public FixedJoint2D? attachment;
     public int damage;
+    /// <summary>The fighter who threw it.</summary>
+    public EcsEntity thrower;
 }

@@ -77,11 +77,16 @@ public sealed class TeamMatchTests
         {
             game.Runtime.Device.SetScreenSize(width, height);
             game.Step();
-            foreach (Vector3 corner in MatchScene.FightingAreaFor(roster.Rows).GetCorners())
+            foreach (MatchRosterEntry entry in roster.Entries)
             {
-                Vector3 seen = Camera.Main!.WorldToViewportPoint(corner);
-                // The fit puts the area's widest corners on the view's very edge.
-                Assert.True(seen.X is >= -1e-4f and <= 1f + 1e-4f && seen.Y is >= -1e-4f and <= 1f + 1e-4f, $"{corner} at {seen} on a {width}x{height} window");
+                // A fighter's reach at full lean, from the floor under it to the top of the lamps, at its own depth.
+                Vector3 spawn = MatchScene.SpawnPoint(entry.Side, entry.Slot);
+                foreach (Vector3 corner in new[] { new Vector3(-2.4f, MatchScene.FloorTop - 0.2f, 0f), new Vector3(2.4f, 3.6f, 0f) }.Select(c => spawn + c))
+                {
+                    Vector3 seen = Camera.Main!.WorldToViewportPoint(corner);
+                    // The fit puts the area's widest corners on the view's very edge.
+                    Assert.True(seen.X is >= -1e-4f and <= 1f + 1e-4f && seen.Y is >= -1e-4f and <= 1f + 1e-4f, $"{entry} at {corner}: {seen} on a {width}x{height} window");
+                }
             }
         }
     }
@@ -119,6 +124,11 @@ public sealed class TeamMatchTests
         string expected = standing.Count == 0 ? "DRAW" : standing.Single() == StageSide.Left ? "YOU WON" : "BOB & CID WON";
         Assert.Equal(expected, game.Runtime.Scenes.FindAll<Label>().Single(l => l.Name == "Someone Won").Text);
         Assert.Equal(expected == "DRAW" ? null : expected[..^" WON".Length], game.Runtime.Subsystem<MatchStats>().Winner?.ToUpperInvariant());
+        // Every blade that struck somebody is some fighter's hit, and the fallen took at least one.
+        MatchStats stats = game.Runtime.Subsystem<MatchStats>();
+        int[] ids = [1, 2, 3, 4];
+        Assert.Equal(ids.Sum(stats.BladeHitsTaken), ids.Sum(stats.BladeHitsLandedBy));
+        Assert.True(ids.Sum(stats.BladeHitsTaken) >= fallen.Count);
         Assert.Empty(game.Errors);
     }
 

@@ -41,14 +41,20 @@ public sealed class ResizeTests
         AssertSoundAtEveryWindowShape(game, notched);
     }
 
+    /// <summary>The master's lobby, and a guest's, whose line over the mode toggle says why it is off.</summary>
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public async Task TheLobbyInARoomLaysItselfOutForEveryWindowShape(bool notched)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public async Task TheLobbyInARoomLaysItselfOutForEveryWindowShape(bool notched, bool guest)
     {
         await using TestService service = await TestService.StartAsync();
-        using var game = new TestGame(service.Url, "WWWWWWWWWWWWWWWW");
-        Games.EnterLobby([game], game);
+        using var master = new TestGame(service.Url, "WWWWWWWWWWWWWWWW");
+        using var other = new TestGame(service.Url, "MMMMMMMMMMMMMMMM");
+        Games.EnterLobby([master, other], master, other);
+        TestGame game = guest ? other : master;
+        Assert.Equal(guest ? LobbySceneController.GuestModeHint : LobbySceneController.Subtitle, game.Lobby.SubtitleText);
         AssertSoundAtEveryWindowShape(game, notched);
     }
 

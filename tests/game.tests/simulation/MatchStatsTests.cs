@@ -16,7 +16,7 @@ public sealed class MatchStatsTests : IDisposable
         Stats.OnThrow(1);
         Stats.OnThrow(1);
         Stats.OnThrow(2);
-        Stats.OnBladeHit(2, 4f);
+        Stats.OnBladeHit(2, 1, 4f);
         m_f.Frames(60);
         Stats.OnMatchWon("YOU", byLocalPlayer: true);
 
@@ -24,7 +24,7 @@ public sealed class MatchStatsTests : IDisposable
         Stats.BeginMatch();
         m_f.Runtime.Clock.TimeScale = 0.5f;
         Stats.OnThrow(2);
-        Stats.OnBladeHit(1, 3f);
+        Stats.OnBladeHit(1, 2, 3f);
         m_f.Frames(60);
         Stats.OnMatchDrawn();
 
@@ -61,16 +61,24 @@ public sealed class MatchStatsTests : IDisposable
     }
 
     [Fact]
-    public void LongestHitIsTheThrowersFarthestLandedBladeOfTheMatch()
+    public void HitsAndTheLongestHitAreTheThrowersOwnFiguresOfTheMatch()
     {
         Stats.BeginMatch();
-        Stats.OnBladeHit(2, 4f);
-        Stats.OnBladeHit(2, 6.5f);
-        Stats.OnBladeHit(2, 5f);
-        Stats.OnBladeHit(1, 9f);
+        Stats.OnBladeHit(2, 1, 4f);
+        Stats.OnBladeHit(2, 1, 6.5f);
+        Stats.OnBladeHit(2, 1, 5f);
+        Stats.OnBladeHit(1, 2, 9f);
+        // A team match: the fighters behind the front ones have figures of their own.
+        Stats.OnBladeHit(2, 3, 7f);
+        Stats.OnBladeHit(5, 1, 3f);
+        Stats.OnBladeHit(1, 6, 2f);
 
         Assert.Equal(6.5f, Stats.LongestHitBy(1));
         Assert.Equal(9f, Stats.LongestHitBy(2));
+        Assert.Equal(7f, Stats.LongestHitBy(3));
+        Assert.Equal(2f, Stats.LongestHitBy(6));
+        Assert.Equal((4, 1, 1, 1), (Stats.BladeHitsLandedBy(1), Stats.BladeHitsLandedBy(2), Stats.BladeHitsLandedBy(3), Stats.BladeHitsLandedBy(6)));
+        Assert.Equal((2, 4, 1), (Stats.BladeHitsTaken(1), Stats.BladeHitsTaken(2), Stats.BladeHitsTaken(5)));
         Stats.BeginMatch();
         Assert.Equal(0f, Stats.LongestHitBy(1));
     }

@@ -69,6 +69,8 @@ public sealed class SThrowWeaponTests : IDisposable
 
         Assert.Equal(["swish"], heard.Select(r => r.Clip.Name));
         Assert.Equal((0, 1), (m_f.Runtime.Subsystem<MatchStats>().ThrowsBy(1), m_f.Runtime.Subsystem<MatchStats>().ThrowsBy(2)));
+        // Its hits are the thrower's.
+        Assert.Equal(m_bot.Player, Weapons.First().Get<CWeapon>().thrower);
     }
 
     [Fact]

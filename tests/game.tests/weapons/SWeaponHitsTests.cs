@@ -120,6 +120,54 @@ public sealed class SWeaponHitsTests : IDisposable
         Assert.Empty(m_f.Errors);
     }
 
+    /// <summary>Fighters of a team match stand at different depths; the stage is one piece whatever the depth.</summary>
+    [Theory]
+    [InlineData(true, -1.5f)]
+    [InlineData(false, 0f)]
+    public void ABladeStuckInAFighterIsDrawnAtItsDepthAndOneInTheStageWhereItFlew(bool inFighter, float depth)
+    {
+        Vector3 bot = m_bot.Controller.Transform.Position;
+        m_bot.Controller.Transform.Position = new Vector3(bot.X, bot.Y, -1.5f);
+        Wall(new Vector2(-6f, 2f), new Vector2(1f, 4f));
+        EcsEntity weapon = inFighter
+            ? m_f.FlyingWeapon(WeaponType.Knife, new Vector2(4.2f, 2.1f), new Vector2(-12f, 0f), -Vector2.UnitX)
+            : m_f.FlyingWeapon(WeaponType.Axe, new Vector2(-4f, 2f), new Vector2(-12f, 0f), -Vector2.UnitX);
+
+        FramesUntilHit(weapon);
+        m_f.Frames(10);
+
+        CWeapon w = weapon.Get<CWeapon>();
+        Assert.NotNull(w.attachment);
+        Assert.Equal(inFighter, w.attachment!.ConnectedBody == m_bot.Torso);
+        Assert.Equal(depth, w.bladedWeapon.Transform.Position.Z);
+    }
+
+    [Fact]
+    public void AHitCountsForItsThrowerWithTheThrowMeasuredAcrossTheStageWhateverTheThrowersDepth()
+    {
+        // A fighter of the back line, far behind the bot in depth.
+        var thrower = new TestFighter(m_f.World, -3f, id: 3);
+        Vector3 root = thrower.Controller.Transform.Position;
+        thrower.Controller.Transform.Position = new Vector3(root.X, root.Y, -4f);
+        m_f.Frames(1);
+        EcsEntity weapon = m_f.FlyingWeapon(WeaponType.Knife, new Vector2(4.2f, 2.1f), new Vector2(-12f, 0f), -Vector2.UnitX);
+        weapon.Get<CWeapon>().thrower = thrower.Player;
+        // Where hand and blade were as the hit was dealt with.
+        Vector3 hand = default, blade = default;
+        m_f.Simulation.AfterHits.OnRun += () =>
+        {
+            if (hand != default || !weapon.Get<CWeapon>().hitSomething) return;
+            hand = thrower.Controller.physics.aimingPoint.Position;
+            blade = weapon.Get<CWeapon>().bladedWeapon.blade.Transform.Position;
+        };
+
+        FramesUntilHit(weapon);
+
+        MatchStats stats = m_f.Runtime.Subsystem<MatchStats>();
+        Assert.Equal((1, 1, 0), (stats.BladeHitsLandedBy(3), stats.BladeHitsTaken(2), stats.BladeHitsLandedBy(1)));
+        Assert.Equal(Vector2.Distance(new Vector2(hand.X, hand.Y), new Vector2(blade.X, blade.Y)), stats.LongestHitBy(3), 1e-3f);
+    }
+
     [Fact]
     public void HandleLandingOnTheFloorBouncesAndTheBladeThatFollowsDoesNotStick()
     {
