@@ -23,10 +23,15 @@ public sealed class PackagedGameTests(Releases releases, DisplayFixture display)
     public void TheUnpackedGamePlaysAHeadlessMatchToAResult()
     {
         string dir = releases.NewDir("headless");
-        using ChildProcess game = Game(dir, "--headless", "--scene", "LevelDefault", "--autoplay", "--frames", "8000", "--report", Path.Combine(dir, "r.json"));
-        Assert.True(game.WaitForExit(s_limit) == 0, game.Output + game.Error);
+        string reportPath = Path.Combine(dir, "r.json");
+        using ChildProcess game = Game(dir, "--headless", "--scene", "LevelDefault", "--autoplay", "--report", reportPath);
+        // However many frames the match takes: the game runs until its report shows one played to the end.
+        LiveReport.Until(game, reportPath, "a match played to its end", r => r.GetProperty("match").GetProperty("history").GetArrayLength() > 0,
+            r => r.GetProperty("match").ToString());
+        game.Signal(Signal.Terminate);
+        Assert.True(game.WaitForExit(s_limit) == 0, game.Said);
 
-        JsonElement report = Read(Path.Combine(dir, "r.json"));
+        JsonElement report = Read(reportPath);
         Assert.Equal(0, report.GetProperty("errors").GetArrayLength());
         JsonElement first = report.GetProperty("match").GetProperty("history").EnumerateArray().First();
         Assert.False(string.IsNullOrEmpty(first.GetProperty("winner").GetString()), first.ToString());
