@@ -201,6 +201,23 @@ public sealed class RigidBody2D : Behaviour
         else body.ApplyAngularImpulse(torque);
     }
 
+    /// <summary>
+    /// Puts the body and its transform at a world pose (<paramref name="radians"/> for the angle of its y axis) at
+    /// once, as a pose replayed from elsewhere is shown: meant for a body that is not simulated.
+    /// </summary>
+    public void Place(Vector2 position, float radians)
+    {
+        Transform transform = Transform;
+        transform.Position = new Vector3(position, transform.Position.Z);
+        transform.LocalRotation = LocalRotationFor(transform, MathF.Cos(radians), MathF.Sin(radians));
+        m_syncedMatrix = transform.LocalToWorld;
+        m_frame = Frame2D.Of(m_syncedMatrix);
+        if (AetherBody is not Body body) return;
+        float angle = body.Rotation + WrapPi(m_frame.Angle - body.Rotation);
+        Vector2 at = m_frame.Position;
+        body.SetTransformIgnoreContacts(ref at, angle);
+    }
+
     protected internal override void OnEnable()
     {
         m_world = Runtime.Subsystem<PhysicsWorld2D>();

@@ -56,8 +56,11 @@ public static class MatchScene
         SetUpPhysics(runtime.Subsystem<PhysicsWorld2D>());
         BoundingBox area = FightingAreaFor(roster.Rows);
         Stage(area);
-        HangingLamp(new Vector2(-1.3f, 3.0f));
-        Lantern("Lantern", new Vector2(1.1f, 5.6f), 2.4f);
+        VersusSession versus = runtime.Subsystem<VersusSession>();
+        // A client that sees the host's stage mirrored sees its lamps on the mirrored sides too.
+        float side = versus.IsActive && versus.Mirrored ? -1f : 1f;
+        HangingLamp(new Vector2(-1.3f * side, 3.0f));
+        Lantern("Lantern", new Vector2(1.1f * side, 5.6f), 2.4f);
 
         var levelSetup = new LevelSetup
         {
@@ -82,6 +85,7 @@ public static class MatchScene
         var simulationObject = new SceneObject("Game Simulation");
         GameSimulation simulation = simulationObject.AddComponent<GameSimulation>();
         simulation.SetLinks(config, levelSetup, interfaceLinking);
+        if (versus.IsActive) simulation.PlayVersus(versus);
         // The controller wakes before the simulation starts, so the start-paused switch is in place in time.
         simulationObject.AddComponent<GameSceneController>().gameSimulation = simulation;
         PauseMenuScreen.Build(simulation);

@@ -63,7 +63,9 @@ public static class WeaponTemplates
 
         BoxCollider2D blade = Box(root, new Vector2(0f, 0.34f), new Vector2(0.09f, 0.42f));
         Box(root, Vector2.Zero, new Vector2(0.09f, 0.28f));
-        return Weapon(root, blade, mass: 1f, forcePoint: new Vector2(0f, 0.22f));
+        BladedWeapon knife = Weapon(root, blade, mass: 1f, forcePoint: new Vector2(0f, 0.22f));
+        knife.type = WeaponType.Knife;
+        return knife;
     }
 
     /// <summary>A double-bit throwing axe, 0.8 m: a steel head with bright edges on both sides over a wooden haft.</summary>
@@ -80,7 +82,9 @@ public static class WeaponTemplates
 
         BoxCollider2D blade = Box(root, new Vector2(0f, 0.42f), new Vector2(0.5f, 0.3f));
         Box(root, new Vector2(0f, 0.02f), new Vector2(0.09f, 0.52f));
-        return Weapon(root, blade, mass: 1.2f, forcePoint: new Vector2(0f, 0.34f));
+        BladedWeapon axe = Weapon(root, blade, mass: 1.2f, forcePoint: new Vector2(0f, 0.34f));
+        axe.type = WeaponType.Axe;
+        return axe;
     }
 
     /// <summary>

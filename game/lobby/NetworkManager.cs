@@ -218,8 +218,7 @@ public sealed class NetworkManager : Behaviour
         if (levelName == LobbySceneController.MatchScene)
         {
             m_report!.MarkMatchStarted(m_client?.CurrentRoom);
-            if (m_client?.CurrentRoom is { } room && RoomModes.Played(room) == RoomMode.Versus)
-                Runtime.Logger.Info("The room plays VERSUS: every player has a fighter on its team's side; until their moves travel between the games, a bot steers each other player's fighter.");
+            if (m_client?.CurrentRoom is { } room) Runtime.Subsystem<VersusSession>().Begin(m_client, room);
         }
         if (Runtime.Scenes.IndexOf(levelName) < 0)
         {

@@ -14,6 +14,8 @@ public class GameSimulation : EcsSimulationHolderBase, IGameplayCallbacks
     private InterfaceLinking m_interface = new();
     private GameRuntimeOptions? m_runtimeOptions;
     private PlayerProfile? m_profile;
+    private VersusSession? m_versus;
+    private ShownWeapons? m_shownWeapons;
 
     /// <summary>When true the match begins behind the pre-fight play button. Read when the holder starts.</summary>
     public bool startPaused { get; set; }
@@ -31,6 +33,9 @@ public class GameSimulation : EcsSimulationHolderBase, IGameplayCallbacks
         m_levelSetup = levelSetup;
         m_interface = interfaceLinking;
     }
+
+    /// <summary>Makes this match the shared one of a VERSUS room; set before the holder starts.</summary>
+    public void PlayVersus(VersusSession session) => m_versus = session;
 
     /// <summary>Restarts the match by loading the active scene again.</summary>
     public void OnPlayerDied()
@@ -54,16 +59,31 @@ public class GameSimulation : EcsSimulationHolderBase, IGameplayCallbacks
         updateSystems
             .OneFrame<CEventQueue<OnDealDamage>>() // 2
             .OneFrame<CEventQueue<OnProvideHealth>>() // 3
-            .Add(new SInitPlayers()) // 4
-            .Add(new SMarionette()) // 5
-            .Add(new SLocalPlayerMovementControls()) // 6
-            .Add(new SBots()) // 7
-            .Add(new SHandsMovements()) // 8
-            .Add(new SThrowWeapon()) // 9
-            .Add(new SWeaponHits()) // 10
-            .Add(new SFadingWeapons()) // 11
+            .Add(new SInitPlayers()); // 4
+        if (m_versus != null) updateSystems.Add(new SVersusSetUp());
+        if (m_versus?.Role == VersusRole.Client)
+        {
+            // A client simulates no fighter: it shows the host's and sends its own sticks there.
+            updateSystems.Add(new SSnapshotPlayback()).Add(new SSendSticks());
+        }
+        else
+        {
+            updateSystems
+                .Add(new SMarionette()) // 5
+                .Add(new SLocalPlayerMovementControls()) // 6
+                .Add(new SBots()); // 7
+            if (m_versus != null) updateSystems.Add(new SRemoteSticks());
+            updateSystems
+                .Add(new SHandsMovements()) // 8
+                .Add(new SThrowWeapon()) // 9
+                .Add(new SWeaponHits()) // 10
+                .Add(new SFadingWeapons()); // 11
+        }
+        updateSystems
             .Add(new SUpdateHealthBars()) // 12
-            .Add(new SResultScreen()) // 13
+            .Add(new SResultScreen()); // 13
+        if (m_versus?.Role == VersusRole.Host) updateSystems.Add(new SSnapshotCapture());
+        updateSystems
             .Add(new SJoystickVisibility()) // 14
             .Add(new SDestroyAfter()) // 15
             .Add(new SDestroyCompositeEntity()) // 16
@@ -96,6 +116,9 @@ public class GameSimulation : EcsSimulationHolderBase, IGameplayCallbacks
             .Inject(Runtime.Subsystem<PlayerProgress>())
             // Without a registered profile there is no lobby choice, and the local fighter takes the configured weapon.
             .Inject(m_profile ??= Services.Get<PlayerProfile>() ?? new PlayerProfile());
+        if (m_versus == null) return;
+        systems.Inject(m_versus);
+        if (m_versus.Role == VersusRole.Client) systems.Inject(m_shownWeapons ??= new ShownWeapons());
     }
 
     private GameRuntimeOptions RuntimeOptions()

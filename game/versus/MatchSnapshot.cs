@@ -10,6 +10,8 @@ public sealed class MatchSnapshot
     public uint sequence;
     /// <summary>The host's match time in milliseconds when the snapshot was taken, the clock interpolation runs on.</summary>
     public uint timeMs;
+    /// <summary>Counts the host's matches of a room, so a receiver tells the next match's snapshots from the last one's.</summary>
+    public ushort match;
 
     public List<FighterState> Fighters { get; } = [];
 
@@ -20,10 +22,24 @@ public sealed class MatchSnapshot
 
     public List<MatchEvent> Events { get; } = [];
 
+    /// <summary>Makes this snapshot a copy of <paramref name="other"/>.</summary>
+    public void CopyFrom(MatchSnapshot other)
+    {
+        Clear();
+        sequence = other.sequence;
+        timeMs = other.timeMs;
+        match = other.match;
+        Fighters.AddRange(other.Fighters);
+        Bodies.AddRange(other.Bodies);
+        Weapons.AddRange(other.Weapons);
+        Events.AddRange(other.Events);
+    }
+
     public void Clear()
     {
         sequence = 0;
         timeMs = 0;
+        match = 0;
         Fighters.Clear();
         Bodies.Clear();
         Weapons.Clear();

@@ -5,12 +5,13 @@ namespace Game;
 /// <summary>
 /// The wire form of a <see cref="MatchSnapshot"/>: little-endian, positions in millimetres and velocities in
 /// hundredths as 16-bit integers (clamped to their range), angles as 1/65536 of a turn, health and event values in
-/// hundredths. Decoding trusts nothing: any message that is short, long, of another version, or names what is not
-/// there is refused whole with a reason.
+/// hundredths. The first byte is the version, which also tells a snapshot from the match channel's other messages.
+/// Decoding trusts nothing: any message that is short, long, of another version, or names what is not there is
+/// refused whole with a reason.
 /// </summary>
 public static class SnapshotCodec
 {
-    public const byte Version = 1;
+    public const byte Version = 2;
     public const int MaxFighters = 6;
     public const int MaxBodiesPerFighter = 32;
     public const int MaxWeapons = 64;
@@ -21,13 +22,15 @@ public static class SnapshotCodec
     public const float ValueStep = 0.01f;
     public const float AngleStep = MathF.Tau / 65536f;
 
-    private const int HeaderBytes = 12;
-    private const int FighterBytes = 3;
+    private const int HeaderBytes = 14;
+    private const int FighterBytes = 10;
     private const int BodyBytes = 12;
     private const int FlyingWeaponBytes = 10;
     private const int StuckWeaponBytes = 12;
-    private const int EventBytes = 8;
+    private const int EventBytes = 18;
     private const byte StuckFlag = 1;
+    private const byte ArmReadyFlag = 1;
+    private const byte NoBody = 0xFF;
 
     /// <summary>The largest encoded snapshot; it fits one match channel message.</summary>
     public const int MaxBytes = HeaderBytes + MaxFighters * (FighterBytes + MaxBodiesPerFighter * BodyBytes) + MaxWeapons * StuckWeaponBytes + MaxEvents * EventBytes;
@@ -40,15 +43,19 @@ public static class SnapshotCodec
         span[0] = Version;
         BinaryPrimitives.WriteUInt32LittleEndian(span[1..], snapshot.sequence);
         BinaryPrimitives.WriteUInt32LittleEndian(span[5..], snapshot.timeMs);
-        span[9] = (byte)snapshot.Fighters.Count;
-        span[10] = (byte)snapshot.Weapons.Count;
-        span[11] = (byte)snapshot.Events.Count;
+        BinaryPrimitives.WriteUInt16LittleEndian(span[9..], snapshot.match);
+        span[11] = (byte)snapshot.Fighters.Count;
+        span[12] = (byte)snapshot.Weapons.Count;
+        span[13] = (byte)snapshot.Events.Count;
         int at = HeaderBytes;
         int body = 0;
         foreach (FighterState fighter in snapshot.Fighters)
         {
             BinaryPrimitives.WriteUInt16LittleEndian(span[at..], (ushort)Math.Clamp(Steps(fighter.health, ValueStep), 0, ushort.MaxValue));
-            span[at + 2] = (byte)fighter.bodyCount;
+            BinaryPrimitives.WriteUInt16LittleEndian(span[(at + 2)..], (ushort)fighter.actor);
+            BinaryPrimitives.WriteUInt32LittleEndian(span[(at + 4)..], fighter.inputSequence);
+            span[at + 8] = fighter.armReady ? ArmReadyFlag : (byte)0;
+            span[at + 9] = (byte)fighter.bodyCount;
             at += FighterBytes;
             for (int i = 0; i < fighter.bodyCount; i++, body++, at += BodyBytes) WriteBody(span[at..], snapshot.Bodies[body]);
         }
@@ -74,7 +81,13 @@ public static class SnapshotCodec
             BinaryPrimitives.WriteUInt32LittleEndian(span[at..], e.sequence);
             span[at + 4] = (byte)e.kind;
             span[at + 5] = (byte)(sbyte)e.fighter;
-            WriteShort(span[(at + 6)..], e.value, ValueStep);
+            span[at + 6] = e.kind == MatchEventKind.Hit ? (byte)e.body : NoBody;
+            WriteShort(span[(at + 7)..], e.value, ValueStep);
+            WriteShort(span[(at + 9)..], e.distance, ValueStep);
+            WriteShort(span[(at + 11)..], e.x, PositionStep);
+            WriteShort(span[(at + 13)..], e.y, PositionStep);
+            BinaryPrimitives.WriteUInt16LittleEndian(span[(at + 15)..], QuantizeAngle(e.normalAngle));
+            span[at + 17] = (byte)(sbyte)(e.kind == MatchEventKind.Hit ? e.thrower : -1);
             at += EventBytes;
         }
         return bytes;
@@ -96,16 +109,26 @@ public static class SnapshotCodec
         if (bytes[0] != Version) return $"snapshot version {bytes[0]}, not {Version}";
         into.sequence = BinaryPrimitives.ReadUInt32LittleEndian(bytes[1..]);
         into.timeMs = BinaryPrimitives.ReadUInt32LittleEndian(bytes[5..]);
-        int fighters = bytes[9], weapons = bytes[10], events = bytes[11];
+        into.match = BinaryPrimitives.ReadUInt16LittleEndian(bytes[9..]);
+        int fighters = bytes[11], weapons = bytes[12], events = bytes[13];
         if (fighters > MaxFighters || weapons > MaxWeapons || events > MaxEvents)
             return $"{fighters} fighters, {weapons} weapons and {events} events are more than a snapshot holds";
         int at = HeaderBytes;
         for (int f = 0; f < fighters; f++)
         {
             if (bytes.Length < at + FighterBytes) return "the snapshot ends inside a fighter";
-            int bodies = bytes[at + 2];
+            int bodies = bytes[at + 9];
             if (bodies > MaxBodiesPerFighter) return $"a fighter of {bodies} bodies";
-            into.Fighters.Add(new FighterState { health = BinaryPrimitives.ReadUInt16LittleEndian(bytes[at..]) * ValueStep, bodyCount = bodies });
+            byte fighterFlags = bytes[at + 8];
+            if ((fighterFlags & ~ArmReadyFlag) != 0) return $"a fighter with flags {fighterFlags}";
+            into.Fighters.Add(new FighterState
+            {
+                health = BinaryPrimitives.ReadUInt16LittleEndian(bytes[at..]) * ValueStep,
+                actor = BinaryPrimitives.ReadUInt16LittleEndian(bytes[(at + 2)..]),
+                inputSequence = BinaryPrimitives.ReadUInt32LittleEndian(bytes[(at + 4)..]),
+                armReady = fighterFlags != 0,
+                bodyCount = bodies,
+            });
             at += FighterBytes;
             if (bytes.Length < at + bodies * BodyBytes) return "the snapshot ends inside a fighter's bodies";
             for (int i = 0; i < bodies; i++, at += BodyBytes) into.Bodies.Add(ReadBody(bytes[at..]));
@@ -141,7 +164,24 @@ public static class SnapshotCodec
             if (!Enum.IsDefined(kind)) return $"an event of kind {bytes[at + 4]}";
             int fighter = (sbyte)bytes[at + 5];
             if (fighter < -1 || fighter >= fighters) return $"an event for fighter {fighter}, which the snapshot does not have";
-            into.Events.Add(new MatchEvent { sequence = BinaryPrimitives.ReadUInt32LittleEndian(bytes[at..]), kind = kind, fighter = fighter, value = ReadShort(bytes[(at + 6)..], ValueStep) });
+            int body = bytes[at + 6] == NoBody ? -1 : bytes[at + 6];
+            if ((kind == MatchEventKind.Hit) != (body >= 0)) return body < 0 ? "a hit on no body" : $"a {kind} event names a body";
+            if (body >= 0 && (fighter < 0 || body >= into.Fighters[fighter].bodyCount)) return $"a hit on body {body} of fighter {fighter}, which the snapshot does not have";
+            int thrower = (sbyte)bytes[at + 17];
+            if (thrower < -1 || thrower >= fighters || (kind != MatchEventKind.Hit && thrower != -1)) return $"a {kind} event thrown by fighter {thrower}";
+            into.Events.Add(new MatchEvent
+            {
+                sequence = BinaryPrimitives.ReadUInt32LittleEndian(bytes[at..]),
+                kind = kind,
+                fighter = fighter,
+                body = body,
+                value = ReadShort(bytes[(at + 7)..], ValueStep),
+                distance = ReadShort(bytes[(at + 9)..], ValueStep),
+                x = ReadShort(bytes[(at + 11)..], PositionStep),
+                y = ReadShort(bytes[(at + 13)..], PositionStep),
+                normalAngle = ReadAngle(bytes[(at + 15)..]),
+                thrower = thrower,
+            });
         }
         return at == bytes.Length ? "" : $"{bytes.Length - at} bytes after the snapshot's end";
     }
@@ -157,6 +197,15 @@ public static class SnapshotCodec
         if (snapshot.Fighters.Count > MaxFighters || snapshot.Weapons.Count > MaxWeapons || snapshot.Events.Count > MaxEvents)
             throw new ArgumentException($"A snapshot holds at most {MaxFighters} fighters, {MaxWeapons} weapons and {MaxEvents} events.");
         if (bodies != snapshot.Bodies.Count) throw new ArgumentException($"The fighters have {bodies} bodies, the snapshot {snapshot.Bodies.Count}.");
+        foreach (FighterState fighter in snapshot.Fighters)
+        {
+            if (fighter.actor is < 0 or > ushort.MaxValue) throw new ArgumentException($"Actor {fighter.actor} does not fit a snapshot.");
+        }
+        foreach (MatchEvent e in snapshot.Events)
+        {
+            if (e.fighter < -1 || e.fighter >= snapshot.Fighters.Count || (e.kind == MatchEventKind.Hit && (e.fighter < 0 || e.body < 0 || e.body >= snapshot.Fighters[e.fighter].bodyCount || e.thrower < -1 || e.thrower >= snapshot.Fighters.Count)))
+                throw new ArgumentException($"Event {e.sequence} names a fighter or body the snapshot does not have.");
+        }
         foreach (WeaponState weapon in snapshot.Weapons)
         {
             if (weapon.stuck && (weapon.fighter < 0 || weapon.fighter >= snapshot.Fighters.Count || weapon.body < 0 || weapon.body >= snapshot.Fighters[weapon.fighter].bodyCount))

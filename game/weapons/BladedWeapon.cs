@@ -12,6 +12,8 @@ public sealed class BladedWeapon : Behaviour
     /// <summary>Only contacts of this collider make the weapon stick and hurt.</summary>
     public BoxCollider2D blade = null!;
     public Transform forceApplicationPoint = null!;
+    /// <summary>The type whose template this weapon is (or was copied from).</summary>
+    public WeaponType type;
 
     private SpriteRenderer[]? m_sprites;
 

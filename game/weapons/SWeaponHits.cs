@@ -15,8 +15,6 @@ public sealed class SWeaponHits : IEcsRunSystem
 {
     private const string CharacterLayer = "Character";
     private const string AttachedWeaponLayer = "AttachedWeapon";
-    private const float BloodFollowSeconds = 4.9f;
-    private const float BloodLifetimeSeconds = 5f;
 
     private Logger m_log = null!;
     private AudioSystem m_audio = null!;
@@ -129,7 +127,7 @@ public sealed class SWeaponHits : IEcsRunSystem
     }
 
     /// <summary>From the thrower's hand to the blade that struck, across the stage (whatever the depths they are drawn at); 0 for a weapon nobody threw.</summary>
-    private static float ThrowLength(Collider2D blade, EcsEntity thrower)
+    public static float ThrowLength(Collider2D blade, EcsEntity thrower)
     {
         if (!thrower.Has<CPlayer>()) return 0f;
         Vector3 hand = thrower.Get<CPlayer>().playerController.physics.aimingPoint.Position;
@@ -138,7 +136,7 @@ public sealed class SWeaponHits : IEcsRunSystem
     }
 
     /// <summary>Releases every pull of the fighter and switches its hinge motors off: the body falls as a rag-doll.</summary>
-    private static void EnableBodyRagDollOnDeath(PlayerController fighter)
+    public static void EnableBodyRagDollOnDeath(PlayerController fighter)
     {
         foreach (TargetJoint2D joint in fighter.GetComponentsInChildren<TargetJoint2D>()) joint.Enabled = false;
         foreach (HingeJoint2D hinge in fighter.GetComponentsInChildren<HingeJoint2D>()) hinge.UseMotor = false;
@@ -170,19 +168,6 @@ public sealed class SWeaponHits : IEcsRunSystem
         if (struck.SceneObject.Layer != m_physics.NameToLayer(CharacterLayer)) return;
         if (e.collision.PointCount == 0) return;
 
-        Vector3 point = new(e.collision.GetPoint(0), 0f);
-        Vector3 normal = new(e.collision.Normal, 0f);
-        foreach (SceneObject template in m_config.weapons.onHitBloodEffectPrefabs)
-        {
-            BloodBurst? burst = template.GetComponent<BloodBurst>();
-            if (burst == null)
-            {
-                m_log.Error($"On-hit effect '{template.Name}' has no {nameof(BloodBurst)}; it is not shown.");
-                continue;
-            }
-            BloodBurst effect = BloodPool.For(m_levelSetup.effectsContainer, burst).Get();
-            effect.Follow(struck.Transform, point, normal, BloodFollowSeconds, BloodLifetimeSeconds);
-            effect.SceneObject.SetActive(true);
-        }
+        WoundEffect.Spawn(m_log, m_config.weapons, m_levelSetup.effectsContainer, struck.Transform, new Vector3(e.collision.GetPoint(0), 0f), new Vector3(e.collision.Normal, 0f));
     }
 }

@@ -132,6 +132,32 @@ public class RigidBodyTests
         Assert.True(body.Transform.TransformVector(Vector3.UnitX).X < 0f, "the part stays mirrored");
     }
 
+    /// <summary>A pose replayed from elsewhere: the part shows it at once and keeps it through steps, mirrored rig or not.</summary>
+    [Theory]
+    [InlineData(1f, 2.5f, 1.25f, 0.7f)]
+    [InlineData(-1f, 2.5f, 1.25f, 0.7f)]
+    [InlineData(-1f, -3f, 0.5f, -2.9f)]
+    [InlineData(1f, 0f, 0f, 3.1f)]
+    public void PlacedBodyShowsThePoseAtOnceAndHoldsItWhenNotSimulated(float rigScale, float x, float y, float radians)
+    {
+        var f = new PhysicsFixture();
+        SceneObject rig = Rig(rigScale);
+        rig.Transform.Position = new Vector3(0.4f, -0.2f, 0f);
+        RigidBody2D body = PartOf(rig, "part");
+        body.Simulated = false;
+
+        body.Place(new Vector2(x, y), radians);
+        Vector3 up = body.Transform.TransformVector(Vector3.UnitY);
+        Near(new Vector2(-MathF.Sin(radians), MathF.Cos(radians)), new Vector2(up.X, up.Y), 1e-4f);
+        Near(new Vector2(x, y), new Vector2(body.Transform.Position.X, body.Transform.Position.Y));
+        f.Steps(5);
+
+        Near(new Vector2(x, y), body.Position);
+        Near(0f, MathF.IEEERemainder(MathHelper.ToRadians(body.Rotation) - radians, MathF.Tau), 1e-4f);
+        Vector3 across = body.Transform.TransformVector(Vector3.UnitX), along = body.Transform.TransformVector(Vector3.UnitY);
+        Assert.Equal(rigScale < 0f, across.X * along.Y - across.Y * along.X < 0f);
+    }
+
     [Fact]
     public void InstancesOfATemplateGetBodiesOfTheirOwn()
     {

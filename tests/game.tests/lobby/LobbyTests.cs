@@ -156,7 +156,9 @@ public sealed class LobbyTests
         Games.RunUntil(all, () => all.All(g => g.InMatch), "the match everywhere");
 
         Assert.All(all, g => Assert.Equal(reported, Lobby(g)["mode"]));
-        Assert.All(all, g => Assert.Equal(reported == "VERSUS", g.Log.Messages(LogLevel.Info).Any(line => line.StartsWith("The room plays VERSUS", StringComparison.Ordinal))));
+        // The match itself is played in that mode: shared across the room, or against a bot of its own.
+        Assert.All(all, g => Assert.Equal(reported, Section(g, "versus")["mode"]));
+        Assert.All(all, g => Assert.Equal(reported == "VERSUS", g.Runtime.Subsystem<VersusSession>().IsActive));
         Assert.All(all, g => Assert.Empty(g.Errors));
     }
 
@@ -284,8 +286,10 @@ public sealed class LobbyTests
     private static Button FindButton(TestGame game, string name) =>
         game.Runtime.Scenes.FindAll<Button>().Single(button => button.Name == name && button.SceneObject.Scene == game.Runtime.Scenes.ActiveScene);
 
-    private static IReadOnlyDictionary<string, object?> Lobby(TestGame game) =>
-        (IReadOnlyDictionary<string, object?>)game.Runtime.Subsystem<RunReport>().Sections["lobby"]()!;
+    private static IReadOnlyDictionary<string, object?> Lobby(TestGame game) => Section(game, "lobby");
+
+    private static IReadOnlyDictionary<string, object?> Section(TestGame game, string name) =>
+        (IReadOnlyDictionary<string, object?>)game.Runtime.Subsystem<RunReport>().Sections[name]()!;
 
     // The player property the lobby keeps each player's weapon in, as other players' games read it.
     private const string WeaponKey = "SelectedWeaponType";

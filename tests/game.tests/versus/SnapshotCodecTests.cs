@@ -5,9 +5,9 @@ public sealed class SnapshotCodecTests
     /// <summary>Two fighters of three and two bodies, a weapon in flight, one stuck in the second fighter's head, and events.</summary>
     private static MatchSnapshot Sample()
     {
-        var snapshot = new MatchSnapshot { sequence = 70_000, timeMs = 123_456 };
-        snapshot.Fighters.Add(new FighterState { health = 87.25f, bodyCount = 3 });
-        snapshot.Fighters.Add(new FighterState { health = 0f, bodyCount = 2 });
+        var snapshot = new MatchSnapshot { sequence = 70_000, timeMs = 123_456, match = 513 };
+        snapshot.Fighters.Add(new FighterState { actor = 3, health = 87.25f, inputSequence = 0, armReady = true, bodyCount = 3 });
+        snapshot.Fighters.Add(new FighterState { actor = 65535, health = 0f, inputSequence = 4_000_000_000, bodyCount = 2 });
         for (int i = 0; i < 5; i++)
         {
             snapshot.Bodies.Add(new BodyState
@@ -18,8 +18,8 @@ public sealed class SnapshotCodecTests
         }
         snapshot.Weapons.Add(new WeaponState { id = 7, type = WeaponType.Axe, x = 1.234f, y = 2.5f, angle = 2.9f, fighter = -1, body = -1 });
         snapshot.Weapons.Add(new WeaponState { id = 65535, type = WeaponType.Knife, stuck = true, fighter = 1, body = 1, x = -0.05f, y = 0.125f, angle = -1.2f });
-        snapshot.Events.Add(new MatchEvent { sequence = 41, kind = MatchEventKind.Hit, fighter = 1, value = 22.5f });
-        snapshot.Events.Add(new MatchEvent { sequence = 42, kind = MatchEventKind.SlowMotionStart, fighter = -1 });
+        snapshot.Events.Add(new MatchEvent { sequence = 41, kind = MatchEventKind.Hit, fighter = 1, body = 1, thrower = 0, value = 22.5f, distance = 6.25f, x = -0.031f, y = 0.2f, normalAngle = 2.5f });
+        snapshot.Events.Add(new MatchEvent { sequence = 42, kind = MatchEventKind.Bounce, fighter = -1 });
         snapshot.Events.Add(new MatchEvent { sequence = 43, kind = MatchEventKind.Result, fighter = 0 });
         return snapshot;
     }
@@ -32,8 +32,8 @@ public sealed class SnapshotCodecTests
 
         Assert.True(SnapshotCodec.TryDecode(SnapshotCodec.Encode(sent), received, out string error), error);
 
-        Assert.Equal((sent.sequence, sent.timeMs), (received.sequence, received.timeMs));
-        Assert.Equal(sent.Fighters.Select(f => f.bodyCount), received.Fighters.Select(f => f.bodyCount));
+        Assert.Equal((sent.sequence, sent.timeMs, sent.match), (received.sequence, received.timeMs, received.match));
+        Assert.Equal(sent.Fighters.Select(f => (f.actor, f.inputSequence, f.armReady, f.bodyCount)), received.Fighters.Select(f => (f.actor, f.inputSequence, f.armReady, f.bodyCount)));
         Assert.All(sent.Fighters.Zip(received.Fighters), pair => Near(pair.First.health, pair.Second.health, SnapshotCodec.ValueStep));
         Assert.Equal(sent.Bodies.Count, received.Bodies.Count);
         foreach ((BodyState a, BodyState b) in sent.Bodies.Zip(received.Bodies))
@@ -53,7 +53,14 @@ public sealed class SnapshotCodecTests
             NearAngle(a.angle, b.angle);
         }
         Assert.Equal(sent.Events.Select(e => (e.sequence, e.kind, e.fighter)), received.Events.Select(e => (e.sequence, e.kind, e.fighter)));
-        Near(22.5f, received.Events[0].value, SnapshotCodec.ValueStep);
+        Assert.Equal([1, -1, -1], received.Events.Select(e => e.body));
+        Assert.Equal([0, -1, -1], received.Events.Select(e => e.thrower));
+        MatchEvent hit = received.Events[0];
+        Near(22.5f, hit.value, SnapshotCodec.ValueStep);
+        Near(6.25f, hit.distance, SnapshotCodec.ValueStep);
+        Near(-0.031f, hit.x, SnapshotCodec.PositionStep);
+        Near(0.2f, hit.y, SnapshotCodec.PositionStep);
+        NearAngle(2.5f, hit.normalAngle);
     }
 
     [Theory]
@@ -97,21 +104,27 @@ public sealed class SnapshotCodecTests
         }
     }
 
-    /// <summary>Byte offsets within <see cref="Sample"/>'s encoding: header 12, fighters 3 + 3×12 and 3 + 2×12, weapons 10 and 12, events 8 each.</summary>
+    /// <summary>Byte offsets within <see cref="Sample"/>'s encoding: header 14, fighters 10 + 3×12 and 10 + 2×12, weapons 10 and 12, events 18 each.</summary>
     public static TheoryData<string, int, byte> Corruptions => new()
     {
-        { "another version", 0, 2 },
-        { "too many fighters", 9, SnapshotCodec.MaxFighters + 1 },
-        { "too many weapons", 10, SnapshotCodec.MaxWeapons + 1 },
-        { "too many events", 11, SnapshotCodec.MaxEvents + 1 },
-        { "a fighter with too many bodies", 12 + 2, SnapshotCodec.MaxBodiesPerFighter + 1 },
-        { "an unknown weapon type", 12 + 39 + 27 + 2, 9 },
-        { "the random weapon type", 12 + 39 + 27 + 2, (byte)WeaponType.Random },
-        { "unknown weapon flags", 12 + 39 + 27 + 3, 2 },
-        { "a weapon stuck in a missing fighter", 12 + 39 + 27 + 10 + 4, 2 },
-        { "a weapon stuck in a missing body", 12 + 39 + 27 + 10 + 5, 2 },
-        { "an unknown event kind", 12 + 39 + 27 + 22 + 4, 0 },
-        { "an event for a missing fighter", 12 + 39 + 27 + 22 + 5, 2 },
+        { "another version", 0, 1 },
+        { "too many fighters", 11, SnapshotCodec.MaxFighters + 1 },
+        { "too many weapons", 12, SnapshotCodec.MaxWeapons + 1 },
+        { "too many events", 13, SnapshotCodec.MaxEvents + 1 },
+        { "unknown fighter flags", 14 + 8, 2 },
+        { "a fighter with too many bodies", 14 + 9, SnapshotCodec.MaxBodiesPerFighter + 1 },
+        { "an unknown weapon type", 94 + 2, 9 },
+        { "the random weapon type", 94 + 2, (byte)WeaponType.Random },
+        { "unknown weapon flags", 94 + 3, 2 },
+        { "a weapon stuck in a missing fighter", 94 + 10 + 4, 2 },
+        { "a weapon stuck in a missing body", 94 + 10 + 5, 2 },
+        { "an unknown event kind", 116 + 4, 0 },
+        { "an event for a missing fighter", 116 + 5, 2 },
+        { "a hit on a missing body", 116 + 6, 2 },
+        { "a hit on no body", 116 + 6, 0xFF },
+        { "a bounce that names a body", 116 + 18 + 6, 0 },
+        { "a hit thrown by a missing fighter", 116 + 17, 2 },
+        { "a bounce with a thrower", 116 + 18 + 17, 0 },
     };
 
     [Theory]
@@ -147,7 +160,7 @@ public sealed class SnapshotCodecTests
             for (int b = 0; b < SnapshotCodec.MaxBodiesPerFighter; b++) snapshot.Bodies.Add(default);
         }
         for (int w = 0; w < SnapshotCodec.MaxWeapons; w++) snapshot.Weapons.Add(new WeaponState { id = (ushort)w, stuck = true, fighter = w % SnapshotCodec.MaxFighters });
-        for (int e = 0; e < SnapshotCodec.MaxEvents; e++) snapshot.Events.Add(new MatchEvent { sequence = (uint)e, kind = MatchEventKind.Bounce, fighter = -1 });
+        for (int e = 0; e < SnapshotCodec.MaxEvents; e++) snapshot.Events.Add(new MatchEvent { sequence = (uint)e, kind = MatchEventKind.Hit, fighter = e % SnapshotCodec.MaxFighters });
 
         byte[] bytes = SnapshotCodec.Encode(snapshot);
 
@@ -161,6 +174,14 @@ public sealed class SnapshotCodecTests
     {
         MatchSnapshot snapshot = Sample();
         snapshot.Weapons[1] = snapshot.Weapons[1] with { body = 2 };
+        Assert.Throws<ArgumentException>(() => SnapshotCodec.Encode(snapshot));
+    }
+
+    [Fact]
+    public void HostRefusesToEncodeAHitOnABodyTheFighterDoesNotHave()
+    {
+        MatchSnapshot snapshot = Sample();
+        snapshot.Events[0] = snapshot.Events[0] with { body = 2 };
         Assert.Throws<ArgumentException>(() => SnapshotCodec.Encode(snapshot));
     }
 

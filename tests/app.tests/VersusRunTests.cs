@@ -1,0 +1,214 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Xunit.Abstractions;
+
+namespace App.Tests;
+
+[Collection(LongGameRuns.Name)]
+public class VersusRunTests(ITestOutputHelper output)
+{
+    private static readonly TimeSpan s_matchPatience = TimeSpan.FromMinutes(5);
+
+    /// <summary>
+    /// The master of a VERSUS room simulates the match and the other game shows it: both decide the same first match
+    /// with the same winner, and each report counts every throw and hit of both players.
+    /// </summary>
+    [Fact]
+    public void TwoAutoplayedGamesPlayOneVersusMatchToTheSameResult()
+    {
+        using var dir = new TempDir();
+        string server = FreeLoopbackUrl.Next();
+        using var host = new AppProcess([.. Args(dir, server, "1"), "--versus"]);
+        DateTime deadline = DateTime.UtcNow.AddSeconds(60);
+        while (!host.Output.Contains("Room service started in this process"))
+        {
+            Assert.True(DateTime.UtcNow < deadline && !host.HasExited, host.Output + host.Error);
+            Thread.Sleep(20);
+        }
+        using var client = new AppProcess(Args(dir, server, "2"));
+
+        var watch = Stopwatch.StartNew();
+        while (!(Decided(Snapshot(host, dir["r1.json"])) && Decided(Snapshot(client, dir["r2.json"]))))
+            Assert.True(watch.Elapsed < s_matchPatience, "No match was decided on both sides.\n" + host.Output + client.Output);
+        client.Signal("TERM");
+        host.Signal("TERM");
+        Assert.True(client.WaitForExit() == 0, client.Error + client.Output);
+        Assert.True(host.WaitForExit() == 0, host.Error + host.Output);
+
+        JsonElement hostReport = Read(dir["r1.json"]), clientReport = Read(dir["r2.json"]);
+        foreach (JsonElement report in new[] { hostReport, clientReport })
+        {
+            Assert.Equal(0, report.GetProperty("errors").GetArrayLength());
+            JsonElement versus = report.GetProperty("versus");
+            Assert.Equal("VERSUS", versus.GetProperty("mode").GetString());
+            Assert.True(versus.GetProperty("resultAgreed").GetBoolean(), versus.ToString());
+            Assert.Equal(0, versus.GetProperty("refusedMessages").GetInt32());
+            Assert.Equal(0, versus.GetProperty("hostMigrations").GetInt32());
+            Assert.True(versus.GetProperty("snapshotBytesP50").GetInt32() > 0, versus.ToString());
+        }
+        JsonElement hostVersus = hostReport.GetProperty("versus"), clientVersus = clientReport.GetProperty("versus");
+        output.WriteLine($"host: {hostVersus}\nclient: {clientVersus}");
+        Assert.Equal("host", hostVersus.GetProperty("role").GetString());
+        Assert.Equal("client", clientVersus.GetProperty("role").GetString());
+        Assert.True(hostVersus.GetProperty("snapshotsSent").GetInt32() > 0, hostVersus.ToString());
+        Assert.True(clientVersus.GetProperty("snapshotsReceived").GetInt32() > 0, clientVersus.ToString());
+        Assert.True(clientVersus.GetProperty("inputToScreenMsP50").GetDouble() > 0, clientVersus.ToString());
+        Assert.True(clientVersus.GetProperty("interpolationDelayMs").GetDouble() > 0, clientVersus.ToString());
+
+        // The host names the players as the room does; its own match is the client's, seen from the other side.
+        string hostName = hostReport.GetProperty("lobby").GetProperty("masterClient").GetString()!;
+        string clientName = hostReport.GetProperty("lobby").GetProperty("players").EnumerateArray().Select(p => p.GetString()!).Single(n => n != hostName);
+        string? winner = hostVersus.GetProperty("winner").GetString();
+        Assert.Equal(winner, clientVersus.GetProperty("winner").GetString());
+        JsonElement hostMatch = hostReport.GetProperty("match").GetProperty("history")[0];
+        JsonElement clientMatch = clientReport.GetProperty("match").GetProperty("history")[0];
+        (string? onHost, string? onClient) = winner == hostName ? ("YOU", hostName) : winner == clientName ? (clientName, "YOU") : ((string?)null, (string?)null);
+        Assert.Equal(onHost, hostMatch.GetProperty("winner").GetString());
+        Assert.Equal(onClient, clientMatch.GetProperty("winner").GetString());
+
+        // Each side counts its own fighter first.
+        int[] hostThrows = Ints(hostMatch, "throws"), clientThrows = Ints(clientMatch, "throws");
+        Assert.Equal(hostThrows, clientThrows.Reverse());
+        Assert.All(hostThrows, throws => Assert.True(throws > 0, $"{hostMatch}"));
+        Assert.Equal(Ints(hostMatch, "bladeHits"), Ints(clientMatch, "bladeHits").Reverse());
+    }
+
+    /// <summary>
+    /// Two against two on one stage across four games: each shows every fighter of the room, and all four decide the
+    /// first match for the same side.
+    /// </summary>
+    [Fact]
+    public void FourAutoplayedGamesPlayTwoAgainstTwoToTheSameResult()
+    {
+        using var dir = new TempDir();
+        string server = FreeLoopbackUrl.Next();
+        using var host = new AppProcess([.. Args(dir, server, "1"), "--versus", "--players", "4"]);
+        DateTime deadline = DateTime.UtcNow.AddSeconds(60);
+        while (!host.Output.Contains("Room service started in this process"))
+        {
+            Assert.True(DateTime.UtcNow < deadline && !host.HasExited, host.Output + host.Error);
+            Thread.Sleep(20);
+        }
+        AppProcess[] games = [host, .. new[] { "2", "3", "4" }.Select(n => new AppProcess(Args(dir, server, n)))];
+        try
+        {
+            var watch = Stopwatch.StartNew();
+            while (!games.Select((game, i) => Decided(Snapshot(game, dir[$"r{i + 1}.json"]))).ToArray().All(decided => decided))
+                Assert.True(watch.Elapsed < s_matchPatience, "No match was decided on all four.\n" + host.Output);
+            foreach (AppProcess game in games) game.Signal("TERM");
+            foreach (AppProcess game in games) Assert.True(game.WaitForExit() == 0, game.Error + game.Output);
+        }
+        finally
+        {
+            foreach (AppProcess game in games.Skip(1)) game.Dispose();
+        }
+
+        JsonElement[] reports = [.. Enumerable.Range(1, 4).Select(n => Read(dir[$"r{n}.json"]))];
+        string[] everybody = [.. reports[0].GetProperty("lobby").GetProperty("players").EnumerateArray().Select(p => p.GetString()!).Order()];
+        Assert.Equal(4, everybody.Length);
+        string? winner = reports[0].GetProperty("versus").GetProperty("winner").GetString();
+        Assert.NotNull(winner);
+        foreach (JsonElement report in reports)
+        {
+            Assert.Equal(0, report.GetProperty("errors").GetArrayLength());
+            JsonElement versus = report.GetProperty("versus");
+            output.WriteLine(versus.ToString());
+            Assert.Equal(winner, versus.GetProperty("winner").GetString());
+            Assert.True(versus.GetProperty("resultAgreed").GetBoolean(), versus.ToString());
+            // Every game shows the room's four players: itself as YOU and the other three by name.
+            string own = report.GetProperty("lobby").GetProperty("players").EnumerateArray().Select(p => p.GetString()!).Single(n => !IsShownOn(report, n));
+            Assert.Equal(everybody.Where(n => n != own), report.GetProperty("match").GetProperty("players").EnumerateArray().Select(p => p.GetProperty("name").GetString()!).Where(n => n != "YOU").Order());
+        }
+        Assert.Equal(["client", "client", "client", "host"], reports.Select(r => r.GetProperty("versus").GetProperty("role").GetString()).Order());
+    }
+
+    private static bool IsShownOn(JsonElement report, string name) =>
+        report.GetProperty("match").GetProperty("players").EnumerateArray().Any(p => p.GetProperty("name").GetString() == name);
+
+    /// <summary>
+    /// The master is killed mid-match: the other game, master of the room from then on, carries the match on from
+    /// the last snapshot it had, at once, against a bot in the leaver's place, and decides it.
+    /// </summary>
+    [Fact]
+    public async Task WhenTheMasterIsKilledMidMatchTheOtherGameCarriesTheMatchOn()
+    {
+        using var dir = new TempDir();
+        string server = FreeLoopbackUrl.Next();
+        // A service of its own, so that it outlives the master.
+        await using RoomService.RoomServiceHost service = await RoomService.RoomServiceHost.StartAsync(server);
+        using var host = new AppProcess([.. Args(dir, server, "1"), "--versus"]);
+        Until(host, dir["r1.json"], "the master in its room", r => r.GetProperty("lobby").GetProperty("players").GetArrayLength() == 1);
+        using var client = new AppProcess(Args(dir, server, "2"));
+        Until(client, dir["r2.json"], "the match under way on the other game", r =>
+            r.TryGetProperty("versus", out JsonElement v) && v.GetProperty("snapshotsReceived").GetInt32() > 150 && v.GetProperty("matchesDecided").GetInt32() == 0);
+
+        host.Signal("KILL");
+        JsonElement carried = Until(client, dir["r2.json"], "the match carried on and decided", r =>
+            r.GetProperty("versus").GetProperty("hostMigrations").GetInt32() == 1 && Decided(r));
+        client.Signal("TERM");
+        Assert.True(client.WaitForExit() == 0, client.Error + client.Output);
+
+        JsonElement report = Read(dir["r2.json"]);
+        Assert.Equal(0, report.GetProperty("errors").GetArrayLength());
+        JsonElement versus = report.GetProperty("versus");
+        output.WriteLine(versus.ToString());
+        Assert.Equal("host", versus.GetProperty("role").GetString());
+        Assert.InRange(versus.GetProperty("resumedAfterMs").GetDouble(), 0, 1000);
+        Assert.Contains("The room's master left mid-match: this game carries the match on.", client.Output);
+        // The leaver's place went to a bot, which fought on: the decided match has throws on both sides.
+        JsonElement match = carried.GetProperty("match").GetProperty("history")[0];
+        Assert.All(Ints(match, "throws"), throws => Assert.True(throws > 0, $"{match}"));
+    }
+
+    /// <summary>Reads <paramref name="game"/>'s report until <paramref name="condition"/> holds.</summary>
+    private static JsonElement Until(AppProcess game, string path, string what, Func<JsonElement, bool> condition)
+    {
+        var watch = Stopwatch.StartNew();
+        JsonElement report;
+        while (!condition(report = Snapshot(game, path)))
+            Assert.True(watch.Elapsed < s_matchPatience, $"Never {what}.\n{report}\n{game.Output}");
+        return report;
+    }
+
+    private static string[] Args(TempDir dir, string server, string n) =>
+        ["--headless", "--verbose", "--autoplay", "--fps", "60", "--server", server, "--data-dir", dir["data" + n], "--report", dir[$"r{n}.json"]];
+
+    private static bool Decided(JsonElement report) =>
+        report.TryGetProperty("versus", out JsonElement versus) && versus.GetProperty("matchesDecided").GetInt32() > 0
+        && report.GetProperty("match").GetProperty("history").GetArrayLength() > 0;
+
+    /// <summary>The game's report as it is now, written on SIGUSR1 (once the game catches it: before, the signal would end it).</summary>
+    private static JsonElement Snapshot(AppProcess game, string path)
+    {
+        var started = Stopwatch.StartNew();
+        while (!CatchesUsr1(game))
+        {
+            Assert.True(!game.HasExited && started.Elapsed < TimeSpan.FromSeconds(60), "The game never took SIGUSR1.\n" + game.Output + game.Error);
+            Thread.Sleep(20);
+        }
+        File.Delete(path);
+        game.Signal("USR1");
+        var watch = Stopwatch.StartNew();
+        while (!File.Exists(path))
+        {
+            Assert.True(!game.HasExited && watch.Elapsed < TimeSpan.FromSeconds(60), "No report came.\n" + game.Output + game.Error);
+            Thread.Sleep(50);
+        }
+        return Read(path);
+    }
+
+    /// <summary>Whether the process has a handler for SIGUSR1 (signal 10), as its status in /proc says.</summary>
+    private static bool CatchesUsr1(AppProcess game)
+    {
+        string? caught = File.ReadLines($"/proc/{game.Id}/status").FirstOrDefault(line => line.StartsWith("SigCgt:", StringComparison.Ordinal));
+        return caught != null && (Convert.ToUInt64(caught["SigCgt:".Length..].Trim(), 16) & (1UL << 9)) != 0;
+    }
+
+    private static JsonElement Read(string path)
+    {
+        using JsonDocument report = JsonDocument.Parse(File.ReadAllText(path));
+        return report.RootElement.Clone();
+    }
+
+    private static int[] Ints(JsonElement match, string key) => match.GetProperty(key).EnumerateArray().Select(e => e.GetInt32()).ToArray();
+}
