@@ -21,10 +21,11 @@ public static class LiveReport
     }
 
     /// <summary>Reads the game's report until <paramref name="condition"/> holds and returns that report.</summary>
-    public static JsonElement Until(ChildProcess game, string path, string what, Func<JsonElement, bool> condition, Func<JsonElement, string>? describe = null)
+    public static JsonElement Until(ChildProcess game, string path, string what, Func<JsonElement, bool> condition, Func<JsonElement, string>? describe = null,
+        TimeSpan? within = null)
     {
         JsonElement report = default;
-        Wait.Until(() => condition(report = Of(game, path)), what, detail: () => $"Last report:\n{(describe == null ? report.ToString() : describe(report))}", poll: TimeSpan.Zero);
+        Wait.Until(() => condition(report = Of(game, path)), what, within, () => $"Last report:\n{(describe == null ? report.ToString() : describe(report))}", TimeSpan.Zero);
         return report;
     }
 }
