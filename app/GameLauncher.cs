@@ -68,16 +68,16 @@ public static class GameLauncher
             if (options.DebugMenu) UDM.DebugMenuPreloading.EnableDebugMenu(runtime);
             if (options.Autoplay) Game.MatchAutoplay.Install(runtime);
             runtime.Scenes.LoadSceneAsync(scene);
-            // A quit asked for from the moment the start is announced is a clean quit, not a kill.
+            // From the moment the start is announced, a quit asked for is a clean quit, not a kill, and SIGUSR1
+            // writes the report.
             using var quit = new CancellationTokenSource();
             using PosixSignalRegistration? sigint = options.Headless ? PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; quit.Cancel(); }) : null;
             using PosixSignalRegistration? sigterm = options.Headless ? PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; quit.Cancel(); }) : null;
-            runtime.Logger.Info($"Puppet Duel {runtime.Device.Version} starting in {(options.Headless ? "headless" : "window")} mode, data in {dataDir.Path}");
-
             RenderStats? drawn = null;
             ReportFrames(runtime, () => drawn);
             Game.ControlsReport.Register(runtime);
             if (options.Report != null) ReportOnSignal.Install(runtime, options.Report, () => errors.Messages(LogLevel.Error).ToList());
+            runtime.Logger.Info($"Puppet Duel {runtime.Device.Version} starting in {(options.Headless ? "headless" : "window")} mode, data in {dataDir.Path}");
             int exitCode;
             if (options.Headless) exitCode = RunHeadless(runtime, options, quit.Token);
             else (exitCode, drawn) = RunWindow(runtime, options);

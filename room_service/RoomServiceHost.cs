@@ -35,7 +35,7 @@ public sealed class RoomServiceHost : IAsyncDisposable
     /// <summary>Where the service's metrics are served in the Prometheus text format.</summary>
     public const string MetricsPath = "/metrics";
 
-    private const int SiloPortAttempts = 5;
+    private const int ProbedSiloPortAttempts = 3;
 
     private readonly WebApplication m_app;
 
@@ -56,16 +56,16 @@ public sealed class RoomServiceHost : IAsyncDisposable
     public static async Task<RoomServiceHost> StartAsync(string url, RoomServiceOptions? options = null, CancellationToken cancellationToken = default)
     {
         options ??= new RoomServiceOptions();
+        // The silo needs its port before it binds, so a free one is probed first; another process can take it in
+        // between. Such a start is tried again on a new probe; a port the caller chose is never replaced.
         for (int attempt = 1; ; attempt++)
         {
             try
             {
                 return await StartOnceAsync(url, options, cancellationToken);
             }
-            catch (AddressInUseException) when (options.SiloPort == 0 && attempt < SiloPortAttempts)
+            catch (AddressInUseException) when (options.SiloPort == 0 && attempt < ProbedSiloPortAttempts)
             {
-                // The silo port chosen here was free a moment before the silo bound it, and another process took
-                // it in between: choose again.
             }
         }
     }

@@ -4,7 +4,8 @@ namespace Engine.Core;
 
 /// <summary>
 /// Position, rotation and scale of a scene object, and its place in the hierarchy.
-/// World values are derived from the parent chain; the world matrix is cached until a local value changes.
+/// World values are derived from the parent chain; the world matrix and its inverse are cached until a local
+/// value here or up the chain changes.
 /// </summary>
 public class Transform
 {
@@ -15,6 +16,9 @@ public class Transform
     private Vector3 m_localScale = Vector3.One;
     private Matrix m_localToWorld = Matrix.Identity;
     private bool m_worldDirty = true;
+    private Matrix m_worldToLocal = Matrix.Identity;
+    private bool m_inverseDirty = true;
+    private int m_version;
 
     public SceneObject SceneObject { get; internal set; } = null!;
 
@@ -92,7 +96,7 @@ public class Transform
         {
             if (m_worldDirty)
             {
-                Matrix local = Matrix.CreateScale(m_localScale) * Matrix.CreateFromQuaternion(m_localRotation) * Matrix.CreateTranslation(m_localPosition);
+                Matrix local = LocalMatrix();
                 m_localToWorld = m_parent == null ? local : local * m_parent.LocalToWorld;
                 m_worldDirty = false;
             }
@@ -100,7 +104,26 @@ public class Transform
         }
     }
 
-    public Matrix WorldToLocal => Matrix.Invert(LocalToWorld);
+    /// <summary>
+    /// Counts changes that reach this transform's world matrix (its own values, an ancestor's, its parent). A
+    /// version read right after <see cref="LocalToWorld"/> stays the same exactly while that matrix does.
+    /// </summary>
+    internal int Version => m_version;
+
+    /// <summary>The inverse of <see cref="LocalToWorld"/>, cached with it: children placed in world space each step read it.</summary>
+    public Matrix WorldToLocal
+    {
+        get
+        {
+            Matrix world = LocalToWorld;
+            if (m_inverseDirty)
+            {
+                m_worldToLocal = Matrix.Invert(world);
+                m_inverseDirty = false;
+            }
+            return m_worldToLocal;
+        }
+    }
 
     public Vector3 TransformPoint(Vector3 localPoint) => Vector3.Transform(localPoint, LocalToWorld);
 
@@ -133,6 +156,14 @@ public class Transform
     {
         Position = position;
         Rotation = rotation;
+    }
+
+    /// <summary>A world position and a local rotation at once: the hierarchy below is marked changed once, not twice.</summary>
+    internal void SetPositionAndLocalRotation(Vector3 position, Quaternion localRotation)
+    {
+        m_localPosition = m_parent == null ? position : Vector3.Transform(position, m_parent.WorldToLocal);
+        m_localRotation = Quaternion.Normalize(localRotation);
+        MarkDirty();
     }
 
     public int SiblingIndex
@@ -216,6 +247,7 @@ public class Transform
         copy.m_children = new List<Transform>();
         copy.m_parent = null;
         copy.m_worldDirty = true;
+        copy.m_inverseDirty = true;
         copy.SceneObject = null!;
         return copy;
     }
@@ -226,10 +258,28 @@ public class Transform
     {
     }
 
+    /// <summary>Scale, then rotation, then translation: the rotation's rows scaled, the position under them (no full products).</summary>
+    private Matrix LocalMatrix()
+    {
+        Matrix m = Matrix.CreateFromQuaternion(m_localRotation);
+        Vector3 s = m_localScale;
+        m.M11 *= s.X; m.M12 *= s.X; m.M13 *= s.X;
+        m.M21 *= s.Y; m.M22 *= s.Y; m.M23 *= s.Y;
+        m.M31 *= s.Z; m.M32 *= s.Z; m.M33 *= s.Z;
+        m.M41 = m_localPosition.X; m.M42 = m_localPosition.Y; m.M43 = m_localPosition.Z;
+        return m;
+    }
+
     private void MarkDirty()
     {
         m_worldDirty = true;
+        m_inverseDirty = true;
+        m_version++;
         OnTransformChanged();
-        foreach (Transform child in m_children) child.MarkDirty();
+        // World matrices are worked out from the root down, so below a marked transform everything is marked already.
+        foreach (Transform child in m_children)
+        {
+            if (!child.m_worldDirty) child.MarkDirty();
+        }
     }
 }

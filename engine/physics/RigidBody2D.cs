@@ -39,8 +39,12 @@ public sealed class RigidBody2D : Behaviour
     // The engine's body kept out of the world while this behaviour is off, to be put back when it comes on.
     private Body? m_spareBody;
     private Frame2D m_frame;
-    // The transform's world matrix as the body last read or wrote it: while it is the same, nothing moved it.
+    // The transform's world matrix as the body last read or wrote it, and the transform's version then: while
+    // the version is the same nothing touched the transform; while the matrix is the same nothing moved it.
     private Matrix m_syncedMatrix;
+    private int m_syncedVersion;
+    // After a write, m_frame is worked out from m_syncedMatrix only if something moves the transform.
+    private bool m_frameStale;
     private List<Collider2D> m_colliders = new();
 
     public RigidBodyType2D BodyType
@@ -208,10 +212,11 @@ public sealed class RigidBody2D : Behaviour
     public void Place(Vector2 position, float radians)
     {
         Transform transform = Transform;
-        transform.Position = new Vector3(position, transform.Position.Z);
-        transform.LocalRotation = LocalRotationFor(transform, MathF.Cos(radians), MathF.Sin(radians));
+        transform.SetPositionAndLocalRotation(new Vector3(position, transform.Position.Z), LocalRotationFor(transform, MathF.Cos(radians), MathF.Sin(radians)));
         m_syncedMatrix = transform.LocalToWorld;
+        m_syncedVersion = transform.Version;
         m_frame = Frame2D.Of(m_syncedMatrix);
+        m_frameStale = false;
         if (AetherBody is not Body body) return;
         float angle = body.Rotation + WrapPi(m_frame.Angle - body.Rotation);
         Vector2 at = m_frame.Position;
@@ -223,7 +228,9 @@ public sealed class RigidBody2D : Behaviour
         m_world = Runtime.Subsystem<PhysicsWorld2D>();
         m_colliders.Clear();
         m_syncedMatrix = Transform.LocalToWorld;
+        m_syncedVersion = Transform.Version;
         m_frame = Frame2D.Of(m_syncedMatrix);
+        m_frameStale = false;
         Body body = m_spareBody ?? m_world.Aether.CreateBody(m_frame.Position, m_frame.Angle, ToAether(m_bodyType));
         if (m_spareBody != null)
         {
@@ -295,8 +302,13 @@ public sealed class RigidBody2D : Behaviour
     /// <summary>Puts the body where its transform is if code moved the transform; true when the scale changed too.</summary>
     internal bool SyncFromTransform()
     {
-        Matrix world = Transform.LocalToWorld;
+        Transform transform = Transform;
+        if (transform.Version == m_syncedVersion) return false;
+        Matrix world = transform.LocalToWorld;
+        m_syncedVersion = transform.Version;
         if (world == m_syncedMatrix) return false;
+        if (m_frameStale) m_frame = Frame2D.Of(m_syncedMatrix);
+        m_frameStale = false;
         m_syncedMatrix = world;
         Frame2D frame = Frame2D.Of(world);
         bool rescaled = !frame.HasScaleOf(m_frame);
@@ -333,10 +345,10 @@ public sealed class RigidBody2D : Behaviour
         if (body.BodyType == AetherBodyType.Static || !body.Awake || !body.Enabled) return;
         Transform transform = Transform;
         nkast.Aether.Physics2D.Common.Transform pose = body.GetTransform();
-        transform.Position = new Vector3(pose.p, transform.Position.Z);
-        transform.LocalRotation = LocalRotationFor(transform, pose.q.R, pose.q.i);
+        transform.SetPositionAndLocalRotation(new Vector3(pose.p, transform.Position.Z), LocalRotationFor(transform, pose.q.R, pose.q.i));
         m_syncedMatrix = transform.LocalToWorld;
-        m_frame = Frame2D.Of(m_syncedMatrix);
+        m_syncedVersion = transform.Version;
+        m_frameStale = true;
     }
 
     internal int Depth

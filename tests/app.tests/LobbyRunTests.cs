@@ -20,7 +20,7 @@ public class LobbyRunTests
         first.WaitForOutput("Room service started in this process");
         using ChildProcess second = TheGame.Start(Args(dir, server, "2"));
         foreach ((ChildProcess game, string n) in new[] { (first, "1"), (second, "2") })
-            LiveReport.Until(game, dir[$"r{n}.json"], $"game {n} in the match", InTheMatch, r => r.GetProperty("lobby").ToString());
+            LiveReport.Until(game, dir[$"r{n}.json"], $"game {n} in the match", RoomMeeting.InTheMatch, r => r.GetProperty("lobby").ToString());
         foreach (ChildProcess game in new[] { second, first })
         {
             Assert.False(game.HasExited, game.Said);
@@ -29,21 +29,8 @@ public class LobbyRunTests
         }
 
         JsonElement[] reports = [Read(dir["r1.json"]), Read(dir["r2.json"])];
+        RoomMeeting.AssertMet(reports, versus ? "VERSUS" : "VS BOTS");
         JsonElement[] lobbies = reports.Select(r => r.GetProperty("lobby")).ToArray();
-        foreach (JsonElement report in reports)
-        {
-            Assert.Equal(0, report.GetProperty("errors").GetArrayLength());
-            Assert.Equal("LevelDefault", report.GetProperty("scene").GetString());
-            JsonElement lobby = report.GetProperty("lobby");
-            Assert.True(lobby.GetProperty("matchStarted").GetBoolean(), lobby.ToString());
-            Assert.Equal(2, lobby.GetProperty("players").GetArrayLength());
-            Assert.Equal(2, lobby.GetProperty("readyPlayers").GetArrayLength());
-            Assert.Equal(versus ? "VERSUS" : "VS BOTS", lobby.GetProperty("mode").GetString());
-        }
-        Assert.Equal(lobbies[0].GetProperty("roomId").GetString(), lobbies[1].GetProperty("roomId").GetString());
-        Assert.NotNull(lobbies[0].GetProperty("roomId").GetString());
-        Assert.Equal(Names(lobbies[0], "players"), Names(lobbies[1], "players"));
-        Assert.Equal(lobbies[0].GetProperty("masterClient").GetString(), lobbies[1].GetProperty("masterClient").GetString());
         Assert.Single(lobbies, lobby => lobby.GetProperty("service").GetString() == "embedded");
         Assert.Single(lobbies, lobby => lobby.GetProperty("service").GetString() == "remote");
     }
@@ -52,10 +39,5 @@ public class LobbyRunTests
     private static string[] Args(TempDir dir, string server, string n) =>
         ["--headless", "--verbose", "--autoplay", "--fps", "60", "--server", server, "--data-dir", dir["data" + n], "--report", dir[$"r{n}.json"]];
 
-    private static bool InTheMatch(JsonElement report) =>
-        report.GetProperty("scene").GetString() == "LevelDefault" && report.GetProperty("lobby").GetProperty("matchStarted").GetBoolean();
-
     private static JsonElement Read(string path) => JsonDocument.Parse(File.ReadAllText(path)).RootElement;
-
-    private static string[] Names(JsonElement lobby, string key) => lobby.GetProperty(key).EnumerateArray().Select(e => e.GetString()!).Order().ToArray();
 }

@@ -14,10 +14,13 @@ public sealed class ChildProcess : IDisposable
     private readonly StringBuilder m_output = new();
     private readonly StringBuilder m_error = new();
 
-    public ChildProcess(string program, IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null, string? workingDirectory = null)
+    /// <param name="holdInput">Gives the program a standard input that stays open until it is ended, for daemons that run while it is.</param>
+    public ChildProcess(string program, IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null, string? workingDirectory = null,
+        bool holdInput = false)
     {
         var start = new ProcessStartInfo(program)
         {
+            RedirectStandardInput = holdInput,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
@@ -40,9 +43,17 @@ public sealed class ChildProcess : IDisposable
         m_process.BeginErrorReadLine();
     }
 
-    /// <summary>Runs a .NET program built beside the tests (a project the test project references) with the host running the tests.</summary>
-    public static ChildProcess Dotnet(string dll, IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null) =>
-        new(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet", ["exec", Path.Combine(AppContext.BaseDirectory, dll), .. args], environment);
+    /// <summary>
+    /// Runs a .NET program built beside the tests (a project the test project references) with the host running the
+    /// tests, behind the words of <paramref name="wrapper"/> when given (such as `ip netns exec NS`, which becomes the
+    /// program itself, so the process id stays the program's).
+    /// </summary>
+    public static ChildProcess Dotnet(string dll, IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null,
+        IReadOnlyList<string>? wrapper = null)
+    {
+        string[] command = [.. wrapper ?? [], Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet", "exec", Path.Combine(AppContext.BaseDirectory, dll), .. args];
+        return new(command[0], command.Skip(1), environment);
+    }
 
     /// <summary>Runs a program to its end and returns its exit code and what it printed.</summary>
     public static (int ExitCode, string Output, string Error) Run(string program, IEnumerable<string> args, TimeSpan? within = null,

@@ -16,6 +16,18 @@ public sealed class HostTests
         Assert.Equal(first.Address.ToString(), error.Url);
     }
 
+    /// <summary>The cluster port is the operator's when given: a taken one fails the start, never moves elsewhere.</summary>
+    [Fact]
+    public async Task AGivenClusterPortThatIsTakenFailsTheStart()
+    {
+        using var taken = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        taken.Start();
+        int port = ((System.Net.IPEndPoint)taken.LocalEndpoint).Port;
+
+        await Assert.ThrowsAsync<Microsoft.AspNetCore.Connections.AddressInUseException>(
+            () => RoomServiceHost.StartAsync("http://127.0.0.1:0", new RoomServiceOptions { SiloPort = port }));
+    }
+
     /// <summary>A node whose cluster store cannot be reached fails to start and says so, not that its half-made silo could not stop.</summary>
     [Fact]
     public async Task AFailedStartReportsWhyItFailed()

@@ -101,4 +101,126 @@ public class TransformTests
         Assert.Equal(1, a.Transform.SiblingIndex);
         Assert.Throws<InvalidOperationException>(() => p.Transform.SetParent(a.Transform));
     }
+
+    /// <summary>A root, a middle and a leaf transform, each placed by its local values.</summary>
+    private sealed record ChainValues(Vector3 RootPosition, float RootAngle, Vector3 RootScale, Vector3 MiddlePosition, float MiddleAngle, Vector3 LeafPosition)
+    {
+        public static readonly ChainValues Start = new(new Vector3(1, 2, 0), 30f, new Vector3(2, 1, 1), new Vector3(1, 0, 0), 45f, new Vector3(0, 1, 0.5f));
+
+        public (Transform Root, Transform Middle, Transform Leaf) Build()
+        {
+            var root = new SceneObject("root").Transform;
+            var middle = new SceneObject("middle").Transform;
+            var leaf = new SceneObject("leaf").Transform;
+            middle.SetParent(root, worldPositionStays: false);
+            leaf.SetParent(middle, worldPositionStays: false);
+            root.LocalPosition = RootPosition;
+            root.LocalRotation = Rotations.FromAngle2D(RootAngle);
+            root.LocalScale = RootScale;
+            middle.LocalPosition = MiddlePosition;
+            middle.LocalRotation = Rotations.FromAngle2D(MiddleAngle);
+            leaf.LocalPosition = LeafPosition;
+            return (root, middle, leaf);
+        }
+
+        /// <summary>Sets only the values that differ from <paramref name="before"/>, so the rest of the chain hears of it through its parents.</summary>
+        public void ApplyOver(ChainValues before, Transform root, Transform middle, Transform leaf)
+        {
+            if (RootPosition != before.RootPosition) root.LocalPosition = RootPosition;
+            if (RootAngle != before.RootAngle) root.LocalRotation = Rotations.FromAngle2D(RootAngle);
+            if (RootScale != before.RootScale) root.LocalScale = RootScale;
+            if (MiddlePosition != before.MiddlePosition) middle.LocalPosition = MiddlePosition;
+            if (MiddleAngle != before.MiddleAngle) middle.LocalRotation = Rotations.FromAngle2D(MiddleAngle);
+            if (LeafPosition != before.LeafPosition) leaf.LocalPosition = LeafPosition;
+        }
+    }
+
+    public static TheoryData<string, string> ChangesAndReads()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (string change in new[] { "root moves", "root turns", "root scales", "middle moves", "middle turns", "leaf moves" })
+        {
+            foreach (string read in new[] { "nothing", "root", "middle", "leaf" }) data.Add(change, read);
+        }
+        return data;
+    }
+
+    // World matrices and their inverses are cached down the chain; whichever of them were worked out before,
+    // two changes in a row must reach the leaf as if the chain had been built with the final values.
+    [Theory]
+    [MemberData(nameof(ChangesAndReads))]
+    public void CachedWorldValuesFollowEveryChange(string change, string readBefore)
+    {
+        var f = new HeadlessRun();
+        (Transform root, Transform middle, Transform leaf) = ChainValues.Start.Build();
+        Transform? read = readBefore switch { "root" => root, "middle" => middle, "leaf" => leaf, _ => null };
+        if (read != null) _ = read.WorldToLocal;
+
+        Change(change, 1f).ApplyOver(ChainValues.Start, root, middle, leaf);
+        Change(change, 2f).ApplyOver(Change(change, 1f), root, middle, leaf);
+
+        (Transform freshRoot, Transform freshMiddle, Transform freshLeaf) = Change(change, 2f).Build();
+        NearMatrix(freshLeaf.LocalToWorld, leaf.LocalToWorld);
+        NearMatrix(freshLeaf.WorldToLocal, leaf.WorldToLocal);
+        NearMatrix(freshMiddle.WorldToLocal, middle.WorldToLocal);
+        NearMatrix(freshRoot.WorldToLocal, root.WorldToLocal);
+        Near(freshLeaf.Position, leaf.Position);
+    }
+
+    private static ChainValues Change(string change, float by) => change switch
+    {
+        "root moves" => ChainValues.Start with { RootPosition = ChainValues.Start.RootPosition + new Vector3(by, -by, 0) },
+        "root turns" => ChainValues.Start with { RootAngle = ChainValues.Start.RootAngle + 40f * by },
+        "root scales" => ChainValues.Start with { RootScale = new Vector3(-1.5f * by, 0.5f, 1) },
+        "middle moves" => ChainValues.Start with { MiddlePosition = ChainValues.Start.MiddlePosition + new Vector3(0, by, 0) },
+        "middle turns" => ChainValues.Start with { MiddleAngle = ChainValues.Start.MiddleAngle - 70f * by },
+        _ => ChainValues.Start with { LeafPosition = ChainValues.Start.LeafPosition + new Vector3(by, by, 0) },
+    };
+
+    // What a body relies on to skip transforms nothing touched: a version read right after the world matrix.
+    [Theory]
+    [InlineData("root moves")]
+    [InlineData("root scales")]
+    [InlineData("middle turns")]
+    [InlineData("leaf moves")]
+    public void VersionReadAfterTheMatrixChangesWithIt(string change)
+    {
+        var f = new HeadlessRun();
+        (Transform root, Transform middle, Transform leaf) = ChainValues.Start.Build();
+        _ = leaf.LocalToWorld;
+        int version = leaf.Version;
+
+        Change(change, 1f).ApplyOver(ChainValues.Start, root, middle, leaf);
+        Assert.NotEqual(version, leaf.Version);
+
+        _ = leaf.LocalToWorld;
+        version = leaf.Version;
+        Change(change, 2f).ApplyOver(Change(change, 1f), root, middle, leaf);
+        Assert.NotEqual(version, leaf.Version);
+    }
+
+    [Fact]
+    public void VersionStaysWhileNothingReachesTheMatrix()
+    {
+        var f = new HeadlessRun();
+        (Transform root, Transform middle, Transform leaf) = ChainValues.Start.Build();
+        _ = leaf.LocalToWorld;
+        int version = leaf.Version;
+
+        _ = root.WorldToLocal;
+        _ = leaf.Position;
+        var sibling = new SceneObject("sibling").Transform;
+        sibling.SetParent(middle, worldPositionStays: false);
+        sibling.LocalPosition = new Vector3(3, 0, 0);
+        Assert.Equal(version, leaf.Version);
+
+        middle.LocalPosition = middle.LocalPosition;
+        Assert.NotEqual(version, leaf.Version);
+    }
+
+    private static void NearMatrix(Matrix expected, Matrix actual)
+    {
+        float[] e = Matrix.ToFloatArray(expected), a = Matrix.ToFloatArray(actual);
+        for (int i = 0; i < e.Length; i++) Assert.True(MathF.Abs(e[i] - a[i]) < 1e-4f, $"element {i}: expected {expected}, got {actual}");
+    }
 }

@@ -114,6 +114,36 @@ public class RigidBodyTests
         Near(new Vector2(5f, 5f + body.Velocity.Y * 0.02f), body.Position);
     }
 
+    // Bodies skip the transforms nothing touched since they wrote them; a move from any level must still reach
+    // them, also twice between two steps, also once the body has come to rest.
+    [Theory]
+    [InlineData(0, 3)]
+    [InlineData(1, 3)]
+    [InlineData(2, 3)]
+    [InlineData(2, 120)]
+    public void MovingTheTransformOrAnAncestorTeleportsTheBody(int levelsUp, int stepsBefore)
+    {
+        var f = new PhysicsFixture();
+        var top = new SceneObject("top");
+        var middle = new SceneObject("middle");
+        middle.Transform.SetParent(top.Transform, worldPositionStays: false);
+        RigidBody2D body = Box("box", Vector2.Zero, parent: middle.Transform);
+        body.GravityScale = 0f;
+        f.Steps(stepsBefore);
+        Transform moved = levelsUp switch { 0 => body.Transform, 1 => middle.Transform, _ => top.Transform };
+
+        moved.Position += new Vector3(4f, -2f, 0f);
+        f.Steps(1);
+        Near(new Vector2(4f, -2f), body.Position);
+
+        moved.Position += new Vector3(1f, 0f, 0f);
+        _ = body.Transform.Position;
+        moved.Position += new Vector3(1f, 0f, 0f);
+        f.Steps(1);
+        Near(new Vector2(6f, -2f), body.Position);
+        Near(new Vector2(6f, -2f), new Vector2(body.Transform.Position.X, body.Transform.Position.Y));
+    }
+
     [Fact]
     public void BodyUnderAMirroredParentTurnsItsTransformTheSameWay()
     {
