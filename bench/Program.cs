@@ -32,6 +32,6 @@ switch (args.FirstOrDefault())
     case "store":
         return StoreSaveBenchmark.Run(rest);
     default:
-        Console.Error.WriteLine("usage: bench NAME [ARGS]; names: analytics, channel [--pairs N --seconds S --bytes B], ecs, flood [ROUNDS], frames [OBJECTS], match [STEADY-FRAMES [WARM-UP-FRAMES [PILE]]], physics, rooms, store [DIR]");
+        Console.Error.WriteLine("usage: bench NAME [ARGS]; names: analytics, channel [--pairs N --seconds S --bytes B --warm-up-seconds S], ecs, flood [ROUNDS], frames [OBJECTS], match [STEADY-FRAMES [WARM-UP-FRAMES [PILE]]], physics, rooms [--clients N --room-size N --toggles N --warm-up-toggles N], store [DIR]");
         return 2;
 }

@@ -23,7 +23,11 @@ public interface IRoomCallbacks
 
     Task MasterClientSwitched(int actorNumber);
 
+    /// <summary>The room is closed to new players; its members stay.</summary>
     Task RoomClosed();
+
+    /// <summary>The server took the client out of its room (the room was lost with its storage); <paramref name="reason"/> says why.</summary>
+    Task LeftRoom(RoomResult reason);
 
     Task RpcReceived(RpcCall call);
 

@@ -41,6 +41,7 @@ public sealed class RoomClient : IAsyncDisposable
     public event Action<DisconnectCause, string>? Disconnected;
     public event Action? CreatedRoom;
     public event Action? JoinedRoom;
+    /// <summary>The client is out of its room: after <see cref="LeaveRoom"/>, or when the server says the room no longer holds it.</summary>
     public event Action? LeftRoom;
     public event Action<RoomErrorCode, string>? JoinRoomFailed;
     public event Action<RoomErrorCode, string>? CreateRoomFailed;
@@ -183,7 +184,7 @@ public sealed class RoomClient : IAsyncDisposable
         RoomResult check = InRoomCheck();
         if (check.IsOk)
             check = RoomValidation.CheckRoomPropertiesChange(properties);
-        return check.IsOk ? Invoke(nameof(IRoomHub.SetRoomProperties), properties) : Task.FromResult(check);
+        return check.IsOk ? InvokeInRoom(nameof(IRoomHub.SetRoomProperties), properties) : Task.FromResult(check);
     }
 
     public Task<RoomResult> SetLocalPlayerProperties(IReadOnlyDictionary<string, RoomValue> properties) =>
@@ -195,14 +196,14 @@ public sealed class RoomClient : IAsyncDisposable
         RoomResult check = InRoomCheck();
         if (check.IsOk)
             check = RoomValidation.CheckProperties(properties);
-        return check.IsOk ? Invoke(nameof(IRoomHub.SetPlayerProperties), actorNumber, properties) : Task.FromResult(check);
+        return check.IsOk ? InvokeInRoom(nameof(IRoomHub.SetPlayerProperties), actorNumber, properties) : Task.FromResult(check);
     }
 
     /// <summary>Master client only: closes the room to new players.</summary>
     public Task<RoomResult> CloseRoom()
     {
         RoomResult check = InRoomCheck();
-        return check.IsOk ? Invoke(nameof(IRoomHub.CloseRoom)) : Task.FromResult(check);
+        return check.IsOk ? InvokeInRoom(nameof(IRoomHub.CloseRoom)) : Task.FromResult(check);
     }
 
     /// <summary>Calls <paramref name="method"/> on every member, this client included, through the server; buffered for later joiners.</summary>
@@ -211,7 +212,7 @@ public sealed class RoomClient : IAsyncDisposable
         RoomResult check = InRoomCheck();
         if (check.IsOk)
             check = RoomValidation.CheckRpc(method, args);
-        return check.IsOk ? Invoke(nameof(IRoomHub.RpcAll), method, args) : Task.FromResult(check);
+        return check.IsOk ? InvokeInRoom(nameof(IRoomHub.RpcAll), method, args) : Task.FromResult(check);
     }
 
     /// <summary>Master client only: every member with <see cref="AutomaticallySyncScene"/> on loads the level.</summary>
@@ -220,7 +221,7 @@ public sealed class RoomClient : IAsyncDisposable
         RoomResult check = InRoomCheck();
         if (check.IsOk)
             check = RoomValidation.CheckLevelName(levelName);
-        return check.IsOk ? Invoke(nameof(IRoomHub.LoadLevel), levelName) : Task.FromResult(check);
+        return check.IsOk ? InvokeInRoom(nameof(IRoomHub.LoadLevel), levelName) : Task.FromResult(check);
     }
 
     /// <summary>
@@ -232,7 +233,7 @@ public sealed class RoomClient : IAsyncDisposable
         RoomResult check = InRoomCheck();
         if (check.IsOk)
             check = MatchChannelLimits.CheckPayload(payload);
-        return check.IsOk ? Invoke(nameof(IRoomHub.SendMatchMessage), targetActorNumber, payload) : Task.FromResult(check);
+        return check.IsOk ? InvokeInRoom(nameof(IRoomHub.SendMatchMessage), targetActorNumber, payload) : Task.FromResult(check);
     }
 
     private async Task<RoomResult> Join(object request, string hubMethod, Action<RoomResult> raiseFailure)
@@ -255,6 +256,17 @@ public sealed class RoomClient : IAsyncDisposable
 
     private RoomResult InRoomCheck() =>
         m_room is null ? RoomResult.Fail(RoomErrorCode.NotInRoom, "The client is not in a room.") : RoomResult.Success;
+
+    /// <summary>A call about the current room: when the server answers that the client is not in it, the client is out of it here too.</summary>
+    private async Task<RoomResult> InvokeInRoom(string method, params object?[] args)
+    {
+        Room? room = m_room;
+        HubConnection? connection = m_connection;
+        RoomResult result = await Invoke(method, args).ConfigureAwait(false);
+        if (result.Code == RoomErrorCode.NotInRoom && room is not null && connection is not null)
+            Post(connection, () => ApplyLeft(room.Name));
+        return result;
+    }
 
     private async Task<RoomResult> Invoke(string method, params object?[] args)
     {
@@ -302,6 +314,8 @@ public sealed class RoomClient : IAsyncDisposable
             actor => PostRoomChange(connection, room => room.WithMasterClient(actor), RaiseMasterClientSwitched));
         connection.On(nameof(IRoomCallbacks.RoomClosed),
             () => PostRoomChange(connection, room => room.WithClosed(), static _ => { }));
+        connection.On<RoomResult>(nameof(IRoomCallbacks.LeftRoom),
+            _ => Post(connection, () => ApplyLeft(m_room?.Name)));
         connection.On<RpcCall>(nameof(IRoomCallbacks.RpcReceived),
             call => Post(connection, () => RaiseRpc(m_room, call)));
         connection.On<string>(nameof(IRoomCallbacks.LevelLoadRequested),
@@ -340,6 +354,18 @@ public sealed class RoomClient : IAsyncDisposable
             m_room = m_room!.WithPlayerRemoved(actorNumber);
         }
         PlayerLeft?.Invoke(player);
+    }
+
+    /// <summary>Leaves the room state if the client is still in the room named <paramref name="roomName"/>.</summary>
+    private void ApplyLeft(string? roomName)
+    {
+        lock (m_gate)
+        {
+            if (m_room is null || m_room.Name != roomName)
+                return;
+            m_room = null;
+        }
+        LeftRoom?.Invoke();
     }
 
     private void RaiseMasterClientSwitched(Room room)

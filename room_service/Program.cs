@@ -2,7 +2,7 @@ using System.Net;
 using System.Runtime.InteropServices;
 using RoomService;
 
-// Standalone node: dotnet run -c Release --project room_service -- --urls http://0.0.0.0:5055 [--cluster-redis HOST:PORT] [--levels A,B]
+// Standalone node: dotnet run -c Release --project room_service -- --urls http://0.0.0.0:5055 [--cluster-redis HOST:PORT] [--levels A,B] [--trusted-proxies IP,IP|none]
 string url = "http://0.0.0.0:5055";
 var options = new RoomServiceOptions();
 for (int i = 0; i < args.Length; i++)
@@ -31,6 +31,9 @@ for (int i = 0; i < args.Length; i++)
         case "--max-connections-per-address" when int.TryParse(value, out int connections) && connections > 0:
             options = options with { MaxConnectionsPerAddress = connections };
             break;
+        case "--trusted-proxies" when TryParseAddresses(value, out IPAddress[] proxies):
+            options = options with { TrustedProxies = proxies };
+            break;
         case "--advertise" when IPAddress.TryParse(value, out IPAddress? address):
             options = options with { AdvertisedAddress = address };
             break;
@@ -58,6 +61,23 @@ try
 catch (RoomServiceBindException exception)
 {
     return Fail(exception.Message);
+}
+
+// "none", or addresses separated by commas.
+static bool TryParseAddresses(string value, out IPAddress[] addresses)
+{
+    addresses = [];
+    if (value == "none")
+        return true;
+    var parsed = new List<IPAddress>();
+    foreach (string part in value.Split(',', StringSplitOptions.TrimEntries))
+    {
+        if (!IPAddress.TryParse(part, out IPAddress? address))
+            return false;
+        parsed.Add(address);
+    }
+    addresses = [.. parsed];
+    return true;
 }
 
 static int Fail(string reason)

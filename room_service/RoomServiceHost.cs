@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.AspNetCore.SignalR.Protocol;
@@ -114,6 +115,8 @@ public sealed class RoomServiceHost : IAsyncDisposable
         // Listening from the start: what is measured before the exporter listens is not counted.
         PrometheusExporter exporter = app.Services.GetRequiredService<PrometheusExporter>();
         ConnectionGate gate = app.Services.GetRequiredService<ConnectionGate>();
+        if (options.TrustedProxies.Count > 0)
+            app.UseForwardedHeaders(TrustedForwarding(options.TrustedProxies));
         // Connections pass the gate below the hub, so its limits cover every byte a client sends.
         app.MapConnections(IRoomHub.Path, new HttpConnectionDispatcherOptions(),
             connection => connection.Use(next => context => gate.Pass(context, next)).UseHub<RoomHub>());
@@ -145,6 +148,17 @@ public sealed class RoomServiceHost : IAsyncDisposable
     {
         await m_app.StopAsync();
         await m_app.DisposeAsync();
+    }
+
+    /// <summary>The client's address as the last of <paramref name="proxies"/> names it; a header from any other sender changes nothing.</summary>
+    private static ForwardedHeadersOptions TrustedForwarding(IReadOnlyList<IPAddress> proxies)
+    {
+        var forwarding = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor };
+        forwarding.KnownIPNetworks.Clear();
+        forwarding.KnownProxies.Clear();
+        foreach (IPAddress proxy in proxies)
+            forwarding.KnownProxies.Add(proxy);
+        return forwarding;
     }
 
     private static void ConfigureSilo(ISiloBuilder silo, RoomServiceOptions options)

@@ -58,6 +58,14 @@ public sealed record RoomServiceOptions
     /// <summary>Open connections from one address; more are closed with TooManyConnections.</summary>
     public int MaxConnectionsPerAddress { get; init; } = 128;
 
+    /// <summary>
+    /// Proxies whose X-Forwarded-For header names the client: a connection through one counts against the client's
+    /// address under <see cref="MaxConnectionsPerAddress"/>, so a reverse proxy on this machine does not put every
+    /// player under one cap. A connection from anywhere else counts against its own address, whatever it claims.
+    /// Empty: no proxy is trusted.
+    /// </summary>
+    public IReadOnlyList<IPAddress> TrustedProxies { get; init; } = [IPAddress.Loopback, IPAddress.IPv6Loopback];
+
     /// <summary>A connection that sends nothing for this long (clients ping every 15 s) is closed with ConnectionTimedOut.</summary>
     public TimeSpan SilentConnectionTimeout { get; init; } = TimeSpan.FromSeconds(30);
 

@@ -168,7 +168,7 @@ internal static class FloodBenchmark
         await socket.SendAsync(Encoding.UTF8.GetBytes("{\"protocol\":\"json\",\"version\":1}\u001e"), WebSocketMessageType.Text, true, CancellationToken.None);
         var buffer = new byte[1024];
         await socket.ReceiveAsync(buffer, CancellationToken.None);
-        byte[] hello = Encoding.UTF8.GetBytes("{\"type\":1,\"invocationId\":\"h\",\"target\":\"Hello\",\"arguments\":[\"flood\",\"flooder\"]}\u001e");
+        byte[] hello = Encoding.UTF8.GetBytes("{\"type\":1,\"invocationId\":\"h\",\"target\":\"Hello\",\"arguments\":[\"" + GameVersion.Labelled("flood") + "\",\"flooder\"]}\u001e");
         await socket.SendAsync(hello, WebSocketMessageType.Text, true, CancellationToken.None);
         return socket;
     }
@@ -258,7 +258,7 @@ internal static class FloodBenchmark
                     if (player.IsLocal)
                         member.Item2[0].TrySetResult();
                 };
-                Check(await client.ConnectAsync(url, "flood"));
+                Check(await client.ConnectAsync(url, GameVersion.Labelled("flood")));
                 Check(i == 0
                     ? await client.CreateRoom(roomName, new RoomOptions { MaxPlayers = RoomSize }, "RandomLobby")
                     : await client.JoinRoom(roomName));

@@ -11,7 +11,8 @@ namespace Bench.Rooms;
 /// The match channel under play: concurrent 1v1 pairs, each player sending a message to the other at 30 Hz, as a
 /// match does. Latency runs from the send to the other player's receipt (the payload carries the send time). The
 /// baseline is a bare SignalR hub relaying the same payloads within groups of two, in the same process and run. A
-/// warm-up of both comes first and is not counted; then the phases run room, bare, bare, room so drift weighs on
+/// warm-up of both comes first and is not counted (long by default: until then much of the code runs before its
+/// final compilation tier); then the phases run room, bare, bare, room so drift weighs on
 /// both alike. Allocations are counted over every thread.
 /// </summary>
 internal static class MatchChannelBenchmark
@@ -24,7 +25,9 @@ internal static class MatchChannelBenchmark
         int pairs = RoomsBenchmark.IntOption(args, "--pairs", 500);
         int seconds = RoomsBenchmark.IntOption(args, "--seconds", 10);
         int bytes = Math.Max(8, RoomsBenchmark.IntOption(args, "--bytes", 200));
-        Console.WriteLine($"channel: {pairs} pairs, each player sending {bytes} bytes at 30 Hz for {seconds} s per phase; clients and servers in one process on {Environment.ProcessorCount} cores");
+        // Long enough for the runtime to finish compiling the hot paths at their final tier, as in a service that runs for hours.
+        int warmUpSeconds = RoomsBenchmark.IntOption(args, "--warm-up-seconds", 20);
+        Console.WriteLine($"channel: {pairs} pairs, each player sending {bytes} bytes at 30 Hz for {seconds} s per phase after {warmUpSeconds} s to warm up; clients and servers in one process on {Environment.ProcessorCount} cores");
 
         await using RoomServiceHost host = await RoomServiceHost.StartAsync("http://127.0.0.1:0", new RoomServiceOptions { MaxConnectionsPerAddress = 2 * pairs });
         await using WebApplication echo = await RoomsBenchmark.StartBareSignalR();
@@ -34,8 +37,8 @@ internal static class MatchChannelBenchmark
         Player[] barePlayers = await BarePlayers(echo.Urls.First() + "/echo", pairs, bare);
 
         Console.WriteLine("warm-up (not counted):");
-        await Phase("room service match channel", roomPlayers, room, 2, bytes, null);
-        await Phase("bare SignalR group relay", barePlayers, bare, 2, bytes, null);
+        await Phase("room service match channel", roomPlayers, room, warmUpSeconds, bytes, null);
+        await Phase("bare SignalR group relay", barePlayers, bare, warmUpSeconds, bytes, null);
 
         Console.WriteLine("measured:");
         var roomTotal = new LatencyProbe();
@@ -57,6 +60,7 @@ internal static class MatchChannelBenchmark
     {
         probe.Start(long.MaxValue);
         long allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
+        TimeSpan cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
         long start = Stopwatch.GetTimestamp();
         TimeSpan length = TimeSpan.FromSeconds(seconds);
         long[] sent = await Task.WhenAll(players.Select((player, i) => player.Play(length, s_interval * i / players.Length, bytes)));
@@ -64,8 +68,10 @@ internal static class MatchChannelBenchmark
         await Task.Delay(200);
         double elapsed = Stopwatch.GetElapsedTime(start).TotalSeconds;
         long allocated = GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore;
+        double cpuMicroseconds = (Process.GetCurrentProcess().TotalProcessorTime - cpuBefore).TotalMicroseconds;
         long messages = sent.Sum();
-        Console.WriteLine($"  {name,-28} {messages,8} sent = {messages / elapsed,7:F0}/s  received {probe.Count,8}  {probe.Summary()}  {allocated / Math.Max(1, messages),6} B allocated per message");
+        Console.WriteLine($"  {name,-28} {messages,8} sent = {messages / elapsed,7:F0}/s  received {probe.Count,8}  {probe.Summary()}  " +
+            $"{allocated / Math.Max(1, messages),6} B allocated and {cpuMicroseconds / Math.Max(1, messages),5:F1} µs of processor time per message");
         total?.Add(probe);
     }
 
@@ -154,7 +160,7 @@ internal static class MatchChannelBenchmark
 
         public async Task Connect(string url)
         {
-            Check(await Client.ConnectAsync(url, "channel-bench"));
+            Check(await Client.ConnectAsync(url, GameVersion.Labelled("channel-bench")));
             await m_connected.Task;
         }
 

@@ -15,8 +15,9 @@ namespace Bench.Rooms;
 /// ready through buffered remote calls, every client waiting for its own call to come back before the next one.
 /// Fan-out latency runs from the send to each member's receipt. A bare SignalR hub that fans the same call out to a
 /// group is the baseline, in the same process at the same time. A warm-up pass of both comes first and is not
-/// counted; then the loaded phases run in the order room, bare, bare, room, so drift over the run weighs on both
-/// alike, and each side's p99 is taken over both of its phases.
+/// counted (long by default: until then much of the code runs before its final compilation tier); then the loaded
+/// phases run in the order room, bare, bare, room, so drift over the run weighs on both alike, and each side's p99
+/// is taken over both of its phases.
 /// </summary>
 internal static class RoomsBenchmark
 {
@@ -29,7 +30,9 @@ internal static class RoomsBenchmark
         int clients = IntOption(args, "--clients", 1000);
         int roomSize = IntOption(args, "--room-size", 6);
         int toggles = IntOption(args, "--toggles", 5);
-        Console.WriteLine($"rooms: {clients} clients in rooms of {roomSize}, {toggles} ready toggles each; clients and servers in one process on {Environment.ProcessorCount} cores");
+        // Long enough for the runtime to finish compiling the hot paths at their final tier, as in a service that runs for hours.
+        int warmUpToggles = IntOption(args, "--warm-up-toggles", 250);
+        Console.WriteLine($"rooms: {clients} clients in rooms of {roomSize}, {toggles} ready toggles each after {warmUpToggles} to warm up; clients and servers in one process on {Environment.ProcessorCount} cores");
 
         // Every client comes from loopback: the cap of connections per address must let them all in.
         await using RoomServiceHost host = await RoomServiceHost.StartAsync("http://127.0.0.1:0", new RoomServiceOptions { MaxConnectionsPerAddress = 2 * clients });
@@ -41,8 +44,8 @@ internal static class RoomsBenchmark
         await using (RoomSide warmRoom = await RoomSide.Start(roomUrl, "warm-up", clients, roomSize))
         await using (EchoSide warmEcho = await EchoSide.Start(echoUrl, "warm-up", clients, roomSize))
         {
-            await warmRoom.FanOut(toggles);
-            await warmEcho.FanOut(toggles);
+            await warmRoom.FanOut(warmUpToggles);
+            await warmEcho.FanOut(warmUpToggles);
         }
 
         Console.WriteLine("measured:");
@@ -108,7 +111,7 @@ internal static class RoomsBenchmark
         {
             var side = new RoomSide(gameVersion, count);
             long start = Stopwatch.GetTimestamp();
-            await ForAll(side.m_members, (member, i) => member.Connect(url, gameVersion, "p" + i));
+            await ForAll(side.m_members, (member, i) => member.Connect(url, GameVersion.Labelled(gameVersion), "p" + i));
             Report($"room service ({gameVersion}): connect", count, start, null);
             await side.Measure("room service: random join", count, () => ForAll(side.m_members, (member, _) => member.Join(roomSize)));
             IGrouping<string, RoomMember>[] rooms = side.m_members.GroupBy(member => member.Client.CurrentRoom!.Name).ToArray();
@@ -188,12 +191,16 @@ internal static class RoomsBenchmark
         probe.Start(expected);
         long allocatedBefore = GC.GetTotalAllocatedBytes();
         int collectionsBefore = GC.CollectionCount(0);
+        TimeSpan cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
         long start = Stopwatch.GetTimestamp();
         await run();
         await probe.Done;
-        // Every thread's allocations in the process, the service's and its clients' alike.
+        // Every thread's allocations and processor time in the process, the service's and its clients' alike: unlike
+        // the latencies, the processor time per delivery hardly depends on what else loads the machine.
         long allocated = GC.GetTotalAllocatedBytes() - allocatedBefore;
-        Report(phase, expected, start, probe, $"  {allocated / 1024.0 / expected,6:F2} KB allocated per delivery, {GC.CollectionCount(0) - collectionsBefore} collections");
+        double cpuMicroseconds = (Process.GetCurrentProcess().TotalProcessorTime - cpuBefore).TotalMicroseconds;
+        Report(phase, expected, start, probe,
+            $"  {allocated / 1024.0 / expected,6:F2} KB allocated and {cpuMicroseconds / expected,6:F1} µs of processor time per delivery, {GC.CollectionCount(0) - collectionsBefore} collections");
         total?.Add(probe);
     }
 

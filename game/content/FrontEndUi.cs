@@ -124,8 +124,8 @@ public static class FrontEndUi
         safeArea.Stretch();
         safeArea.SceneObject.AddComponent<SafeAreaContainer>();
         Image badge = UiFactory.CreatePanel(safeArea, "Badge", new Color(UiStyle.PanelRaised, 0.95f));
-        // High enough to leave the top row of buttons (the lobby's SETTINGS) uncovered.
-        Pin(badge.RectTransform, new Vector2(1f, 1f), new Vector2(-36f, -16f), new Vector2(380f, 84f));
+        badge.RectTransform.SizeDelta = new Vector2(380f, 84f);
+        badge.SceneObject.AddComponent<ConnectingBadge>();
         Image dot = UiFactory.CreateImage(badge.RectTransform, "Signal", UiStyle.Danger);
         dot.Sprite = UiSprites.Circle;
         Pin(dot.RectTransform, new Vector2(0f, 0.5f), new Vector2(44f, 0f), new Vector2(22f, 22f));

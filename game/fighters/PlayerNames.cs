@@ -57,4 +57,20 @@ public static class PlayerNames
 
     /// <summary>Up to <paramref name="count"/> distinct names in random order.</summary>
     public static List<string> GetRandomNames(int count) => s_names.Shuffle().Take(count).ToList();
+
+    /// <summary>
+    /// The <paramref name="index"/>-th of a draw of distinct names made from <paramref name="seed"/>: the same on
+    /// every game and run, since a seeded <see cref="System.Random"/> gives one sequence everywhere.
+    /// </summary>
+    public static string Seeded(int seed, int index)
+    {
+        var random = new System.Random(seed);
+        int[] order = [.. Enumerable.Range(0, s_names.Count)];
+        for (int i = 0; i <= index; i++)
+        {
+            int pick = random.Next(i, order.Length);
+            (order[i], order[pick]) = (order[pick], order[i]);
+        }
+        return s_names[order[index]];
+    }
 }

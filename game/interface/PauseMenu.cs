@@ -5,7 +5,8 @@ namespace Game;
 /// <summary>
 /// The match's pause: Escape that nothing else took this frame, a requested pause (a gamepad's Start) or the
 /// on-screen button opens the menu and holds the match under it (the clock stops and the match's pass does not
-/// run); the same again steps back: out of the settings, then back into the match.
+/// run); the same again steps back: out of the settings, then back into the match. A match shared with a room's
+/// other games is not this game's to hold: there the menu opens over the match, which goes on for everybody.
 /// </summary>
 public sealed class PauseMenu : Behaviour
 {
@@ -14,6 +15,7 @@ public sealed class PauseMenu : Behaviour
     private SettingsPanel? m_settings;
     private float m_timeScale = 1f;
     private bool m_leaving;
+    private bool m_holding;
 
     public bool IsPaused { get; private set; }
 
@@ -29,12 +31,18 @@ public sealed class PauseMenu : Behaviour
     {
         if (IsPaused) return;
         IsPaused = true;
+        m_menu?.SetActive(true);
+        if (m_simulation is { Shared: true })
+        {
+            Runtime.Logger.Info("The menu is open; the room's match goes on.");
+            return;
+        }
+        m_holding = true;
         Clock clock = Runtime.Clock;
         // Slow motion may be running: the match resumes at the pace it was paused at.
         m_timeScale = clock.TimeScale;
         clock.TimeScale = 0f;
         if (m_simulation != null) m_simulation.Enabled = false;
-        m_menu?.SetActive(true);
         Runtime.Logger.Info("The match is paused.");
     }
 
@@ -43,9 +51,11 @@ public sealed class PauseMenu : Behaviour
         if (!IsPaused || m_leaving) return;
         m_settings?.Close();
         m_menu?.SetActive(false);
+        IsPaused = false;
+        if (!m_holding) return;
+        m_holding = false;
         Runtime.Clock.TimeScale = m_timeScale;
         if (m_simulation != null) m_simulation.Enabled = true;
-        IsPaused = false;
         Runtime.Logger.Info("The match goes on.");
     }
 
@@ -74,6 +84,6 @@ public sealed class PauseMenu : Behaviour
     protected override void OnDestroy()
     {
         // Whatever the match was doing, the next scene runs at the normal pace.
-        if (IsPaused) Runtime.Clock.TimeScale = 1f;
+        if (m_holding) Runtime.Clock.TimeScale = 1f;
     }
 }

@@ -37,6 +37,9 @@ public class GameSimulation : EcsSimulationHolderBase, IGameplayCallbacks
     /// <summary>Makes this match the shared one of a VERSUS room; set before the holder starts.</summary>
     public void PlayVersus(VersusSession session) => m_versus = session;
 
+    /// <summary>The match is the shared one of a VERSUS room still on: other games follow it.</summary>
+    public bool Shared => m_versus is { IsActive: true };
+
     /// <summary>Restarts the match by loading the active scene again.</summary>
     public void OnPlayerDied()
     {

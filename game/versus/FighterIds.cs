@@ -14,6 +14,9 @@ public static class FighterIds
 
     public static bool IsBot(int id) => id >= FirstBot;
 
+    /// <summary>A bot's place among every bot a stage can have, counted from 0.</summary>
+    public static int BotIndex(int id) => (id - FirstBot) / 16 * MatchRoster.MaxPerSide + (id - FirstBot) % 16;
+
     /// <summary>A side as the host's stage has it, from a game that sees the host's stage <paramref name="mirrored"/> or not.</summary>
     public static StageSide OnHostStage(StageSide side, bool mirrored) => mirrored ? (side == StageSide.Left ? StageSide.Right : StageSide.Left) : side;
 }

@@ -1,6 +1,7 @@
 using Engine.Core;
 using Engine.Ecs;
 using Engine.Physics;
+using Engine.Rendering;
 using Microsoft.Xna.Framework;
 
 namespace Game;
@@ -133,25 +134,26 @@ public sealed class SSnapshotCapture : IEcsRunSystem
         {
             ref CWeapon w = ref weapon.Get<CWeapon>();
             if (!w.bladedWeapon.IsAlive() || !w.bladedWeapon.SceneObject.ActiveInHierarchy) continue;
-            AddWeapon(snapshot, weapon.Get<CNetworkWeapon>().id, w.bladedWeapon, StuckPin(w)?.ConnectedBody);
+            float fade = weapon.Has<CFadingWeapon>() ? Fade(weapon.Get<CFadingWeapon>()) : 0f;
+            AddWeapon(snapshot, weapon.Get<CNetworkWeapon>().id, w.bladedWeapon, StuckPin(w)?.ConnectedBody, fade);
         }
         foreach (EcsEntity hand in m_hands)
         {
             ref CThrowingHand t = ref hand.Get<CThrowingHand>();
             if (!t.attachedWeapon.IsAlive() || !t.ePlayer.Has<CNetworkFighter>()) continue;
             ushort id = (ushort)(HostRecorder.HeldWeaponIds + t.ePlayer.Get<CNetworkFighter>().index);
-            AddWeapon(snapshot, id, t.attachedWeapon!, t.attachedWeapon!.GetComponent<FixedJoint2D>()?.ConnectedBody);
+            AddWeapon(snapshot, id, t.attachedWeapon!, t.attachedWeapon!.GetComponent<FixedJoint2D>()?.ConnectedBody, 0f);
         }
     }
 
     /// <summary>A weapon held by a fighter's body goes with that body's pose; any other in the world's.</summary>
-    private void AddWeapon(MatchSnapshot snapshot, ushort id, BladedWeapon view, RigidBody2D? holder)
+    private void AddWeapon(MatchSnapshot snapshot, ushort id, BladedWeapon view, RigidBody2D? holder, float fade)
     {
         if (snapshot.Weapons.Count == SnapshotCodec.MaxWeapons) return;
         RigidBody2D? body = view.GetComponent<RigidBody2D>();
         if (body == null) return;
         BodyState pose = Pose(body);
-        var state = new WeaponState { id = id, type = view.type, fighter = -1, body = -1, x = pose.x, y = pose.y, angle = pose.angle };
+        var state = new WeaponState { id = id, type = view.type, fighter = -1, body = -1, x = pose.x, y = pose.y, angle = pose.angle, fade = fade };
         if (FindBody(holder, out EcsEntity fighter, out int bodyIndex))
         {
             BodyState holding = Pose(fighter.Get<CNetworkFighter>().bodies[bodyIndex]);
@@ -185,6 +187,16 @@ public sealed class SSnapshotCapture : IEcsRunSystem
             if (t.ePlayer == player) return t.wasInThrowingPosition;
         }
         return false;
+    }
+
+    /// <summary>How far the fade of a spent weapon has gone, as its sprites show it.</summary>
+    private static float Fade(in CFadingWeapon fading)
+    {
+        foreach (SpriteRenderer sprite in fading.sprites)
+        {
+            if (sprite.IsAlive()) return 1f - sprite.Color.A / 255f;
+        }
+        return 0f;
     }
 
     /// <summary>The weapon's pin while it holds it to something.</summary>

@@ -117,9 +117,14 @@ public sealed class SSnapshotPlayback : IEcsRunSystem
         foreach (WeaponState weapon in from.Weapons)
         {
             BodyState pose = WorldPose(from, weapon);
-            if (Find(to, weapon.id, out WeaponState next) && next.type == weapon.type) pose = SnapshotBlend.Between(pose, WorldPose(to, next), t);
+            float fade = weapon.fade;
+            if (Find(to, weapon.id, out WeaponState next) && next.type == weapon.type)
+            {
+                pose = SnapshotBlend.Between(pose, WorldPose(to, next), t);
+                fade += (next.fade - fade) * t;
+            }
             if (m_session.Mirrored) pose = StageMirror.Body(pose);
-            m_shownWeapons.Show(weapon.id, weapon.type, pose, m_session.Mirrored, m_config.weapons, m_levelSetup.weaponsContainer);
+            m_shownWeapons.Show(weapon.id, weapon.type, pose, fade, m_session.Mirrored, m_config.weapons, m_levelSetup.weaponsContainer);
         }
         m_shownWeapons.EndPass();
     }

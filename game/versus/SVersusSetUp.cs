@@ -21,6 +21,7 @@ public sealed class SVersusSetUp : IEcsInitSystem
     private VersusSession m_session = null!;
     private SimulationConfig m_config = null!;
     private LevelSetup m_levelSetup = null!;
+    private InterfaceLinking m_interface = null!;
     private EcsFilter<CPlayer> m_fighters = null!;
 
     public void Init()
@@ -33,6 +34,7 @@ public sealed class SVersusSetUp : IEcsInitSystem
             ref CPlayer player = ref entity.Get<CPlayer>();
             int id = IdOf(player, entity.Has<CLocalPlayer>(), resume);
             Network(entity, index++, id, host);
+            Name(entity, id);
             if (!host || player.userId == null) continue;
             RemoteSticks sticks = m_session.SticksOf(id);
             // A player who left keeps the bot the stage gave its fighter.
@@ -66,6 +68,19 @@ public sealed class SVersusSetUp : IEcsInitSystem
             }
         }
         return FighterIds.Bot(FighterIds.OnHostStage(player.side, m_session.Mirrored), player.slot);
+    }
+
+    /// <summary>
+    /// Each game draws its own names for bots, so a bot takes the room's; a player who left before this match was
+    /// set up (the master whose match this game carries on) keeps the name it played under.
+    /// </summary>
+    private void Name(EcsEntity entity, int id)
+    {
+        ref CPlayer player = ref entity.Get<CPlayer>();
+        if (player.userId != null || entity.Has<CLocalPlayer>()) return;
+        player.name = FighterIds.IsBot(id) ? m_session.BotName(id) : m_session.NameOf(id)!;
+        HealthBarController? bar = m_interface.HealthBar(player.side, player.slot);
+        if (bar.IsAlive()) bar!.SetPlayerName(player.name);
     }
 
     private static void Network(EcsEntity entity, int index, int id, bool host)

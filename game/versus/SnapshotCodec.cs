@@ -5,13 +5,13 @@ namespace Game;
 /// <summary>
 /// The wire form of a <see cref="MatchSnapshot"/>: little-endian, positions in millimetres and velocities in
 /// hundredths as 16-bit integers (clamped to their range), angles as 1/65536 of a turn, health and event values in
-/// hundredths. The first byte is the version, which also tells a snapshot from the match channel's other messages.
+/// hundredths, a weapon's fade in 255ths. The first byte is the version, which also tells a snapshot from the match channel's other messages.
 /// Decoding trusts nothing: any message that is short, long, of another version, or names what is not there is
 /// refused whole with a reason.
 /// </summary>
 public static class SnapshotCodec
 {
-    public const byte Version = 2;
+    public const byte Version = 3;
     public const int MaxFighters = 6;
     public const int MaxBodiesPerFighter = 32;
     public const int MaxWeapons = 64;
@@ -25,8 +25,8 @@ public static class SnapshotCodec
     private const int HeaderBytes = 14;
     private const int FighterBytes = 10;
     private const int BodyBytes = 12;
-    private const int FlyingWeaponBytes = 10;
-    private const int StuckWeaponBytes = 12;
+    private const int FlyingWeaponBytes = 11;
+    private const int StuckWeaponBytes = 13;
     private const int EventBytes = 18;
     private const byte StuckFlag = 1;
     private const byte ArmReadyFlag = 1;
@@ -74,7 +74,8 @@ public static class SnapshotCodec
             WriteShort(span[at..], weapon.x, PositionStep);
             WriteShort(span[(at + 2)..], weapon.y, PositionStep);
             BinaryPrimitives.WriteUInt16LittleEndian(span[(at + 4)..], QuantizeAngle(weapon.angle));
-            at += 6;
+            span[at + 6] = (byte)MathF.Round(Math.Clamp(weapon.fade, 0f, 1f) * byte.MaxValue);
+            at += 7;
         }
         foreach (MatchEvent e in snapshot.Events)
         {
@@ -154,7 +155,8 @@ public static class SnapshotCodec
             weapon.x = ReadShort(bytes[at..], PositionStep);
             weapon.y = ReadShort(bytes[(at + 2)..], PositionStep);
             weapon.angle = ReadAngle(bytes[(at + 4)..]);
-            at += 6;
+            weapon.fade = bytes[at + 6] / (float)byte.MaxValue;
+            at += 7;
             into.Weapons.Add(weapon);
         }
         for (int e = 0; e < events; e++, at += EventBytes)

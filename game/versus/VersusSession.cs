@@ -212,6 +212,17 @@ public sealed class VersusSession : ISubsystem<VersusSession>
         _ => m_client?.CurrentRoom?.GetPlayer(id)?.NickName ?? m_names.GetValueOrDefault(id, $"#{id}"),
     };
 
+    /// <summary>The name of the bot <paramref name="id"/>, drawn alike on every game of the room from the room's name.</summary>
+    public string BotName(int id) => PlayerNames.Seeded(StableHash(m_roomName ?? ""), FighterIds.BotIndex(id));
+
+    // string.GetHashCode differs from process to process.
+    private static int StableHash(string text)
+    {
+        uint hash = 2166136261;
+        foreach (char c in text) hash = (hash ^ c) * 16777619;
+        return (int)hash;
+    }
+
     // Below what a stick's wire form tells apart, no news.
     private static bool Differs(in PlayerInput a, in PlayerInput b) =>
         a.aiming != b.aiming || Vector2.DistanceSquared(a.move, b.move) > 1e-6f || Vector2.DistanceSquared(a.aimDirection, b.aimDirection) > 1e-6f || MathF.Abs(a.aimForce - b.aimForce) > 1e-3f;

@@ -16,4 +16,6 @@ public struct WeaponState
     public float x;
     public float y;
     public float angle;
+    /// <summary>How far the spent weapon has faded out: 0 opaque, 1 gone.</summary>
+    public float fade;
 }

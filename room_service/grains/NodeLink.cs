@@ -2,15 +2,13 @@ using Microsoft.Extensions.Logging;
 
 namespace RoomService.Grains;
 
-/// <summary>What a room knows of one node with members in it: the node's relay, and when the node last answered.</summary>
-internal sealed class NodeLink(INodeRelay relay)
+/// <summary>What a room knows of one node with members in it: the node's relay, its outbox, and when the node last answered.</summary>
+internal sealed class NodeLink(INodeRelay relay, ILogger logger)
 {
-    private OrderedMatchRelay? m_matchRelay;
-
     public INodeRelay Relay => relay;
 
-    /// <summary>The node's relay for match messages, made at the first one.</summary>
-    public OrderedMatchRelay MatchRelay(ILogger logger) => m_matchRelay ??= new OrderedMatchRelay(relay, logger);
+    /// <summary>Every message of the room for this node's members goes through here, so they arrive in room order.</summary>
+    public NodeOutbox Outbox { get; } = new(relay, logger);
 
     public DateTime LastHeardUtc { get; private set; } = DateTime.MinValue;
 

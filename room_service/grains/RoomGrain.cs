@@ -31,6 +31,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain
     private readonly ILocalRelay m_localRelay;
     private readonly WriteBehind<RoomState> m_writer;
     private readonly Dictionary<SiloAddress, NodeLink> m_nodes = new();
+    private List<(NodeLink Link, Guid[] Members)>? m_audience;
     private IGrainTimer? m_expiryTimer;
 
     public RoomGrain(
@@ -131,8 +132,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain
 
         SendJoined(member, created: false);
         // Every other member sees the newcomer alike.
-        PlayerInfo info = member.ToInfo(viewer: 0, State.Options.PublishUserId);
-        Broadcast((relay, to) => relay.PlayerEntered(to, info), except: member.ActorNumber);
+        Broadcast(nameof(IRoomCallbacks.PlayerEntered), [member.ToInfo(viewer: 0, State.Options.PublishUserId)], except: member);
         return new JoinOutcome(RoomResult.Success, Name, member.ActorNumber, Listing());
     }
 
@@ -171,7 +171,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain
             return check;
         member.NickName = nickName;
         await Commit(listingChanged: false);
-        Broadcast((relay, to) => relay.PlayerNickNameChanged(to, actorNumber, nickName));
+        Broadcast(nameof(IRoomCallbacks.PlayerNickNameChanged), [actorNumber, nickName]);
         return RoomResult.Success;
     }
 
@@ -187,8 +187,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain
             return TooManyProperties();
         State.Options = State.Options with { CustomRoomProperties = merged };
         await Commit(listingChanged: true);
-        var changed = new Dictionary<string, RoomValue>(properties, StringComparer.Ordinal);
-        Broadcast((relay, to) => relay.RoomPropertiesChanged(to, changed));
+        Broadcast(nameof(IRoomCallbacks.RoomPropertiesChanged), [new Dictionary<string, RoomValue>(properties, StringComparer.Ordinal)]);
         return RoomResult.Success;
     }
 
@@ -207,8 +206,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain
             return TooManyProperties();
         member.Properties = merged;
         await Commit(listingChanged: false);
-        var changed = new Dictionary<string, RoomValue>(properties, StringComparer.Ordinal);
-        Broadcast((relay, to) => relay.PlayerPropertiesChanged(to, actorNumber, changed));
+        Broadcast(nameof(IRoomCallbacks.PlayerPropertiesChanged), [actorNumber, new Dictionary<string, RoomValue>(properties, StringComparer.Ordinal)]);
         return RoomResult.Success;
     }
 
@@ -219,7 +217,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain
             return check;
         State.Options = State.Options with { IsOpen = false };
         await Commit(listingChanged: true);
-        Broadcast(static (relay, to) => relay.RoomClosed(to));
+        Broadcast(nameof(IRoomCallbacks.RoomClosed), []);
         return RoomResult.Success;
     }
 
@@ -238,7 +236,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         var call = new RpcCall(method, args.ToArray(), actorNumber);
         State.BufferedCalls.Add(call);
         await Commit(listingChanged: false);
-        Broadcast((relay, to) => relay.RpcReceived(to, call));
+        Broadcast(nameof(IRoomCallbacks.RpcReceived), [call]);
         return RoomResult.Success;
     }
 
@@ -251,23 +249,22 @@ internal sealed class RoomGrain : Grain, IRoomGrain
             return check;
         State.LevelName = levelName;
         await Commit(listingChanged: false);
-        Broadcast((relay, to) => relay.LevelLoadRequested(to, levelName));
+        Broadcast(nameof(IRoomCallbacks.LevelLoadRequested), [levelName]);
         return RoomResult.Success;
     }
 
     public async Task<RoomResult> RelayMatchMessage(MatchMessage message, int targetActorNumber)
     {
-        if (await CurrentMember(message.SenderActorNumber) is null)
+        if (await CurrentMember(message.SenderActorNumber) is not { } sender)
             return NotInRoom();
         if (targetActorNumber == MatchChannelLimits.Everyone)
         {
-            foreach (IGrouping<SiloAddress, RoomMember> node in State.Members.Where(member => member.ActorNumber != message.SenderActorNumber).GroupBy(member => member.Node))
-                Link(node.First()).MatchRelay(m_logger).Send(node.Select(member => member.Membership).ToArray(), message);
+            Broadcast(nameof(IRoomCallbacks.MatchMessageReceived), [message], except: sender);
             return RoomResult.Success;
         }
         if (targetActorNumber == message.SenderActorNumber || FindMember(targetActorNumber) is not { } target)
             return RoomResult.Fail(RoomErrorCode.PlayerNotFound, $"No other player {targetActorNumber} is in room '{Name}'.");
-        Link(target).MatchRelay(m_logger).Send([target.Membership], message);
+        SendTo(target, nameof(IRoomCallbacks.MatchMessageReceived), [message]);
         return RoomResult.Success;
     }
 
@@ -283,6 +280,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain
             Membership = ticket.Membership,
         };
         State.Members.Add(member);
+        m_audience = null;
         // The join came from the member's node: it is reachable.
         Link(member).Heard();
         return member;
@@ -368,6 +366,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain
     private async Task RemoveMembers(IReadOnlyCollection<int> actorNumbers)
     {
         State.Members.RemoveAll(member => actorNumbers.Contains(member.ActorNumber));
+        m_audience = null;
         State.BufferedCalls.RemoveAll(call => actorNumbers.Contains(call.SenderActorNumber));
         foreach (SiloAddress node in m_nodes.Keys.Where(node => !State.Members.Exists(member => member.Node.Equals(node))).ToList())
             m_nodes.Remove(node);
@@ -386,10 +385,9 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         await Commit(listingChanged: true);
 
         foreach (int actorNumber in actorNumbers)
-            Broadcast((relay, to) => relay.PlayerLeft(to, actorNumber));
-        int master = State.MasterActorNumber;
-        if (masterLeft && master != 0)
-            Broadcast((relay, to) => relay.MasterClientSwitched(to, master));
+            Broadcast(nameof(IRoomCallbacks.PlayerLeft), [actorNumber]);
+        if (masterLeft && State.MasterActorNumber != 0)
+            Broadcast(nameof(IRoomCallbacks.MasterClientSwitched), [State.MasterActorNumber]);
         if (State.Members.Count == 0)
             await ExpireOrWait();
     }
@@ -420,6 +418,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         string lobby = State.Lobby;
         DateTime created = State.CreatedUtc;
         m_nodes.Clear();
+        m_audience = null;
         m_expiryTimer?.Dispose();
         m_expiryTimer = null;
         // No write may land after the clear and bring the room back.
@@ -471,28 +470,43 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         foreach (RoomMember player in State.Members)
             players.Add(player.ToInfo(member.ActorNumber, State.Options.PublishUserId));
         var room = new RoomInfo(Name, State.Lobby, State.Options, players, State.MasterActorNumber, State.LevelName);
-        RpcCall[] buffered = State.BufferedCalls.ToArray();
-        _ = Link(member).Relay.JoinedRoom(member.Membership, room, member.ActorNumber, buffered, created);
+        SendTo(member, nameof(IRoomCallbacks.JoinedRoom), [room, member.ActorNumber, State.BufferedCalls.ToArray(), created]);
     }
 
     /// <summary>
-    /// Sends <paramref name="message"/> once to each node with members here (but <paramref name="except"/>), naming
-    /// them. This node's relay takes a message in place, without a copy, and sends it on later: what a message holds
-    /// must never change afterwards (state changes replace objects, they do not alter them).
+    /// Sends a call of <paramref name="callback"/> once to each node with members here (but <paramref name="except"/>),
+    /// naming them. This node's relay takes a message in place, without a copy, and sends it on later: what a message
+    /// holds must never change afterwards (state changes replace objects, they do not alter them).
     /// </summary>
-    private void Broadcast(Func<INodeRelay, Guid[], Task> message, int except = 0)
+    private void Broadcast(string callback, object?[] arguments, RoomMember? except = null)
     {
-        foreach (IGrouping<SiloAddress, RoomMember> node in State.Members.Where(member => member.ActorNumber != except).GroupBy(member => member.Node))
+        foreach ((NodeLink link, Guid[] members) in Audience())
         {
-            _ = message(Link(node.First()).Relay, node.Select(member => member.Membership).ToArray());
+            Guid[] to = members;
+            if (except is not null && Array.IndexOf(members, except.Membership) >= 0)
+            {
+                if (members.Length == 1)
+                    continue;
+                to = Array.FindAll(members, membership => membership != except.Membership);
+            }
+            link.Outbox.Send(new RoomMessage(to, callback, arguments));
         }
     }
+
+    private void SendTo(RoomMember member, string callback, object?[] arguments) =>
+        Link(member).Outbox.Send(new RoomMessage([member.Membership], callback, arguments));
+
+    /// <summary>The members of each node, as messages name them; made again after the members changed.</summary>
+    private List<(NodeLink Link, Guid[] Members)> Audience() =>
+        m_audience ??= State.Members.GroupBy(member => member.Node)
+            .Select(node => (Link(node.First()), node.Select(member => member.Membership).ToArray()))
+            .ToList();
 
     private NodeLink Link(RoomMember member)
     {
         if (!m_nodes.TryGetValue(member.Node, out NodeLink? link))
         {
-            link = new NodeLink(m_localRelay.InPlace(member.Relay));
+            link = new NodeLink(m_localRelay.InPlace(member.Relay), m_logger);
             m_nodes.Add(member.Node, link);
         }
         return link;

@@ -26,7 +26,6 @@ internal sealed class ClientSession
     private readonly HubConnectionContext m_connection;
     private readonly ILogger m_logger;
     private readonly RoomMetrics m_metrics;
-    private static readonly SerializedHubMessage s_roomClosed = new(new InvocationMessage(nameof(IRoomCallbacks.RoomClosed), []));
 
     // Each message with the time it was queued.
     private readonly Channel<(long Queued, SerializedHubMessage Message)> m_outbound =
@@ -123,15 +122,17 @@ internal sealed class ClientSession
             held.Heard();
     }
 
-    /// <summary>The room of <paramref name="membership"/> is gone (its state was lost): the client hears it closed and is out of it.</summary>
+    /// <summary>The room of <paramref name="membership"/> no longer holds the player (its state was lost): the client hears it is out of it.</summary>
     public void RoomGone(RoomMembership membership)
     {
+        var left = new SerializedHubMessage(new InvocationMessage(nameof(IRoomCallbacks.LeftRoom),
+            [RoomResult.Fail(RoomErrorCode.NotInRoom, "The room no longer holds this player; it was lost.")]));
         lock (m_gate)
         {
             if (m_activeMembership != membership.Id)
                 return;
             m_activeMembership = null;
-            m_outbound.Writer.TryWrite((Stopwatch.GetTimestamp(), s_roomClosed));
+            m_outbound.Writer.TryWrite((Stopwatch.GetTimestamp(), left));
         }
         if (ReferenceEquals(m_membership, membership))
             m_membership = null;

@@ -1,6 +1,5 @@
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
-using RoomService.Grains;
 
 namespace RoomService.Hub;
 
@@ -9,7 +8,7 @@ namespace RoomService.Hub;
 /// confirms it (it removed the player, or the player was not in it any more), so no player stays behind as a ghost
 /// when the room could not be reached at first.
 /// </summary>
-internal sealed class LeaveRetries(IGrainFactory grains, IHostApplicationLifetime lifetime, ILogger<LeaveRetries> logger)
+internal sealed class LeaveRetries(IHostApplicationLifetime lifetime, ILogger<LeaveRetries> logger)
 {
     private static readonly TimeSpan s_firstRetry = TimeSpan.FromMilliseconds(250);
     private static readonly TimeSpan s_longestRetry = TimeSpan.FromSeconds(4);
@@ -43,7 +42,7 @@ internal sealed class LeaveRetries(IGrainFactory grains, IHostApplicationLifetim
     {
         try
         {
-            await grains.GetGrain<IRoomGrain>(membership.RoomKey).Leave(membership.ActorNumber, membership.Id);
+            await membership.Room.Leave(membership.ActorNumber, membership.Id);
             return true;
         }
         catch (Exception exception)

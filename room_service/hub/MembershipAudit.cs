@@ -9,12 +9,11 @@ namespace RoomService.Hub;
 /// every check of its members; a membership not renewed for <see cref="Lease"/> is asked after, and so is every one
 /// at once when the cluster declares a node dead (the room drops the lost node's players, and a room that lived on
 /// the lost node comes back here). A member whose room no longer holds it (the room's state was lost with its node
-/// or its storage) is told the room closed and is out of it.
+/// or its storage) is told it is out of it.
 /// </summary>
 internal sealed class MembershipAudit(
     IClusterMembershipService membership,
     SessionRegistry sessions,
-    IGrainFactory grains,
     ILogger<MembershipAudit> logger) : BackgroundService
 {
     public static readonly TimeSpan Lease = RoomGrain.MemberCheckInterval * 3;
@@ -70,12 +69,12 @@ internal sealed class MembershipAudit(
     {
         try
         {
-            if (await grains.GetGrain<IRoomGrain>(held.RoomKey).Confirm(held.ActorNumber, held.Id))
+            if (await held.Room.Confirm(held.ActorNumber, held.Id))
             {
                 held.Heard();
                 return;
             }
-            logger.LogInformation("Room {Room} no longer holds player {Actor}; telling the client it closed.", held.RoomKey, held.ActorNumber);
+            logger.LogInformation("Room {Room} no longer holds player {Actor}; telling the client it is out.", held.RoomKey, held.ActorNumber);
             sessions.RemoveMembership(held.Id);
             session.RoomGone(held);
         }

@@ -196,7 +196,8 @@ internal sealed class RoomHub(
             sessions.RemoveMembership(membership);
             return outcome.Result;
         }
-        session.Membership = new RoomMembership(GrainKeys.Room(session.GameVersion, outcome.RoomName), outcome.ActorNumber, membership);
+        string roomKey = GrainKeys.Room(session.GameVersion, outcome.RoomName);
+        session.Membership = new RoomMembership(roomKey, grains.GetGrain<IRoomGrain>(roomKey), outcome.ActorNumber, membership);
         return RoomResult.Success;
     }
 
@@ -213,7 +214,7 @@ internal sealed class RoomHub(
         ClientSession session = Session;
         if (!check.IsOk || session.Membership is not { } membership)
             return check.IsOk ? NotInRoom() : check;
-        RoomResult result = await operation(grains.GetGrain<IRoomGrain>(membership.RoomKey), membership.ActorNumber);
+        RoomResult result = await operation(membership.Room, membership.ActorNumber);
         if (result.Code == RoomErrorCode.NotInRoom && ReferenceEquals(session.Membership, membership))
         {
             // The room let the player go (its connection was found gone, or the room was lost): this connection is out of it too.

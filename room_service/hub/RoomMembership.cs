@@ -1,3 +1,5 @@
+using RoomService.Grains;
+
 namespace RoomService.Hub;
 
 /// <summary>
@@ -5,11 +7,13 @@ namespace RoomService.Hub;
 /// <see cref="LastHeardUtc"/> is renewed whenever the room shows it still holds the member (a message or a check);
 /// a membership not heard from for long is asked after, and ends if the room is gone.
 /// </summary>
-internal sealed class RoomMembership(string roomKey, int actorNumber, Guid id)
+internal sealed class RoomMembership(string roomKey, IRoomGrain room, int actorNumber, Guid id)
 {
     private long m_lastHeardTicks = DateTime.UtcNow.Ticks;
 
     public string RoomKey { get; } = roomKey;
+    /// <summary>The room's grain, looked up once for all the member's calls.</summary>
+    public IRoomGrain Room { get; } = room;
     public int ActorNumber { get; } = actorNumber;
     public Guid Id { get; } = id;
 

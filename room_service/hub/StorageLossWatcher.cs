@@ -1,9 +1,6 @@
-using System.Globalization;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
-using Microsoft.Extensions.Options;
 using Orleans.Clustering.Redis;
-using Orleans.Configuration;
 using RoomService.Grains;
 using StackExchange.Redis;
 
@@ -13,12 +10,11 @@ namespace RoomService.Hub;
 /// Notices when the cluster's Redis lost its data (flushed, or restarted without persistence): a key this node keeps
 /// there is gone. The node then writes back the membership table as it last read it (its own row and those of the
 /// nodes it knew), so the cluster goes on detecting dead nodes, and has the rooms of its players store themselves
-/// and their lobby listings anew.
+/// and their lobby listings anew. The table is written only through the cluster library's table interface, and
+/// this node's one connection of its own (for its marker key) lasts as long as the node.
 /// </summary>
 internal sealed class StorageLossWatcher(
     RoomServiceOptions options,
-    IOptions<RedisClusteringOptions> clustering,
-    IOptions<ClusterOptions> cluster,
     IMembershipTable table,
     IClusterMembershipService membership,
     ILocalSiloDetails silo,
@@ -29,16 +25,8 @@ internal sealed class StorageLossWatcher(
 {
     private static readonly TimeSpan s_period = TimeSpan.FromSeconds(1);
     private static readonly TimeSpan s_markerLifetime = TimeSpan.FromMinutes(10);
-    /// <summary>The field of the table's hash that holds its version.</summary>
-    private const string VersionField = "Version";
-    /// <summary>Raises the table's version to at least ARGV[2]; a node signing in meanwhile has to try again.</summary>
-    private const string RaiseVersionScript = """
-        local held = tonumber(redis.call('HGET', KEYS[1], ARGV[1]) or '-1')
-        if held < tonumber(ARGV[2]) then
-          redis.call('HSET', KEYS[1], ARGV[1], ARGV[2])
-        end
-        return 0
-        """;
+    /// <summary>Writes one recovery may spend stepping the table's version past what the nodes have seen.</summary>
+    private const int MaxVersionSteps = 10_000;
 
     private MembershipTableData? m_table;
     private bool m_marked;
@@ -58,7 +46,7 @@ internal sealed class StorageLossWatcher(
             {
                 try
                 {
-                    await Check(database, marker, clustering.Value.CreateRedisKey(cluster.Value), stoppingToken);
+                    await Check(database, marker, stoppingToken);
                 }
                 catch (Exception exception) when (!stoppingToken.IsCancellationRequested)
                 {
@@ -71,7 +59,7 @@ internal sealed class StorageLossWatcher(
         }
     }
 
-    private async Task Check(IDatabase database, RedisKey marker, RedisKey membershipKey, CancellationToken cancellationToken)
+    private async Task Check(IDatabase database, RedisKey marker, CancellationToken cancellationToken)
     {
         if (status.CurrentStatus != SiloStatus.Active)
             return;
@@ -97,7 +85,7 @@ internal sealed class StorageLossWatcher(
 
         logger.LogWarning("The cluster's storage lost its data; this node writes back the membership table and has its rooms store themselves anew.");
         // Until every row is back, the next tick tries again.
-        if (!await RewriteMembership(database, membershipKey, cancellationToken))
+        if (!await RewriteMembership(cancellationToken))
             return;
         await RestoreRooms();
         await Mark(database, marker);
@@ -110,28 +98,40 @@ internal sealed class StorageLossWatcher(
     }
 
     /// <summary>
-    /// Inserts this node's row and those of the nodes that were active when the table was last read, where they are
-    /// missing. The table's version goes on from the one the nodes knew: a node takes no table older than what it has seen.
+    /// Brings back the table (its version first, as the library makes it at start-up) and inserts this node's row and
+    /// those of the nodes that were active when the table was last read, where they are missing. The nodes take no
+    /// table older than one they have seen, and each write moves the version one step: this node writes its own row
+    /// again until the table's version is past the one it knows.
     /// </summary>
-    private async Task<bool> RewriteMembership(IDatabase database, RedisKey membershipKey, CancellationToken cancellationToken)
+    private async Task<bool> RewriteMembership(CancellationToken cancellationToken)
     {
+        await table.InitializeMembershipTableAsync(tryInitTableVersion: true, cancellationToken);
         // This node's view may be ahead of the table it last read (news travels between nodes too).
         int knownVersion = (int)Math.Max(m_table?.Version.Version ?? 0, membership.CurrentSnapshot.Version.Value);
-        await database.ScriptEvaluateAsync(RaiseVersionScript, [membershipKey], [VersionField, knownVersion.ToString(CultureInfo.InvariantCulture)]);
         List<MembershipEntry> rows = m_table?.Members.Select(member => member.Item1).Where(row => row.Status == SiloStatus.Active).ToList() ?? [];
         if (!rows.Any(row => row.SiloAddress.Equals(silo.SiloAddress)))
             rows.Add(OwnRow());
         foreach (MembershipEntry row in rows)
         {
             MembershipTableData current = await table.ReadAllAsync(cancellationToken);
-            if (current.Members.Any(member => member.Item1.SiloAddress.Equals(row.SiloAddress)))
+            if (current.TryGet(row.SiloAddress) is not null)
                 continue;
             row.SuspectTimes = [];
             row.IAmAliveTime = DateTime.UtcNow;
             if (!await table.InsertRowAsync(row, current.Version.Next(), cancellationToken))
                 return false;
         }
-        return true;
+        for (int step = 0; step < MaxVersionSteps; step++)
+        {
+            MembershipTableData current = await table.ReadAllAsync(cancellationToken);
+            if (current.Version.Version > knownVersion)
+                return true;
+            if (current.TryGet(silo.SiloAddress) is not { } own)
+                return false;
+            // Another node stepping at the same time makes this write fail; the next read sees its step.
+            await table.UpdateRowAsync(own.Item1, own.Item2, current.Version.Next(), cancellationToken);
+        }
+        return false;
     }
 
     /// <summary>This node's row as it would sign in now, for a loss that came before the node read the table.</summary>

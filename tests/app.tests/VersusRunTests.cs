@@ -126,10 +126,14 @@ public class VersusRunTests(ITestOutputHelper output)
         using ChildProcess host = TheGame.Start([.. Args(dir, server, "1"), "--versus"]);
         Until(host, dir["r1.json"], "the master in its room", r => r.GetProperty("lobby").GetProperty("players").GetArrayLength() == 1);
         using ChildProcess client = TheGame.Start(Args(dir, server, "2"));
-        Until(client, dir["r2.json"], "the match under way on the other game", r =>
+        JsonElement underWay = Until(client, dir["r2.json"], "the match under way on the other game", r =>
             r.TryGetProperty("versus", out JsonElement v) && v.GetProperty("snapshotsReceived").GetInt32() > 150 && v.GetProperty("matchesDecided").GetInt32() == 0);
+        string master = underWay.GetProperty("lobby").GetProperty("masterClient").GetString()!;
 
         host.Signal(Signal.Kill);
+        // The bot in the leaver's place goes on under the leaver's name, as every other game still shows it.
+        JsonElement resumed = Until(client, dir["r2.json"], "the match carried on", r => r.GetProperty("versus").GetProperty("resumedAfterMs").ValueKind == JsonValueKind.Number);
+        Assert.True(IsShownOn(resumed, master), $"{resumed.GetProperty("match")}");
         JsonElement carried = Until(client, dir["r2.json"], "the match carried on and decided", r =>
             r.GetProperty("versus").GetProperty("hostMigrations").GetInt32() == 1 && Decided(r));
         client.Signal(Signal.Terminate);

@@ -86,6 +86,78 @@ public sealed class ClusterTests(ITestOutputHelper output) : IAsyncLifetime
         }
     }
 
+    /// <summary>
+    /// Several players on the room's node change properties and send calls at once; a member on that node sees them
+    /// in the order the room took them, and a member on the other node must see exactly that order too.
+    /// </summary>
+    [Fact]
+    public async Task AMemberOnAnotherNodeSeesEveryRoomMessageInRoomOrder()
+    {
+        // Within each connection's burst of requests.
+        const int Writers = 8;
+        const int Rounds = 10;
+        string version = ServiceFixture.NewGameVersion();
+        await using TestClient watcher = await TestClient.Connect(LocalUrl, version, "watcher");
+        Room room = await watcher.Enter(client => client.CreateRoom(null, new RoomOptions { MaxPlayers = Writers + 2 }, Lobby));
+        await using TestClient remote = await TestClient.Connect(m_otherNode!.Url, version, "remote");
+        await remote.Enter(client => client.JoinRoom(room.Name));
+        var writers = new List<TestClient>();
+        try
+        {
+            for (int w = 0; w < Writers; w++)
+            {
+                TestClient writer = await TestClient.Connect(LocalUrl, version, "w" + w);
+                writers.Add(writer);
+                await writer.Enter(client => client.JoinRoom(room.Name));
+            }
+            await remote.Next<TestClient.PlayerEntered>(entered => entered.Player.NickName == "w" + (Writers - 1));
+
+            await Task.WhenAll(writers.Select((writer, w) => Task.Run(async () =>
+            {
+                for (int i = 0; i < Rounds; i++)
+                {
+                    Task<RoomResult> property = writer.Client.SetRoomProperties(new Dictionary<string, RoomValue> { ["w" + w] = i });
+                    Task<RoomResult> call = writer.Client.RpcAll("Step", w, i);
+                    Task<RoomResult> own = writer.Client.SetLocalPlayerProperties(new Dictionary<string, RoomValue> { ["i"] = i });
+                    foreach (RoomResult result in await Task.WhenAll(property, call, own))
+                        Assert.True(result.IsOk, result.ToString());
+                }
+            })));
+
+            const int Expected = Writers * Rounds * 3;
+            foreach (TestClient member in new[] { watcher, remote })
+                await Wait.UntilAsync(() => Task.FromResult(Steps(member)), steps => steps.Count == Expected, $"all {Expected} messages at {member.Client.NickName}", describe: Describe);
+            Assert.Equal(Steps(watcher), Steps(remote));
+        }
+        finally
+        {
+            foreach (TestClient writer in writers)
+                await writer.DisposeAsync();
+        }
+    }
+
+    /// <summary>Every writer's room property change, call and player property change that <paramref name="member"/> received, in order.</summary>
+    private static List<string> Steps(TestClient member)
+    {
+        var steps = new List<string>();
+        foreach (object happened in member.Events<object>())
+        {
+            switch (happened)
+            {
+                case TestClient.RoomPropertiesChanged change:
+                    steps.AddRange(change.Changed.Select(entry => $"{entry.Key}={entry.Value}"));
+                    break;
+                case TestClient.RpcReceived { Method: "Step" } call:
+                    steps.Add($"call {call.Args[0]} {call.Args[1]}");
+                    break;
+                case TestClient.PlayerPropertiesChanged change when change.Changed.ContainsKey("i"):
+                    steps.Add($"{change.Player.NickName}.i={change.Changed["i"]}");
+                    break;
+            }
+        }
+        return steps;
+    }
+
     [Fact]
     public async Task KilledNodesPlayersDropOutAndTheRoomLivesOn()
     {
@@ -161,7 +233,34 @@ public sealed class ClusterTests(ITestOutputHelper output) : IAsyncLifetime
     }
 
     [Fact]
-    public async Task PlayersOfARoomLostWithItsNodeAndItsStorageHearTheRoomClosed()
+    public async Task RecoveringFromDataLossAgainAndAgainLeavesNoRedisConnectionBehind()
+    {
+        const int Losses = 3;
+        string version = ServiceFixture.NewGameVersion();
+        await using TestClient here = await TestClient.Connect(LocalUrl, version, "here");
+        await using TestClient there = await TestClient.Connect(m_otherNode!.Url, version, "there");
+        Room room = await here.Enter(client => client.CreateRoom(null, new RoomOptions { MaxPlayers = 6 }, Lobby));
+        await there.Enter(client => client.JoinRoom(room.Name));
+        await Wait.UntilAsync(() => StoredRoom(version, room.Name), stored => Contains(stored, "there"), "the room stored", describe: Describe);
+        int before = await m_redis!.ClientCount();
+
+        for (int loss = 0; loss < Losses; loss++)
+        {
+            await m_redis.FlushAll();
+            await Wait.UntilAsync(() => m_redis.Hash(MembershipKey), rows => rows.Count == 3, $"both nodes signed in again after loss {loss + 1}", describe: Describe);
+            await Wait.UntilAsync(() => StoredRoom(version, room.Name), stored => stored.Count > 0, $"the room stored again after loss {loss + 1}", describe: Describe);
+        }
+
+        // Connections a node lets go of may take a moment to close.
+        int after = await Wait.UntilAsync(() => m_redis.ClientCount(), count => count <= before, $"back to the {before} connections held before {Losses} losses");
+        output.WriteLine($"Redis connections: {before} before {Losses} losses, {after} after");
+        // The cluster still works after them: a change reaches the member on the other node.
+        Assert.True((await here.Client.SetRoomProperties(new Dictionary<string, RoomValue> { ["after"] = Losses })).IsOk);
+        await there.Next<TestClient.RoomPropertiesChanged>(change => change.Changed.ContainsKey("after"));
+    }
+
+    [Fact]
+    public async Task PlayersOfARoomLostWithItsNodeAndItsStorageAreToldTheyAreOutOfIt()
     {
         string version = ServiceFixture.NewGameVersion();
         await using TestClient here = await TestClient.Connect(LocalUrl, version, "here");
@@ -174,8 +273,10 @@ public sealed class ClusterTests(ITestOutputHelper output) : IAsyncLifetime
         m_otherNode.Kill();
         await m_redis!.FlushAll();
 
-        await Wait.UntilAsync(() => Task.FromResult(here.Client.CurrentRoom), current => current is { IsOpen: false }, "told the room closed", describe: Describe);
+        await here.Next<TestClient.LeftRoom>();
+        Assert.Null(here.Client.CurrentRoom);
         Assert.Equal(RoomErrorCode.NotInRoom, (await here.Client.RpcAll("Anyone", 1)).Code);
+        await here.Enter(client => client.CreateRoom(null, new RoomOptions { MaxPlayers = 6 }, Lobby));
     }
 
     private const string MembershipKey = "puppet-duel-rooms/members/puppet-duel";

@@ -104,6 +104,33 @@ public sealed class ConnectionLimitTests(ServiceFixture service) : IClassFixture
         Assert.True((await later.Client.SetNickName("in")).IsOk);
     }
 
+    /// <summary>
+    /// Three connections from this machine, under a cap of two per address, each claiming (or not) to carry the
+    /// client address given. Whether the third is turned away depends on whether this machine is a trusted proxy.
+    /// </summary>
+    [Theory]
+    [InlineData(true, "127.0.0.2,127.0.0.3,127.0.0.4", false)]
+    [InlineData(true, "127.0.0.2,127.0.0.2,127.0.0.2", true)]
+    [InlineData(true, ",,", true)]
+    [InlineData(false, "127.0.0.2,127.0.0.3,127.0.0.4", true)]
+    public async Task AProxyOnThisMachineCountsEachClientAgainstItsOwnAddress(bool proxyTrusted, string forwardedFor, bool thirdTurnedAway)
+    {
+        var options = new RoomServiceOptions { MaxConnectionsPerAddress = 2 };
+        if (!proxyTrusted)
+            options = options with { TrustedProxies = [] };
+        await using RoomServiceHost host = await RoomServiceHost.StartAsync("http://127.0.0.1:0", options);
+        string url = host.Address.ToString();
+        string?[] clients = forwardedFor.Split(',').Select(client => client.Length == 0 ? null : client).ToArray();
+        await using RawSocket first = await RawSocket.Open(url, forwardedFor: clients[0]);
+        await using RawSocket second = await RawSocket.Open(url, forwardedFor: clients[1]);
+        await using RawSocket third = await RawSocket.Open(url, forwardedFor: clients[2]);
+
+        if (thirdTurnedAway)
+            Assert.Contains($"({(int)RoomErrorCode.TooManyConnections})", await third.ClosedWith());
+        else
+            Assert.True((await third.Call(nameof(IRoomHub.Hello), $"\"{ServiceFixture.NewGameVersion()}\", \"in\"")).IsOk);
+    }
+
     [Fact]
     public async Task CreationsOfRoomsThatOutliveTheirPlayersAreCapped()
     {

@@ -3,10 +3,11 @@ using Microsoft.Extensions.Logging;
 
 namespace RoomService.Tests;
 
-/// <summary>Collects what a room service logs at error level or above.</summary>
-internal sealed class ErrorLog : ILoggerProvider
+/// <summary>Collects what a room service logs at error level or above (or at <paramref name="minimum"/> and above).</summary>
+internal sealed class ErrorLog(LogLevel minimum = LogLevel.Error) : ILoggerProvider
 {
     private readonly ConcurrentQueue<string> m_errors = new();
+    private readonly LogLevel m_minimum = minimum;
 
     public IReadOnlyCollection<string> Errors => m_errors;
 
@@ -20,7 +21,7 @@ internal sealed class ErrorLog : ILoggerProvider
     {
         public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
 
-        public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Error;
+        public bool IsEnabled(LogLevel logLevel) => logLevel >= log.m_minimum;
 
         public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
         {

@@ -22,10 +22,15 @@ internal sealed class RawSocket : IAsyncDisposable
     {
     }
 
-    /// <summary>Opens a socket and completes the handshake; with a game version, says hello too.</summary>
-    public static async Task<RawSocket> Open(string url, string? gameVersion = null)
+    /// <summary>
+    /// Opens a socket and completes the handshake; with a game version, says hello too. With <paramref name="forwardedFor"/>,
+    /// the request claims to come through a proxy for that client address.
+    /// </summary>
+    public static async Task<RawSocket> Open(string url, string? gameVersion = null, string? forwardedFor = null)
     {
         var socket = new RawSocket();
+        if (forwardedFor is not null)
+            socket.m_socket.Options.SetRequestHeader("X-Forwarded-For", forwardedFor);
         var address = new Uri(new Uri(url.Replace("http://", "ws://")), IRoomHub.Path);
         await socket.m_socket.ConnectAsync(address, Guard());
         await socket.SendFrame("""{"protocol":"json","version":1}""");

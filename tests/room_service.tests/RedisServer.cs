@@ -46,6 +46,14 @@ internal sealed class RedisServer : IAsyncDisposable
         await redis.GetServer(Endpoint).FlushAllDatabasesAsync();
     }
 
+    /// <summary>How many client connections the server holds, this one's own not counted.</summary>
+    public async Task<int> ClientCount()
+    {
+        await using ConnectionMultiplexer redis = await ConnectionMultiplexer.ConnectAsync(Endpoint + ",allowAdmin=true,name=count");
+        ClientInfo[] clients = await redis.GetServer(Endpoint).ClientListAsync();
+        return clients.Count(client => client.Name != "count");
+    }
+
     /// <summary>The fields of the hash at <paramref name="key"/> and their values, as bytes.</summary>
     public async Task<Dictionary<string, byte[]>> Hash(string key)
     {

@@ -43,17 +43,7 @@ public sealed class UnreachableMemberTests
 
         public void Answer() => m_answer.TrySetResult([]);
 
-        public Task JoinedRoom(Guid member, RoomInfo room, int localActorNumber, IReadOnlyList<RpcCall> bufferedCalls, bool created) => Task.CompletedTask;
-        public Task PlayerEntered(Guid[] members, PlayerInfo player) => Task.CompletedTask;
-        public Task PlayerLeft(Guid[] members, int actorNumber) => Task.CompletedTask;
-        public Task PlayerPropertiesChanged(Guid[] members, int actorNumber, IReadOnlyDictionary<string, RoomValue> changed) => Task.CompletedTask;
-        public Task PlayerNickNameChanged(Guid[] members, int actorNumber, string nickName) => Task.CompletedTask;
-        public Task RoomPropertiesChanged(Guid[] members, IReadOnlyDictionary<string, RoomValue> changed) => Task.CompletedTask;
-        public Task MasterClientSwitched(Guid[] members, int actorNumber) => Task.CompletedTask;
-        public Task RoomClosed(Guid[] members) => Task.CompletedTask;
-        public Task RpcReceived(Guid[] members, RpcCall call) => Task.CompletedTask;
-        public Task LevelLoadRequested(Guid[] members, string levelName) => Task.CompletedTask;
-        public Task MatchMessageReceived(Guid[] members, MatchMessage message) => Task.CompletedTask;
+        public Task Deliver(RoomMessage[] messages) => Task.CompletedTask;
 
         public Task<Guid[]> Missing(Guid[] members)
         {

@@ -41,6 +41,24 @@ public sealed class ResizeTests
         AssertSoundAtEveryWindowShape(game, notched);
     }
 
+    /// <summary>A match whose room connection dropped: the badge that says it is connecting again covers nothing the match needs.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheConnectingBadgeOverAMatchCoversNothingOnEveryWindowShape(bool notched)
+    {
+        using var game = new TestGame(NoService, "Kid");
+        game.Open("LevelDefault");
+        for (int i = 0; i < 10; i++) game.Step();
+        StartFight(game);
+        // Mid-match: past a new player's count-in.
+        Games.RunUntil(game, () => game.Find<GameSimulation>()!.GetWorld()!.GetFilter<EcsFilter<CGamePaused>>().Count == 0, "the count-in over");
+        // Nothing listens at the service's address: the badge stays up.
+        game.Do(FrontEndUi.AddNetworkManager);
+        Games.RunUntil(game, () => game.Runtime.Scenes.FindAll<Label>().Any(l => l.Name == "Connecting" && l.IsActiveAndEnabled), "the connecting badge");
+        AssertSoundAtEveryWindowShape(game, notched);
+    }
+
     /// <summary>The master's lobby, and a guest's, whose line over the mode toggle says why it is off.</summary>
     [Theory]
     [InlineData(false, false)]

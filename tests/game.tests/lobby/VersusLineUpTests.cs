@@ -40,6 +40,30 @@ public sealed class VersusLineUpTests
             Assert.Equal(expected.Order(), seen.Order());
             Assert.Empty(game.Errors);
         }
+        if (versus) AssertBotsNamedAlike(all);
+    }
+
+    /// <summary>A bot is one fighter on every game: each shows it, on its health bar too, under the master's name for it.</summary>
+    private static void AssertBotsNamedAlike(TestGames all)
+    {
+        Dictionary<int, string>[] names = [.. all.Select(BotNames)];
+        Assert.All(names, seen => Assert.Equal(names[0], seen));
+        Assert.Equal(names[0].Count, names[0].Values.Distinct().Count());
+        foreach (TestGame game in all)
+        {
+            Assert.All(names[0].Values, name => Assert.Contains(game.Runtime.Scenes.FindAll<Engine.UI.Label>(), label => label.Text == name));
+        }
+    }
+
+    private static Dictionary<int, string> BotNames(TestGame game)
+    {
+        var names = new Dictionary<int, string>();
+        foreach (EcsEntity fighter in game.Find<GameSimulation>()!.GetWorld()!.GetFilter<EcsFilter<CPlayer, CNetworkFighter>>())
+        {
+            int actor = fighter.Get<CNetworkFighter>().actor;
+            if (FighterIds.IsBot(actor)) names[actor] = fighter.Get<CPlayer>().name;
+        }
+        return names;
     }
 
     /// <summary>The game's own player as YOU and its teammates on the left, the rest on the right, the shorter side filled with bots.</summary>

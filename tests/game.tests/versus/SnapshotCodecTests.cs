@@ -16,7 +16,7 @@ public sealed class SnapshotCodecTests
                 velocityX = i * -2.5f, velocityY = 9.81f - i, angularVelocity = 12.34f * (i - 2),
             });
         }
-        snapshot.Weapons.Add(new WeaponState { id = 7, type = WeaponType.Axe, x = 1.234f, y = 2.5f, angle = 2.9f, fighter = -1, body = -1 });
+        snapshot.Weapons.Add(new WeaponState { id = 7, type = WeaponType.Axe, x = 1.234f, y = 2.5f, angle = 2.9f, fighter = -1, body = -1, fade = 0.6f });
         snapshot.Weapons.Add(new WeaponState { id = 65535, type = WeaponType.Knife, stuck = true, fighter = 1, body = 1, x = -0.05f, y = 0.125f, angle = -1.2f });
         snapshot.Events.Add(new MatchEvent { sequence = 41, kind = MatchEventKind.Hit, fighter = 1, body = 1, thrower = 0, value = 22.5f, distance = 6.25f, x = -0.031f, y = 0.2f, normalAngle = 2.5f });
         snapshot.Events.Add(new MatchEvent { sequence = 42, kind = MatchEventKind.Bounce, fighter = -1 });
@@ -51,6 +51,7 @@ public sealed class SnapshotCodecTests
             Near(a.x, b.x, SnapshotCodec.PositionStep);
             Near(a.y, b.y, SnapshotCodec.PositionStep);
             NearAngle(a.angle, b.angle);
+            Near(a.fade, b.fade, 1f / 255f);
         }
         Assert.Equal(sent.Events.Select(e => (e.sequence, e.kind, e.fighter)), received.Events.Select(e => (e.sequence, e.kind, e.fighter)));
         Assert.Equal([1, -1, -1], received.Events.Select(e => e.body));
@@ -104,7 +105,7 @@ public sealed class SnapshotCodecTests
         }
     }
 
-    /// <summary>Byte offsets within <see cref="Sample"/>'s encoding: header 14, fighters 10 + 3×12 and 10 + 2×12, weapons 10 and 12, events 18 each.</summary>
+    /// <summary>Byte offsets within <see cref="Sample"/>'s encoding: header 14, fighters 10 + 3×12 and 10 + 2×12, weapons 11 and 13, events 18 each.</summary>
     public static TheoryData<string, int, byte> Corruptions => new()
     {
         { "another version", 0, 1 },
@@ -116,15 +117,15 @@ public sealed class SnapshotCodecTests
         { "an unknown weapon type", 94 + 2, 9 },
         { "the random weapon type", 94 + 2, (byte)WeaponType.Random },
         { "unknown weapon flags", 94 + 3, 2 },
-        { "a weapon stuck in a missing fighter", 94 + 10 + 4, 2 },
-        { "a weapon stuck in a missing body", 94 + 10 + 5, 2 },
-        { "an unknown event kind", 116 + 4, 0 },
-        { "an event for a missing fighter", 116 + 5, 2 },
-        { "a hit on a missing body", 116 + 6, 2 },
-        { "a hit on no body", 116 + 6, 0xFF },
-        { "a bounce that names a body", 116 + 18 + 6, 0 },
-        { "a hit thrown by a missing fighter", 116 + 17, 2 },
-        { "a bounce with a thrower", 116 + 18 + 17, 0 },
+        { "a weapon stuck in a missing fighter", 94 + 11 + 4, 2 },
+        { "a weapon stuck in a missing body", 94 + 11 + 5, 2 },
+        { "an unknown event kind", 118 + 4, 0 },
+        { "an event for a missing fighter", 118 + 5, 2 },
+        { "a hit on a missing body", 118 + 6, 2 },
+        { "a hit on no body", 118 + 6, 0xFF },
+        { "a bounce that names a body", 118 + 18 + 6, 0 },
+        { "a hit thrown by a missing fighter", 118 + 17, 2 },
+        { "a bounce with a thrower", 118 + 18 + 17, 0 },
     };
 
     [Theory]
