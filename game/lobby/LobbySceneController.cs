@@ -22,7 +22,6 @@ public sealed class LobbySceneController : SceneController<LobbySceneController,
     public const string Subtitle = "Pick a side, pick a blade, get ready.";
     /// <summary>In place of the subtitle, over the toggle a guest cannot press.</summary>
     public const string GuestModeHint = "Only the host can change the mode.";
-    public const string WeaponTypeKey = m_weaponTypeKey;
     public const string TeamIdKey = m_teamIdKey;
 
     private const string m_weaponTypeKey = "SelectedWeaponType";

@@ -13,7 +13,7 @@ public class CommandLineTests
     public void BadValueExitsTwoWithOneLineNamingTheOptionAndTheValue(string option, string value)
     {
         using var dir = new TempDir();
-        int exit = AppProcess.Run(out AppProcess app, "--headless", "--data-dir", dir["data"], option, value);
+        int exit = TheGame.Run(out ChildProcess app, "--headless", "--data-dir", dir["data"], option, value);
         using (app)
         {
             Assert.Equal(2, exit);
@@ -88,7 +88,7 @@ public class CommandLineTests
     [Fact]
     public void VersionPrintsTheAssemblysVersionAndStartsNoGame()
     {
-        int exit = AppProcess.Run(out AppProcess app, "--version");
+        int exit = TheGame.Run(out ChildProcess app, "--version");
         using (app)
         {
             Assert.Equal(0, exit);
@@ -103,7 +103,7 @@ public class CommandLineTests
     [Fact]
     public void HelpListsEveryOptionWithItsMeaning()
     {
-        int exit = AppProcess.Run(out AppProcess app, "--help");
+        int exit = TheGame.Run(out ChildProcess app, "--help");
         using (app)
         {
             Assert.Equal(0, exit);

@@ -13,12 +13,14 @@ public sealed class CrashLoopTests(ITestOutputHelper output)
 {
     private const int Kills = 12;
     private const string NameKey = "PlayerNameKey";
+    // Often enough to kill the game within moments of the name's first write.
+    private static readonly TimeSpan s_namePoll = TimeSpan.FromMilliseconds(5);
 
     [Fact]
     public void KilledRunsLoseNoSessionNoEventAndNotTheName()
     {
         using var dir = new TempDir();
-        using var collector = new EventCollector();
+        using LocalCollector collector = LocalCollector.Start();
         var environment = new Dictionary<string, string>
         {
             ["PUPPET_DUEL_ANALYTICS_COLLECTOR_URL"] = collector.BaseUrl,
@@ -26,36 +28,37 @@ public sealed class CrashLoopTests(ITestOutputHelper output)
             ["PUPPET_DUEL_APPSFLYER_DEV_KEY"] = "crash-loop-dev-key",
             ["PUPPET_DUEL_APPSFLYER_APP_ID"] = "id1",
         };
-        string[] args = ["--headless", "--verbose", "--fps", "60", "--autoplay", "--data-dir", dir["data"], "--server", FreeLoopbackUrl.Next()];
+        string[] args = ["--headless", "--verbose", "--fps", "60", "--autoplay", "--data-dir", dir["data"], "--server", FreePort.Url()];
         var random = new Random(15);
         string? name = null;
 
         for (int kill = 0; kill < Kills; kill++)
         {
-            using AppProcess app = AppProcess.WithEnvironment(environment, args);
-            WaitUntil(() => app.Output.Contains("starting in headless mode"), app, "the start");
+            using ChildProcess app = TheGame.WithEnvironment(environment, args);
+            app.WaitForOutput("starting in headless mode");
             if (name == null && kill >= 2)
             {
                 // The hardest moment for the name: the instant it is stored.
-                WaitUntil(() => (name = StoredName(dir["data"])) != null, app, "a name");
+                app.WaitFor(() => (name = StoredName(dir["data"])) != null, "a name", poll: s_namePoll);
             }
             else
             {
+                // A kill at a random moment of the run: the moment is the test's choice, not a wait for something.
                 Thread.Sleep(TimeSpan.FromMilliseconds(random.Next(300, 3000)));
             }
-            app.Signal("KILL");
-            Assert.NotEqual(0, app.WaitForExit(30));
+            app.Signal(Signal.Kill);
+            Assert.NotEqual(0, app.WaitForExit());
             string? stored = StoredName(dir["data"]);
             if (name != null) Assert.Equal(name, stored);
             name ??= stored;
         }
 
-        using (AppProcess last = AppProcess.WithEnvironment(environment, args))
+        using (ChildProcess last = TheGame.WithEnvironment(environment, args))
         {
-            WaitUntil(() => last.Output.Contains("starting in headless mode"), last, "the start");
-            WaitUntil(() => StoredName(dir["data"]) != null, last, "the name");
-            last.Signal("TERM");
-            int exit = last.WaitForExit(30);
+            last.WaitForOutput("starting in headless mode");
+            last.WaitFor(() => StoredName(dir["data"]) != null, "the name");
+            last.Signal(Signal.Terminate);
+            int exit = last.WaitForExit();
             Assert.True(exit == 0, $"exit {exit}\n{last.Output}{last.Error}");
         }
 
@@ -93,12 +96,12 @@ public sealed class CrashLoopTests(ITestOutputHelper output)
     private readonly record struct Event(string Type, int Session, string InsertId);
 
     /// <summary>Amplitude's events as delivered, once each: an upload repeated after a kill carries the same insert ids.</summary>
-    private static List<Event> Events(EventCollector collector) => collector.AmplitudeEvents()
+    private static List<Event> Events(LocalCollector collector) => collector.AmplitudeEvents()
         .Select(e => new Event((string)e["event_type"]!, int.Parse(e["user_properties"]!["session"]!.ToString()), (string)e["insert_id"]!))
         .DistinctBy(e => e.InsertId)
         .ToList();
 
-    private static HashSet<string> RequestIds(EventCollector collector, string pathPrefix) =>
+    private static HashSet<string> RequestIds(LocalCollector collector, string pathPrefix) =>
         collector.On(pathPrefix).Select(r => (string)JsonNode.Parse(r.Body)!["request_id"]!).ToHashSet();
 
     private static string? StoredName(string dataDir)
@@ -117,16 +120,6 @@ public sealed class CrashLoopTests(ITestOutputHelper output)
         {
             // Not made yet by the running game.
             return null;
-        }
-    }
-
-    private static void WaitUntil(Func<bool> condition, AppProcess app, string what)
-    {
-        DateTime deadline = DateTime.UtcNow.AddSeconds(60);
-        while (!condition())
-        {
-            if (app.HasExited || DateTime.UtcNow > deadline) throw new TimeoutException($"No {what}. Output:\n{app.Output}\n{app.Error}");
-            Thread.Sleep(5);
         }
     }
 }

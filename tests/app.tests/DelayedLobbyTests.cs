@@ -13,7 +13,6 @@ public class DelayedLobbyTests(ITestOutputHelper output)
 {
     private const string LoadLine = "Loading 'LevelDefault' for the room.";
     private static readonly LinkDelay s_delay = DelayedRooms.GameLink;
-    private static readonly TimeSpan s_patience = TimeSpan.FromSeconds(90);
 
     [Fact]
     public void TwoGamesBehindDelayedLinksMeetInOneRoomAndTheMastersStartReachesBoth()
@@ -23,22 +22,19 @@ public class DelayedLobbyTests(ITestOutputHelper output)
         NetworkHost[] hosts = network.Games;
         string server = network.Server;
 
-        using AppProcess first = AppProcess.In(hosts[0], null, Args(dir, server, 1));
-        using AppProcess second = AppProcess.In(hosts[1], null, Args(dir, server, 2));
-        AppProcess[] games = [first, second];
-        // From its start line on, a game writes its report when asked.
-        foreach (AppProcess game in games) game.WaitForOutput("starting in headless mode");
-        JsonElement[] live = games.Select((game, i) => new LiveReport(game, dir[$"r{i + 1}.json"]).Until("in the room's match",
-            r => r.GetProperty("scene").GetString() == "LevelDefault" && r.GetProperty("lobby").GetProperty("matchStarted").GetBoolean(),
-            r => r.GetProperty("lobby").ToString(), s_patience)).ToArray();
+        using ChildProcess first = TheGame.In(hosts[0], null, Args(dir, server, 1));
+        using ChildProcess second = TheGame.In(hosts[1], null, Args(dir, server, 2));
+        ChildProcess[] games = [first, second];
+        JsonElement[] live = games.Select((game, i) => LiveReport.Until(game, dir[$"r{i + 1}.json"], "in the room's match", RoomMeeting.InTheMatch,
+            r => r.GetProperty("lobby").ToString())).ToArray();
         Assert.All(live, r => Assert.True(r.GetProperty("lobby").GetProperty("connected").GetBoolean()));
 
         RoundTrip toService = hosts[0].PingTo(network.Service);
         RoundTrip betweenGames = hosts[0].PingTo(hosts[1]);
-        foreach (AppProcess game in games)
+        foreach (ChildProcess game in games)
         {
-            game.Signal("TERM");
-            Assert.True(game.WaitForExit() == 0, game.Error + game.Output);
+            game.Signal(Signal.Terminate);
+            Assert.True(game.WaitForExit() == 0, game.Said);
         }
 
         JsonElement[] reports = [Read(dir["r1.json"]), Read(dir["r2.json"])];

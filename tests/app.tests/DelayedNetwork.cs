@@ -16,16 +16,14 @@ internal sealed class DelayedNetwork : IDisposable
     public const string Prefix = "pdns-";
 
     private const int MaxHosts = 250;
-    private static readonly TimeSpan s_patience = TimeSpan.FromSeconds(10);
     private static int s_count;
 
     private readonly string m_name;
     private readonly string m_switch;
-    private readonly string m_sockets = Directory.CreateTempSubdirectory("puppet-duel-vde-").FullName;
+    private readonly TempDir m_sockets = new("puppet-duel-vde-");
     private readonly List<string> m_namespaces = [];
     private readonly List<NetworkHost> m_hosts = [];
-    private readonly List<Process> m_daemons = [];
-    private readonly System.Text.StringBuilder m_log = new();
+    private readonly List<ChildProcess> m_daemons = [];
 
     public DelayedNetwork()
     {
@@ -86,7 +84,7 @@ internal sealed class DelayedNetwork : IDisposable
     private void Delay(int index, string outer, LinkDelay delay)
     {
         string bridge = $"l{index}", inner = $"a{index}", onNetwork = $"b{index}";
-        string socket = Path.Combine(m_sockets, index.ToString(CultureInfo.InvariantCulture));
+        string socket = m_sockets[index.ToString(CultureInfo.InvariantCulture)];
         Ip(m_switch, "link", "add", bridge, "type", "bridge");
         Ip(m_switch, "tuntap", "add", inner, "mode", "tap");
         Ip(m_switch, "tuntap", "add", onNetwork, "mode", "tap");
@@ -101,55 +99,40 @@ internal sealed class DelayedNetwork : IDisposable
         StartInSwitch("vde_switch", "--hub", "--tap", inner, "--sock", socket);
         string control = Path.Combine(socket, "ctl");
         string started = $"L={socket} R=tap://{onNetwork} starting";
-        var watch = Stopwatch.StartNew();
-        Process? filter = null;
-        while (filter is not { HasExited: false } || !Log.Contains(started, StringComparison.Ordinal))
+        ChildProcess? filter = null;
+        Wait.Until(() =>
         {
-            if (watch.Elapsed > s_patience) throw new TimeoutException($"The link of host {index} could not be delayed:\n{Log}");
             if (filter is not { HasExited: false } && File.Exists(control))
                 filter = StartInSwitch("wirefilter", "-v", $"{socket}:tap://{onNetwork}", "-d", delay.WirefilterArgument);
-            Thread.Sleep(10);
-        }
+            return filter is { HasExited: false } && filter.Said.Contains(started, StringComparison.Ordinal);
+        }, $"the link of host {index} to be delayed", detail: () => Log);
     }
 
     /// <summary>What the hubs and filters printed.</summary>
-    private string Log { get { lock (m_log) return m_log.ToString(); } }
+    private string Log => string.Join('\n', m_daemons.Select(daemon => daemon.Said));
 
-    private Process StartInSwitch(params string[] command)
+    private ChildProcess StartInSwitch(params string[] command)
     {
-        var start = new ProcessStartInfo("ip")
-        {
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (string arg in (string[])["netns", "exec", m_switch, .. command]) start.ArgumentList.Add(arg);
-        Process process = Process.Start(start) ?? throw new InvalidOperationException($"Could not start {command[0]}.");
-        m_daemons.Add(process);
-        DataReceivedEventHandler keep = (_, e) => { if (e.Data != null) lock (m_log) m_log.AppendLine($"{command[0]}: {e.Data}"); };
-        process.OutputDataReceived += keep;
-        process.ErrorDataReceived += keep;
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        return process;
+        var daemon = new ChildProcess("ip", ["netns", "exec", m_switch, .. command], holdInput: true);
+        m_daemons.Add(daemon);
+        return daemon;
     }
 
     private void AddNamespace(string name)
     {
-        Command.Run("ip", "netns", "add", name);
+        ChildProcess.RunChecked("ip", ["netns", "add", name]);
         m_namespaces.Add(name);
         Ip(name, "link", "set", "lo", "up");
     }
 
-    private static void Ip(string space, params string[] args) => Command.Run(["ip", "-n", space, .. args]);
+    private static void Ip(string space, params string[] args) => ChildProcess.RunChecked("ip", ["-n", space, .. args]);
 
     /// <summary>The ids of every process running inside the network's namespaces.</summary>
     public IReadOnlyList<int> ProcessIds() => m_namespaces.SelectMany(ProcessesIn).ToArray();
 
     /// <summary>Every network namespace on the machine whose name starts with <paramref name="prefix"/>.</summary>
     public static IReadOnlyList<string> NamespacesNamed(string prefix) =>
-        Command.Run("ip", "netns", "list").Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+        ChildProcess.RunChecked("ip", ["netns", "list"]).Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
             .Select(line => line.Split(' ')[0]).Where(name => name.StartsWith(prefix, StringComparison.Ordinal)).ToArray();
 
     /// <summary>Whether the process runs (a zombie no longer does).</summary>
@@ -178,7 +161,7 @@ internal sealed class DelayedNetwork : IDisposable
     }
 
     private static IEnumerable<int> ProcessesIn(string space) =>
-        Command.TryRun(out string pids, "ip", "netns", "pids", space) != 0 ? []
+        ChildProcess.Run("ip", ["netns", "pids", space]) is not (0, string pids, _) ? []
             : pids.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(p => int.Parse(p, CultureInfo.InvariantCulture));
 
     /// <summary>Kills every process inside the namespace, waits for them to go, then deletes it.</summary>
@@ -197,13 +180,8 @@ internal sealed class DelayedNetwork : IDisposable
                 // Gone already.
             }
         }
-        var watch = Stopwatch.StartNew();
-        while (pids.Any(IsRunning))
-        {
-            if (watch.Elapsed > s_patience) throw new TimeoutException($"Processes inside {space} outlived a kill: {string.Join(' ', pids.Where(IsRunning))}");
-            Thread.Sleep(20);
-        }
-        Command.TryRun(out _, "ip", "netns", "delete", space);
+        Wait.Until(() => !pids.Any(IsRunning), $"the processes inside {space} to end after a kill", detail: () => string.Join(' ', pids.Where(IsRunning)));
+        ChildProcess.Run("ip", ["netns", "delete", space]);
     }
 
     public void Dispose()
@@ -223,16 +201,9 @@ internal sealed class DelayedNetwork : IDisposable
             }
         }
         m_namespaces.Clear();
-        foreach (Process daemon in m_daemons) daemon.Dispose();
+        foreach (ChildProcess daemon in m_daemons) daemon.Dispose();
         m_daemons.Clear();
-        try
-        {
-            Directory.Delete(m_sockets, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A leftover temp dir is harmless.
-        }
+        m_sockets.Dispose();
         if (failures.Count > 0) throw new AggregateException("The test network was not torn down whole.", failures);
     }
 }

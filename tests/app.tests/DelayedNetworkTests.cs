@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using Xunit.Abstractions;
 
@@ -31,25 +30,33 @@ public class DelayedNetworkTests(ITestOutputHelper output)
     {
         string[] spaces = [];
         int[] pids = [];
+        // A program the test never stops: the network must end it, so it is let go only after the checks.
+        ChildProcess? left = null;
         Action failingTest = () =>
         {
             using var network = new DelayedNetwork();
             network.AddHost("a");
             NetworkHost b = network.AddHost("b", new LinkDelay(30, 5));
-            // A program the test never stops.
-            using Process left = Process.Start(new ProcessStartInfo("ip", [.. b.Exec.Skip(1), "sleep", "600"])) ?? throw new InvalidOperationException("no sleep");
+            left = b.Start("sleep", "600");
             spaces = [.. network.Namespaces];
-            WaitFor(() => network.ProcessIds().Contains(left.Id));
+            left.WaitFor(() => network.ProcessIds().Contains(left.Id), "the program inside the host");
             pids = [.. network.ProcessIds()];
             throw new InvalidOperationException("midway");
         };
-        Assert.Throws<InvalidOperationException>(failingTest);
+        try
+        {
+            Assert.Throws<InvalidOperationException>(failingTest);
 
-        // The switch runs a hub and a filter for the delayed link, the host the program.
-        Assert.Equal(3, pids.Length);
-        Assert.Equal(3, spaces.Length);
-        Assert.DoesNotContain(pids, DelayedNetwork.IsRunning);
-        Assert.DoesNotContain(DelayedNetwork.NamespacesNamed(DelayedNetwork.Prefix), spaces.Contains);
+            // The switch runs a hub and a filter for the delayed link, the host the program.
+            Assert.Equal(3, pids.Length);
+            Assert.Equal(3, spaces.Length);
+            Assert.DoesNotContain(pids, DelayedNetwork.IsRunning);
+            Assert.DoesNotContain(DelayedNetwork.NamespacesNamed(DelayedNetwork.Prefix), spaces.Contains);
+        }
+        finally
+        {
+            left?.Dispose();
+        }
     }
 
     /// <summary>
@@ -66,32 +73,23 @@ public class DelayedNetworkTests(ITestOutputHelper output)
         string live = $"{DelayedNetwork.Prefix}{Environment.ProcessId}-0-live";
         try
         {
-            Command.Run("ip", "netns", "add", stale);
-            Command.Run("ip", "netns", "add", live);
-            using Process left = Process.Start(new ProcessStartInfo("ip", ["netns", "exec", stale, "sleep", "600"])) ?? throw new InvalidOperationException("no sleep");
-            WaitFor(() => Command.Run("ip", "netns", "pids", stale).Contains(left.Id.ToString(CultureInfo.InvariantCulture)));
+            ChildProcess.RunChecked("ip", ["netns", "add", stale]);
+            ChildProcess.RunChecked("ip", ["netns", "add", live]);
+            using var left = new ChildProcess("ip", ["netns", "exec", stale, "sleep", "600"]);
+            left.WaitFor(() => ChildProcess.RunChecked("ip", ["netns", "pids", stale]).Contains(left.Id.ToString(CultureInfo.InvariantCulture)), "the program inside " + stale);
 
             using (new DelayedNetwork())
             {
                 Assert.DoesNotContain(stale, DelayedNetwork.NamespacesNamed(DelayedNetwork.Prefix));
                 Assert.Contains(live, DelayedNetwork.NamespacesNamed(DelayedNetwork.Prefix));
-                Assert.True(left.WaitForExit(10_000), "The program inside the stale namespace still runs.");
+                // A program that outlives the bound fails the wait.
+                left.WaitForExit();
             }
         }
         finally
         {
-            Command.TryRun(out _, "ip", "netns", "delete", stale);
-            Command.TryRun(out _, "ip", "netns", "delete", live);
-        }
-    }
-
-    private static void WaitFor(Func<bool> condition)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (watch.Elapsed > TimeSpan.FromSeconds(10)) throw new TimeoutException("The condition never held.");
-            Thread.Sleep(20);
+            ChildProcess.Run("ip", ["netns", "delete", stale]);
+            ChildProcess.Run("ip", ["netns", "delete", live]);
         }
     }
 }

@@ -9,7 +9,7 @@ internal sealed class DelayedRooms : IDisposable
     public static readonly LinkDelay GameLink = new(50, 10);
 
     private readonly DelayedNetwork m_network = new();
-    private readonly AppProcess? m_service;
+    private readonly ChildProcess? m_service;
 
     public DelayedRooms()
     {
@@ -17,7 +17,7 @@ internal sealed class DelayedRooms : IDisposable
         {
             Service = m_network.AddHost("rooms");
             Games = [m_network.AddHost("game1", GameLink), m_network.AddHost("game2", GameLink)];
-            m_service = AppProcess.RoomServiceIn(Service, "--urls", Service.Url(0));
+            m_service = TheGame.RoomServiceIn(Service, "--urls", Service.Url(0));
             Server = Service.RoomServiceUrl(m_service);
         }
         catch

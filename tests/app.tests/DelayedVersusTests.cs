@@ -33,21 +33,19 @@ public class DelayedVersusTests(ITestOutputHelper output)
         Directory.CreateDirectory(shots);
 
         // The first game makes the room, so it is the master: it sets the room to VERSUS and waits for the second.
-        using AppProcess first = AppProcess.In(hosts[0], firstScreen.Display, [.. Args(dir, server, 1, shots), "--versus", "--players", "2"]);
-        var firstReport = new LiveReport(first, dir["r1.json"]);
-        first.WaitForOutput("starting in window mode");
-        firstReport.Until("in a room", r => r.GetProperty("lobby").GetProperty("roomId").ValueKind == JsonValueKind.String, r => r.GetProperty("lobby").ToString());
-        using AppProcess second = AppProcess.In(hosts[1], secondScreen.Display, Args(dir, server, 2, shots));
-        var secondReport = new LiveReport(second, dir["r2.json"]);
-        second.WaitForOutput("starting in window mode");
-        foreach (LiveReport report in new[] { firstReport, secondReport })
-            report.Until("a decided VERSUS match", Decided, r => r.TryGetProperty("versus", out JsonElement v) ? v.ToString() : r.GetProperty("lobby").ToString(), s_patience);
+        using ChildProcess first = TheGame.In(hosts[0], firstScreen.Display, [.. Args(dir, server, 1, shots), "--versus", "--players", "2"]);
+        LiveReport.Until(first, dir["r1.json"], "in a room", r => r.GetProperty("lobby").GetProperty("roomId").ValueKind == JsonValueKind.String,
+            r => r.GetProperty("lobby").ToString());
+        using ChildProcess second = TheGame.In(hosts[1], secondScreen.Display, Args(dir, server, 2, shots));
+        foreach ((ChildProcess game, int n) in new[] { (first, 1), (second, 2) })
+            LiveReport.Until(game, dir[$"r{n}.json"], "a decided VERSUS match", Decided,
+                r => r.TryGetProperty("versus", out JsonElement v) ? v.ToString() : r.GetProperty("lobby").ToString(), s_patience);
 
         RoundTrip betweenGames = hosts[1].PingTo(hosts[0]);
-        foreach (AppProcess game in new[] { second, first })
+        foreach (ChildProcess game in new[] { second, first })
         {
-            game.Signal("TERM");
-            Assert.True(game.WaitForExit() == 0, game.Error + game.Output);
+            game.Signal(Signal.Terminate);
+            Assert.True(game.WaitForExit() == 0, game.Said);
         }
 
         JsonElement hostReport = Read(dir["r1.json"]), clientReport = Read(dir["r2.json"]);

@@ -1,7 +1,6 @@
 using System.Text.Json;
 using Engine.Core;
 using Engine.Storage;
-using Engine.Tests.Storage;
 
 namespace App.Tests;
 
@@ -26,7 +25,7 @@ public sealed class DiskRunTests
         if (state == "full") disk.Fill();
         else disk.MakeReadOnly();
 
-        using var collector = new EventCollector();
+        using LocalCollector collector = LocalCollector.Start();
         var environment = new Dictionary<string, string>
         {
             ["PUPPET_DUEL_ANALYTICS_COLLECTOR_URL"] = collector.BaseUrl,
@@ -34,8 +33,8 @@ public sealed class DiskRunTests
             ["PUPPET_DUEL_APPSFLYER_DEV_KEY"] = "disk-run-dev-key",
             ["PUPPET_DUEL_APPSFLYER_APP_ID"] = "id1",
         };
-        using (AppProcess app = AppProcess.WithEnvironment(environment, "--headless", "--fps", "60", "--frames", "600", "--autoplay", "--data-dir", data,
-            "--server", FreeLoopbackUrl.Next(), "--report", dir["r.json"]))
+        using (ChildProcess app = TheGame.WithEnvironment(environment, "--headless", "--fps", "60", "--frames", "600", "--autoplay", "--data-dir", data,
+            "--server", FreePort.Url(), "--report", dir["r.json"]))
         {
             int exit = app.WaitForExit();
             Assert.True(exit == GameLauncher.SaveFailedExitCode, app.Output + app.Error);

@@ -9,7 +9,7 @@ public class HeadlessRunTests
     public void SixHundredHeadlessFramesReportTenSimulatedSecondsAndLeaveTheStore()
     {
         using var dir = new TempDir();
-        int exit = AppProcess.Run(out AppProcess app, "--headless", "--frames", "600", "--report", dir["r.json"], "--data-dir", dir["data"], "--server", FreeLoopbackUrl.Next());
+        int exit = TheGame.Run(out ChildProcess app, "--headless", "--frames", "600", "--report", dir["r.json"], "--data-dir", dir["data"], "--server", FreePort.Url());
         using (app)
         {
             Assert.True(exit == 0, app.Error);
@@ -51,7 +51,7 @@ public class HeadlessRunTests
     {
         using var dir = new TempDir();
         string[] all = ["--headless", "--frames", "5", "--data-dir", dir["data"], .. args];
-        int exit = AppProcess.Run(out AppProcess app, all);
+        int exit = TheGame.Run(out ChildProcess app, all);
         using (app)
         {
             Assert.Equal(2, exit);
@@ -68,8 +68,8 @@ public class HeadlessRunTests
         JsonElement Match(params string[] extra)
         {
             string[] args = ["--headless", "--scene", "LevelDefault", "--autoplay", "--seed", "4", "--frames", "5400", "--report", dir["r.json"],
-                "--data-dir", dir["data"], "--server", FreeLoopbackUrl.Next(), .. extra];
-            int exit = AppProcess.Run(out AppProcess app, args);
+                "--data-dir", dir["data"], "--server", FreePort.Url(), .. extra];
+            int exit = TheGame.Run(out ChildProcess app, args);
             using (app)
             {
                 Assert.True(exit == 0, app.Error);
@@ -98,10 +98,10 @@ public class HeadlessRunTests
     public void SecondGameOnTheSameDataDirIsRefusedWithAHintAboutDataDir()
     {
         using var dir = new TempDir();
-        using var first = new AppProcess("--headless", "--verbose", "--fps", "60", "--data-dir", dir["data"], "--server", FreeLoopbackUrl.Next());
-        WaitUntil(() => first.Output.Contains("starting in headless mode"), first);
+        using var first = TheGame.Start("--headless", "--verbose", "--fps", "60", "--data-dir", dir["data"], "--server", FreePort.Url());
+        first.WaitForOutput("starting in headless mode");
 
-        int exit = AppProcess.Run(out AppProcess second, "--headless", "--frames", "5", "--data-dir", dir["data"], "--server", FreeLoopbackUrl.Next());
+        int exit = TheGame.Run(out ChildProcess second, "--headless", "--frames", "5", "--data-dir", dir["data"], "--server", FreePort.Url());
         using (second)
         {
             Assert.Equal(3, exit);
@@ -113,22 +113,12 @@ public class HeadlessRunTests
     public void SigtermIsAQuitThatSavesAndReports()
     {
         using var dir = new TempDir();
-        using var app = new AppProcess("--headless", "--verbose", "--fps", "60", "--data-dir", dir["data"], "--report", dir["r.json"], "--server", FreeLoopbackUrl.Next());
-        WaitUntil(() => app.Output.Contains("starting in headless mode"), app);
-        Thread.Sleep(300);
-        app.Signal("TERM");
-        Assert.Equal(0, app.WaitForExit(30));
+        using ChildProcess app = TheGame.Start("--headless", "--verbose", "--fps", "60", "--data-dir", dir["data"], "--report", dir["r.json"], "--server", FreePort.Url());
+        // The quit comes to a frame loop that is running, not to the start.
+        int running = LiveReport.Until(app, dir["r.json"], "frames running", r => r.GetProperty("frames").GetInt32() > 0).GetProperty("frames").GetInt32();
+        app.Signal(Signal.Terminate);
+        Assert.True(app.WaitForExit() == 0, app.Said);
         using JsonDocument report = JsonDocument.Parse(File.ReadAllText(dir["r.json"]));
-        Assert.True(report.RootElement.GetProperty("frames").GetInt32() > 0);
-    }
-
-    private static void WaitUntil(Func<bool> condition, AppProcess app)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(60);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException($"The game never started. Output:\n{app.Output}\n{app.Error}");
-            Thread.Sleep(50);
-        }
+        Assert.True(report.RootElement.GetProperty("frames").GetInt32() >= running);
     }
 }

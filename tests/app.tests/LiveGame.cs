@@ -10,18 +10,16 @@ namespace App.Tests;
 internal sealed class LiveGame : IDisposable
 {
     private readonly TempDir m_dir = new();
-    private readonly AppProcess m_app;
-    private readonly LiveReport m_report;
+    private readonly ChildProcess m_app;
     private readonly string m_display;
 
     public LiveGame(PrivateXServer server, params string[] args)
     {
         m_display = server.Display;
-        string[] common = ["--fps", "60", "--mute", "--report", Report, "--data-dir", m_dir["data"], "--server", FreeLoopbackUrl.Next()];
-        m_app = AppProcess.OnDisplay(m_display, [.. common, .. args]);
-        m_report = new LiveReport(m_app, Report);
+        string[] common = ["--fps", "60", "--mute", "--report", Report, "--data-dir", m_dir["data"], "--server", FreePort.Url()];
+        m_app = TheGame.OnDisplay(m_display, [.. common, .. args]);
         // The window is made after the game has set up its report: from now on it answers SIGUSR1.
-        Window = App.Tests.Xdo.WindowOf(m_display, m_app);
+        Window = TestKit.Xdo.WindowOf(m_display, m_app);
     }
 
     public string Window { get; }
@@ -29,11 +27,11 @@ internal sealed class LiveGame : IDisposable
     public string Report => m_dir["report.json"];
 
     /// <summary>The game's report as it is now.</summary>
-    public JsonElement Snapshot() => m_report.Snapshot();
+    public JsonElement Snapshot() => LiveReport.Of(m_app, Report);
 
-    /// <summary>Reads the report until <paramref name="condition"/> holds and returns that report; fails after a minute.</summary>
+    /// <summary>Reads the report until <paramref name="condition"/> holds and returns that report.</summary>
     public JsonElement Until(string what, Func<JsonElement, bool> condition) =>
-        m_report.Until(what, condition, r => $"{r.GetProperty("controls")}\n{r.GetProperty("match")}");
+        LiveReport.Until(m_app, Report, what, condition, r => $"{r.GetProperty("controls")}\n{r.GetProperty("match")}");
 
     /// <summary>Frames after the one of <paramref name="report"/>: so many have run since.</summary>
     public JsonElement AfterFrames(JsonElement report, int frames)
@@ -43,7 +41,7 @@ internal sealed class LiveGame : IDisposable
     }
 
     /// <summary>Runs xdotool on the game's display.</summary>
-    public string Xdo(params string[] args) => App.Tests.Xdo.Run(m_display, args);
+    public string Xdo(params string[] args) => TestKit.Xdo.Run(m_display, args);
 
     /// <summary>xdotool's words for a pointer move to a place the report gives (screen pixels, y up) inside the window.</summary>
     public static string[] MoveTo(JsonElement report, string window, float x, float y)
@@ -57,7 +55,7 @@ internal sealed class LiveGame : IDisposable
     /// <summary>Ends the game as a window close would and returns its exit code.</summary>
     public int Quit()
     {
-        m_app.Signal("TERM");
+        m_app.Signal(Signal.Terminate);
         return m_app.WaitForExit();
     }
 
@@ -68,7 +66,7 @@ internal sealed class LiveGame : IDisposable
     public void Dispose()
     {
         // A test that failed midway may have left a button or key held on the display the next test shares.
-        App.Tests.Xdo.TryRun(m_display, out _, "mouseup", "1", "keyup", "Right", "Left", "Up", "Down", "space", "w", "a", "s", "d");
+        TestKit.Xdo.TryRun(m_display, out _, "mouseup", "1", "keyup", "Right", "Left", "Up", "Down", "space", "w", "a", "s", "d");
         m_app.Dispose();
         m_dir.Dispose();
     }

@@ -1,4 +1,3 @@
-using Engine.Desktop.Tests;
 using System.Globalization;
 using Microsoft.Data.Sqlite;
 using Microsoft.Xna.Framework;
@@ -14,14 +13,14 @@ public class RealInputPauseTests(PrivateXServer x) : IClassFixture<PrivateXServe
     public void EscapeFromTheKeyboardOpensThePauseMenuOverTheMatch()
     {
         using var dir = new TempDir();
-        using var app = AppProcess.OnDisplay(x.Display, "--scene", "LevelDefault", "--fps", "30", "--screenshot", dir["s.png"],
-            "--data-dir", dir["data"], "--server", FreeLoopbackUrl.Next());
+        using var app = TheGame.OnDisplay(x.Display, "--scene", "LevelDefault", "--fps", "30", "--screenshot", dir["s.png"],
+            "--data-dir", dir["data"], "--server", FreePort.Url());
         string window = Xdo.WindowOf(x.Display, app);
 
         // The first presses may come before the game reads the keyboard at all.
         Assert.True(Retry(() => Press(window, "Escape"), () => Log(dir).Contains("The match is paused.")), Log(dir) + app.Error);
-        app.Signal("TERM");
-        Assert.Equal(0, app.WaitForExit(30));
+        app.Signal(Signal.Terminate);
+        Assert.Equal(0, app.WaitForExit());
 
         Assert.DoesNotContain("The match goes on.", Log(dir));
         var shot = new Screenshot(dir["s.png"]);
@@ -35,7 +34,7 @@ public class RealInputPauseTests(PrivateXServer x) : IClassFixture<PrivateXServe
     public void SettingsChangedWithTheMouseFromThePauseMenuAreKeptForTheNextRun()
     {
         using var dir = new TempDir();
-        using (var app = AppProcess.OnDisplay(x.Display, "--scene", "LevelDefault", "--fps", "30", "--data-dir", dir["data"], "--server", FreeLoopbackUrl.Next()))
+        using (var app = TheGame.OnDisplay(x.Display, "--scene", "LevelDefault", "--fps", "30", "--data-dir", dir["data"], "--server", FreePort.Url()))
         {
             string window = Xdo.WindowOf(x.Display, app);
             Assert.True(Retry(() => Press(window, "Escape"), () => Log(dir).Contains("The match is paused.")), Log(dir) + app.Error);
@@ -46,8 +45,8 @@ public class RealInputPauseTests(PrivateXServer x) : IClassFixture<PrivateXServe
             Assert.True(Until(() => Log(dir).Contains("Settings: ")), Log(dir));
             Assert.Contains("mute on", Log(dir));
             Assert.DoesNotContain("The match goes on.", Log(dir));
-            app.Signal("TERM");
-            Assert.Equal(0, app.WaitForExit(30));
+            app.Signal(Signal.Terminate);
+            Assert.Equal(0, app.WaitForExit());
         }
 
         using var db = new SqliteConnection($"Data Source={dir["data/prefs.db"]};Mode=ReadOnly");
@@ -61,17 +60,17 @@ public class RealInputPauseTests(PrivateXServer x) : IClassFixture<PrivateXServe
     public void TheWindowOpensAtTheSizeThePlayerLastGaveIt()
     {
         using var dir = new TempDir();
-        using (var first = AppProcess.OnDisplay(x.Display, "--fps", "30", "--screenshot", dir["first.png"], "--screenshot-every", "5",
-            "--data-dir", dir["data"], "--server", FreeLoopbackUrl.Next()))
+        using (var first = TheGame.OnDisplay(x.Display, "--fps", "30", "--screenshot", dir["first.png"], "--screenshot-every", "5",
+            "--data-dir", dir["data"], "--server", FreePort.Url()))
         {
             // A frame drawn at the new size: the game has taken the size in (a resize before its window settled may be undone).
             Assert.True(Retry(() => Xdo.Run(x.Display, "windowsize", Xdo.WindowOf(x.Display, first), "900", "640"), () => Directory.GetFiles(dir.Path, "first.*.png").Any(DrawnAt900By640)),
                 first.Error);
-            first.Signal("TERM");
-            Assert.Equal(0, first.WaitForExit(30));
+            first.Signal(Signal.Terminate);
+            Assert.Equal(0, first.WaitForExit());
         }
 
-        using (var second = AppProcess.OnDisplay(x.Display, "--frames", "20", "--screenshot", dir["s.png"], "--data-dir", dir["data"], "--server", FreeLoopbackUrl.Next()))
+        using (var second = TheGame.OnDisplay(x.Display, "--frames", "20", "--screenshot", dir["s.png"], "--data-dir", dir["data"], "--server", FreePort.Url()))
         {
             Assert.True(second.WaitForExit() == 0, second.Error);
         }
@@ -111,12 +110,7 @@ public class RealInputPauseTests(PrivateXServer x) : IClassFixture<PrivateXServe
         for (int attempt = 0; attempt < 5; attempt++)
         {
             act();
-            DateTime deadline = DateTime.UtcNow.AddSeconds(2);
-            while (DateTime.UtcNow < deadline)
-            {
-                if (done()) return true;
-                Thread.Sleep(50);
-            }
+            if (Wait.Try(done, TimeSpan.FromSeconds(2))) return true;
         }
         return false;
     }

@@ -5,6 +5,10 @@ namespace App.Tests;
 /// <summary>What the reports of two games that met in one room and started its match must agree on.</summary>
 internal static class RoomMeeting
 {
+    /// <summary>Whether a game's report shows it in the room's match.</summary>
+    public static bool InTheMatch(JsonElement report) =>
+        report.GetProperty("scene").GetString() == "LevelDefault" && report.GetProperty("lobby").GetProperty("matchStarted").GetBoolean();
+
     /// <summary>Both reports: no errors, the match scene, the same room, players, ready players and master, the mode played.</summary>
     public static void AssertMet(IReadOnlyList<JsonElement> reports, string mode)
     {

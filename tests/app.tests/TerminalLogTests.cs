@@ -9,7 +9,7 @@ public class TerminalLogTests
         // A damaged store is set aside with a warning: one line the terminal must show.
         Directory.CreateDirectory(dir["data"]);
         File.WriteAllText(dir["data/prefs.db"], "not a database");
-        int exit = AppProcess.Run(out AppProcess app, "--headless", "--frames", "60", "--data-dir", dir["data"], "--server", FreeLoopbackUrl.Next());
+        int exit = TheGame.Run(out ChildProcess app, "--headless", "--frames", "60", "--data-dir", dir["data"], "--server", FreePort.Url());
         using (app)
         {
             Assert.True(exit == 0, app.Error);
@@ -31,7 +31,7 @@ public class TerminalLogTests
     public void VerboseTerminalShowsEveryLineInPlainText()
     {
         using var dir = new TempDir();
-        int exit = AppProcess.Run(out AppProcess app, "--headless", "--verbose", "--frames", "60", "--data-dir", dir["data"], "--server", FreeLoopbackUrl.Next());
+        int exit = TheGame.Run(out ChildProcess app, "--headless", "--verbose", "--frames", "60", "--data-dir", dir["data"], "--server", FreePort.Url());
         using (app)
         {
             Assert.True(exit == 0, app.Error);

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json;
 using Xunit.Abstractions;
 
@@ -17,23 +16,17 @@ public class VersusRunTests(ITestOutputHelper output)
     public void TwoAutoplayedGamesPlayOneVersusMatchToTheSameResult()
     {
         using var dir = new TempDir();
-        string server = FreeLoopbackUrl.Next();
-        using var host = new AppProcess([.. Args(dir, server, "1"), "--versus"]);
-        DateTime deadline = DateTime.UtcNow.AddSeconds(60);
-        while (!host.Output.Contains("Room service started in this process"))
-        {
-            Assert.True(DateTime.UtcNow < deadline && !host.HasExited, host.Output + host.Error);
-            Thread.Sleep(20);
-        }
-        using var client = new AppProcess(Args(dir, server, "2"));
+        string server = FreePort.Url();
+        using ChildProcess host = TheGame.Start([.. Args(dir, server, "1"), "--versus"]);
+        host.WaitForOutput("Room service started in this process");
+        using ChildProcess client = TheGame.Start(Args(dir, server, "2"));
 
-        var watch = Stopwatch.StartNew();
-        while (!(Decided(Snapshot(host, dir["r1.json"])) && Decided(Snapshot(client, dir["r2.json"]))))
-            Assert.True(watch.Elapsed < s_matchPatience, "No match was decided on both sides.\n" + host.Output + client.Output);
-        client.Signal("TERM");
-        host.Signal("TERM");
-        Assert.True(client.WaitForExit() == 0, client.Error + client.Output);
-        Assert.True(host.WaitForExit() == 0, host.Error + host.Output);
+        Wait.Until(() => Decided(LiveReport.Of(host, dir["r1.json"])) && Decided(LiveReport.Of(client, dir["r2.json"])), "a match decided on both sides",
+            s_matchPatience, () => host.Said + client.Said, TimeSpan.Zero);
+        client.Signal(Signal.Terminate);
+        host.Signal(Signal.Terminate);
+        Assert.True(client.WaitForExit() == 0, client.Said);
+        Assert.True(host.WaitForExit() == 0, host.Said);
 
         JsonElement hostReport = Read(dir["r1.json"]), clientReport = Read(dir["r2.json"]);
         foreach (JsonElement report in new[] { hostReport, clientReport })
@@ -81,26 +74,20 @@ public class VersusRunTests(ITestOutputHelper output)
     public void FourAutoplayedGamesPlayTwoAgainstTwoToTheSameResult()
     {
         using var dir = new TempDir();
-        string server = FreeLoopbackUrl.Next();
-        using var host = new AppProcess([.. Args(dir, server, "1"), "--versus", "--players", "4"]);
-        DateTime deadline = DateTime.UtcNow.AddSeconds(60);
-        while (!host.Output.Contains("Room service started in this process"))
-        {
-            Assert.True(DateTime.UtcNow < deadline && !host.HasExited, host.Output + host.Error);
-            Thread.Sleep(20);
-        }
-        AppProcess[] games = [host, .. new[] { "2", "3", "4" }.Select(n => new AppProcess(Args(dir, server, n)))];
+        string server = FreePort.Url();
+        using ChildProcess host = TheGame.Start([.. Args(dir, server, "1"), "--versus", "--players", "4"]);
+        host.WaitForOutput("Room service started in this process");
+        ChildProcess[] games = [host, .. new[] { "2", "3", "4" }.Select(n => TheGame.Start(Args(dir, server, n)))];
         try
         {
-            var watch = Stopwatch.StartNew();
-            while (!games.Select((game, i) => Decided(Snapshot(game, dir[$"r{i + 1}.json"]))).ToArray().All(decided => decided))
-                Assert.True(watch.Elapsed < s_matchPatience, "No match was decided on all four.\n" + host.Output);
-            foreach (AppProcess game in games) game.Signal("TERM");
-            foreach (AppProcess game in games) Assert.True(game.WaitForExit() == 0, game.Error + game.Output);
+            Wait.Until(() => games.Select((game, i) => Decided(LiveReport.Of(game, dir[$"r{i + 1}.json"]))).ToArray().All(decided => decided),
+                "a match decided on all four", s_matchPatience, () => host.Said, TimeSpan.Zero);
+            foreach (ChildProcess game in games) game.Signal(Signal.Terminate);
+            foreach (ChildProcess game in games) Assert.True(game.WaitForExit() == 0, game.Said);
         }
         finally
         {
-            foreach (AppProcess game in games.Skip(1)) game.Dispose();
+            foreach (ChildProcess game in games.Skip(1)) game.Dispose();
         }
 
         JsonElement[] reports = [.. Enumerable.Range(1, 4).Select(n => Read(dir[$"r{n}.json"]))];
@@ -133,24 +120,24 @@ public class VersusRunTests(ITestOutputHelper output)
     public async Task WhenTheMasterIsKilledMidMatchTheOtherGameCarriesTheMatchOn()
     {
         using var dir = new TempDir();
-        string server = FreeLoopbackUrl.Next();
+        string server = FreePort.Url();
         // A service of its own, so that it outlives the master.
         await using RoomService.RoomServiceHost service = await RoomService.RoomServiceHost.StartAsync(server);
-        using var host = new AppProcess([.. Args(dir, server, "1"), "--versus"]);
+        using ChildProcess host = TheGame.Start([.. Args(dir, server, "1"), "--versus"]);
         Until(host, dir["r1.json"], "the master in its room", r => r.GetProperty("lobby").GetProperty("players").GetArrayLength() == 1);
-        using var client = new AppProcess(Args(dir, server, "2"));
+        using ChildProcess client = TheGame.Start(Args(dir, server, "2"));
         JsonElement underWay = Until(client, dir["r2.json"], "the match under way on the other game", r =>
             r.TryGetProperty("versus", out JsonElement v) && v.GetProperty("snapshotsReceived").GetInt32() > 150 && v.GetProperty("matchesDecided").GetInt32() == 0);
         string master = underWay.GetProperty("lobby").GetProperty("masterClient").GetString()!;
 
-        host.Signal("KILL");
+        host.Signal(Signal.Kill);
         // The bot in the leaver's place goes on under the leaver's name, as every other game still shows it.
         JsonElement resumed = Until(client, dir["r2.json"], "the match carried on", r => r.GetProperty("versus").GetProperty("resumedAfterMs").ValueKind == JsonValueKind.Number);
         Assert.True(IsShownOn(resumed, master), $"{resumed.GetProperty("match")}");
         JsonElement carried = Until(client, dir["r2.json"], "the match carried on and decided", r =>
             r.GetProperty("versus").GetProperty("hostMigrations").GetInt32() == 1 && Decided(r));
-        client.Signal("TERM");
-        Assert.True(client.WaitForExit() == 0, client.Error + client.Output);
+        client.Signal(Signal.Terminate);
+        Assert.True(client.WaitForExit() == 0, client.Said);
 
         JsonElement report = Read(dir["r2.json"]);
         Assert.Equal(0, report.GetProperty("errors").GetArrayLength());
@@ -165,14 +152,8 @@ public class VersusRunTests(ITestOutputHelper output)
     }
 
     /// <summary>Reads <paramref name="game"/>'s report until <paramref name="condition"/> holds.</summary>
-    private static JsonElement Until(AppProcess game, string path, string what, Func<JsonElement, bool> condition)
-    {
-        var watch = Stopwatch.StartNew();
-        JsonElement report;
-        while (!condition(report = Snapshot(game, path)))
-            Assert.True(watch.Elapsed < s_matchPatience, $"Never {what}.\n{report}\n{game.Output}");
-        return report;
-    }
+    private static JsonElement Until(ChildProcess game, string path, string what, Func<JsonElement, bool> condition) =>
+        LiveReport.Until(game, path, what, condition, within: s_matchPatience);
 
     private static string[] Args(TempDir dir, string server, string n) =>
         ["--headless", "--verbose", "--autoplay", "--fps", "60", "--server", server, "--data-dir", dir["data" + n], "--report", dir[$"r{n}.json"]];
@@ -180,33 +161,6 @@ public class VersusRunTests(ITestOutputHelper output)
     private static bool Decided(JsonElement report) =>
         report.TryGetProperty("versus", out JsonElement versus) && versus.GetProperty("matchesDecided").GetInt32() > 0
         && report.GetProperty("match").GetProperty("history").GetArrayLength() > 0;
-
-    /// <summary>The game's report as it is now, written on SIGUSR1 (once the game catches it: before, the signal would end it).</summary>
-    private static JsonElement Snapshot(AppProcess game, string path)
-    {
-        var started = Stopwatch.StartNew();
-        while (!CatchesUsr1(game))
-        {
-            Assert.True(!game.HasExited && started.Elapsed < TimeSpan.FromSeconds(60), "The game never took SIGUSR1.\n" + game.Output + game.Error);
-            Thread.Sleep(20);
-        }
-        File.Delete(path);
-        game.Signal("USR1");
-        var watch = Stopwatch.StartNew();
-        while (!File.Exists(path))
-        {
-            Assert.True(!game.HasExited && watch.Elapsed < TimeSpan.FromSeconds(60), "No report came.\n" + game.Output + game.Error);
-            Thread.Sleep(50);
-        }
-        return Read(path);
-    }
-
-    /// <summary>Whether the process has a handler for SIGUSR1 (signal 10), as its status in /proc says.</summary>
-    private static bool CatchesUsr1(AppProcess game)
-    {
-        string? caught = File.ReadLines($"/proc/{game.Id}/status").FirstOrDefault(line => line.StartsWith("SigCgt:", StringComparison.Ordinal));
-        return caught != null && (Convert.ToUInt64(caught["SigCgt:".Length..].Trim(), 16) & (1UL << 9)) != 0;
-    }
 
     private static JsonElement Read(string path)
     {

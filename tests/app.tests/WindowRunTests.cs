@@ -1,4 +1,3 @@
-using Engine.Desktop.Tests;
 using Microsoft.Xna.Framework;
 
 namespace App.Tests;
@@ -9,7 +8,7 @@ public class WindowRunTests(DisplayFixture display) : IClassFixture<DisplayFixtu
     public void WindowRunWritesAScreenshotOfTheLoginScreen()
     {
         using var dir = new TempDir();
-        using (var app = AppProcess.OnDisplay(display.Display, "--frames", "120", "--screenshot", dir["s.png"], "--data-dir", dir["data"], "--server", FreeLoopbackUrl.Next()))
+        using (var app = TheGame.OnDisplay(display.Display, "--frames", "120", "--screenshot", dir["s.png"], "--data-dir", dir["data"], "--server", FreePort.Url()))
         {
             Assert.True(app.WaitForExit() == 0, app.Error + app.Output);
         }
@@ -26,8 +25,8 @@ public class WindowRunTests(DisplayFixture display) : IClassFixture<DisplayFixtu
     public void MatchWithSoundsRunsWithoutTheSoundLibrarysOwnComplaints()
     {
         using var dir = new TempDir();
-        using var app = AppProcess.OnDisplay(display.Display, "--scene", "LevelDefault", "--autoplay", "--fps", "120", "--frames", "600",
-            "--data-dir", dir["data"], "--server", FreeLoopbackUrl.Next());
+        using var app = TheGame.OnDisplay(display.Display, "--scene", "LevelDefault", "--autoplay", "--fps", "120", "--frames", "600",
+            "--data-dir", dir["data"], "--server", FreePort.Url());
         Assert.True(app.WaitForExit() == 0, app.Error + app.Output);
 
         // Throws and buttons were heard, or (as on a machine without a sound card) one line says why not.

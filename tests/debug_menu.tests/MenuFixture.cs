@@ -11,22 +11,18 @@ namespace DebugMenu.Tests;
 /// </summary>
 internal sealed class MenuFixture
 {
-    private readonly HeadlessHost m_host;
+    private readonly HeadlessRun m_run = new();
     private MenuSection? m_section;
     private DefaultContainerRegistry? m_registry;
 
     public MenuFixture()
     {
-        Runtime = new Runtime(1);
-        Runtime.MakeCurrent();
-        Runtime.Logger.AddSink(Log);
         Runtime.Device.SetScreenSize(1920, 1080);
-        m_host = new HeadlessHost(Runtime);
     }
 
-    public Runtime Runtime { get; }
+    public Runtime Runtime => m_run.Runtime;
 
-    public CapturingLogSink Log { get; } = new();
+    public CapturingLogSink Log => m_run.Log;
 
     public IEnumerable<string> Errors => Log.Messages(LogLevel.Error);
 
@@ -56,7 +52,7 @@ internal sealed class MenuFixture
         }
     }
 
-    public void Frames(int count = 1) => m_host.Step(count);
+    public void Frames(int count = 1) => m_run.Frames(count);
 
     /// <summary>
     /// After a frame (so that what just opened is laid out, as a person would see it drawn), presses and

@@ -1,7 +1,4 @@
-using System.Diagnostics;
-using System.Text;
 using Engine.Core;
-using Engine.Desktop.Tests;
 using Engine.UI;
 using UDM;
 using Color = Microsoft.Xna.Framework.Color;
@@ -13,12 +10,12 @@ public class WindowTests(DisplayFixture display) : IClassFixture<DisplayFixture>
 {
     private const string Notch = "120,0,0,60";
     private const int Frames = 90;
-    private readonly string m_directory = Directory.CreateTempSubdirectory("debug-menu-window-").FullName;
+    private readonly TempDir m_directory = new("debug-menu-window-");
 
     public void Dispose()
     {
         Game.InvisibleUI.SetInvisible(false);
-        Directory.Delete(m_directory, recursive: true);
+        m_directory.Dispose();
     }
 
     [Fact]
@@ -68,29 +65,11 @@ public class WindowTests(DisplayFixture display) : IClassFixture<DisplayFixture>
 
     private Screenshot Run(string script)
     {
-        string shot = Path.Combine(m_directory, $"{script}.png");
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (string arg in new[] { typeof(WindowProgram).Assembly.Location, shot, Frames.ToString(), Notch, script }) start.ArgumentList.Add(arg);
-        start.Environment["DISPLAY"] = display.Display;
-        start.Environment["SDL_AUDIODRIVER"] = "dummy";
-        using Process process = Process.Start(start)!;
-        var output = new StringBuilder();
-        process.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
-        process.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(2))) process.Kill();
-        process.WaitForExit();
-        lock (output)
-        {
-            Assert.True(process.ExitCode == 0, output.ToString());
-            Assert.DoesNotContain("[error]", output.ToString());
-        }
+        string shot = m_directory[$"{script}.png"];
+        using ChildProcess window = ChildProcess.Dotnet(typeof(WindowProgram).Assembly.Location, [shot, Frames.ToString(), Notch, script],
+            new Dictionary<string, string> { ["DISPLAY"] = display.Display, ["SDL_AUDIODRIVER"] = "dummy" });
+        Assert.True(window.WaitForExit() == 0, window.Said);
+        Assert.DoesNotContain("[error]", window.Said);
         return new Screenshot(shot);
     }
 

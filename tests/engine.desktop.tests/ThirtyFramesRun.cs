@@ -7,14 +7,14 @@ namespace Engine.Desktop.Tests;
 public sealed class ThirtyFramesRun : IDisposable
 {
     private readonly DisplayFixture m_display = new();
-    private readonly string m_directory = Directory.CreateTempSubdirectory("engine-window-").FullName;
+    private readonly TempDir m_directory = new("engine-window-");
 
     public ThirtyFramesRun()
     {
-        ScreenshotPath = Path.Combine(m_directory, "scene.png");
-        using var scene = new WindowScene(m_display, ScreenshotPath, frames: 30, fps: null, every: 10);
+        ScreenshotPath = m_directory["scene.png"];
+        using ChildProcess scene = WindowScene.Start(m_display, ScreenshotPath, frames: 30, fps: null, every: 10);
         ExitCode = scene.WaitForExit();
-        Output = scene.Output;
+        Output = scene.Said;
 
         // The same scene, headless, tells where things must appear.
         var runtime = new Runtime(seed: 1);
@@ -33,6 +33,6 @@ public sealed class ThirtyFramesRun : IDisposable
     public void Dispose()
     {
         m_display.Dispose();
-        Directory.Delete(m_directory, recursive: true);
+        m_directory.Dispose();
     }
 }

@@ -10,18 +10,18 @@ public class WidgetScreenTests(DisplayFixture display) : IClassFixture<DisplayFi
     [Fact]
     public void WidgetScreenDrawsItsButtonsWhereTheHeadlessLayoutPutsThemInOneBatch()
     {
-        string shot = Path.Combine(Path.GetTempPath(), $"widgets-{Guid.NewGuid():N}.png");
-        using (var scene = new WindowScene(display, shot, 30, null, null, "widgets"))
+        using var dir = new TempDir();
+        string shot = dir["widgets.png"];
+        using (ChildProcess scene = WindowScene.Start(display, shot, 30, null, null, "widgets"))
         {
-            Assert.True(scene.WaitForExit() == 0, scene.Output);
+            Assert.True(scene.WaitForExit() == 0, scene.Said);
             // Sprites and both typefaces share one atlas page and the scroll area's clip is cut on the
             // CPU: one draw call, and the screenshot's blit.
             Match stats = Regex.Match(scene.Output, @"stats frames=\d+ maxDrawCalls=(\d+) ");
-            Assert.True(stats.Success, scene.Output);
+            Assert.True(stats.Success, scene.Said);
             Assert.InRange(int.Parse(stats.Groups[1].Value, CultureInfo.InvariantCulture), 1, 2);
         }
         var picture = new Screenshot(shot);
-        File.Delete(shot);
 
         // The same screen laid out headless at the window's size tells where each button must be.
         var runtime = new Runtime(1);

@@ -3,17 +3,18 @@ namespace Engine.Desktop.Tests;
 public class WindowQuitTests : IClassFixture<DisplayFixture>, IDisposable
 {
     private readonly DisplayFixture m_display;
-    private readonly string m_directory = Directory.CreateTempSubdirectory("engine-window-").FullName;
+    private readonly TempDir m_directory = new("engine-window-");
 
     public WindowQuitTests(DisplayFixture display) => m_display = display;
 
     [Fact]
     public void SigtermQuitsInOrderWithTheLastScreenshotAndExitCodeZero()
     {
-        string screenshot = Path.Combine(m_directory, "term.png");
-        using var scene = new WindowScene(m_display, screenshot, frames: null, fps: null, every: 5);
-        scene.WaitForFile(Path.Combine(m_directory, "term.000005.png"));
-        scene.Terminate();
+        string screenshot = m_directory["term.png"];
+        using ChildProcess scene = WindowScene.Start(m_display, screenshot, frames: null, fps: null, every: 5);
+        string fifth = m_directory["term.000005.png"];
+        scene.WaitFor(() => File.Exists(fifth), fifth);
+        scene.Signal(Signal.Terminate);
 
         Assert.Equal(0, scene.WaitForExit());
         Assert.Single(scene.Output.Split('\n'), line => line.StartsWith("quit frame=", StringComparison.Ordinal));
@@ -24,10 +25,10 @@ public class WindowQuitTests : IClassFixture<DisplayFixture>, IDisposable
     [Fact]
     public void PacedRunAdvancesExactlyOneFrameTimePerFrame()
     {
-        using var scene = new WindowScene(m_display, Path.Combine(m_directory, "paced.png"), frames: 12, fps: 30, every: null);
+        using ChildProcess scene = WindowScene.Start(m_display, m_directory["paced.png"], frames: 12, fps: 30, every: null);
         Assert.Equal(0, scene.WaitForExit());
         Assert.Contains("quit frame=12 time=0.4000", scene.Output);
     }
 
-    public void Dispose() => Directory.Delete(m_directory, recursive: true);
+    public void Dispose() => m_directory.Dispose();
 }

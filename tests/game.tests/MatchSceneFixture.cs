@@ -11,7 +11,7 @@ internal sealed class MatchSceneFixture : IDisposable
         GameScenes.Register(Game.Runtime.Scenes);
     }
 
-    public GameFixture Game { get; } = new();
+    public HeadlessRun Game { get; } = new HeadlessRun().WithStore();
 
     public void Dispose()
     {

@@ -12,58 +12,47 @@ namespace Modules.Tests;
 /// </summary>
 internal sealed class ModuleFixture : IDisposable
 {
-    private readonly SynchronizationContext? m_outerContext;
     public const string DeviceId = "0f8fad5b-d9cb-469f-a165-70867728950e";
 
-    private readonly TemporaryDirectory? m_ownDataDir;
-    private readonly TemporaryDirectory m_resources = new();
+    private readonly SynchronizationContext? m_outerContext;
+    private readonly HeadlessRun m_run;
+    private readonly TempDir m_resources = new();
 
     /// <param name="dataDir">The data dir of an earlier run to continue; a fresh one when null.</param>
     public ModuleFixture(string? dataDir = null)
     {
         ModuleStatics.Reset();
-        if (dataDir == null) m_ownDataDir = new TemporaryDirectory();
-        DataDir = dataDir ?? m_ownDataDir!.Path;
-        Runtime = new Runtime(1);
+        m_run = new HeadlessRun().WithStore(dataDir);
         // As in the game, the test's thread is the main thread for good: continuations of the modules'
         // tasks, started outside frames here, resume in the frame loop. Dispose hands the thread back.
         m_outerContext = SynchronizationContext.Current;
         Runtime.InstallMainThreadContext();
-        Runtime.Logger.AddSink(Log);
-        Store = KeyValueStore.Open(DataDir, Runtime.Logger);
-        Runtime.Store = Store;
         Runtime.Quitting += () => Store.Save();
         Runtime.Device.DeviceId = DeviceId;
         Runtime.Resources.AddRoot(m_resources.Path);
-        Host = new HeadlessHost(Runtime);
     }
 
-    public string DataDir { get; }
+    public string DataDir => m_run.DataDir;
 
-    public Runtime Runtime { get; }
+    public Runtime Runtime => m_run.Runtime;
 
-    public KeyValueStore Store { get; }
+    public KeyValueStore Store => m_run.Store;
 
-    public HeadlessHost Host { get; }
+    public HeadlessHost Host => m_run.Host;
 
-    public CapturingLogSink Log { get; } = new();
+    public CapturingLogSink Log => m_run.Log;
 
     public AnalyticsModule Module => AnalyticsModule.instance ?? throw new InvalidOperationException("The module is not up.");
 
     public void Frames(int count = 1) => Host.Step(count);
 
-    /// <summary>Runs frames until <paramref name="condition"/> holds, letting the kits' threads work between them; false past the limit.</summary>
-    public bool FramesUntil(Func<bool> condition, double limitSeconds = 30)
+    /// <summary>Runs frames until <paramref name="condition"/> holds, letting the kits' threads work between them; false past the bound.</summary>
+    public bool FramesUntil(Func<bool> condition) => Wait.Try(() =>
     {
-        DateTime end = DateTime.UtcNow.AddSeconds(limitSeconds);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > end) return false;
-            Frames();
-            Thread.Sleep(2);
-        }
-        return true;
-    }
+        if (condition()) return true;
+        Frames();
+        return false;
+    }, Wait.Patience, TimeSpan.FromMilliseconds(2));
 
     /// <summary>Settings whose kits all deliver to <paramref name="collector"/>, with test keys and a quick retry.</summary>
     public void WriteCollectorSettings(LocalCollector collector, bool conversionData = false, int bufferCapacity = 1000) => WriteSettings(s =>
@@ -151,8 +140,7 @@ internal sealed class ModuleFixture : IDisposable
     {
         SynchronizationContext.SetSynchronizationContext(m_outerContext);
         ModuleStatics.Reset();
-        Store.Dispose();
+        m_run.Dispose();
         m_resources.Dispose();
-        m_ownDataDir?.Dispose();
     }
 }

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Packaging.Tests;
 
 [Collection(Releases.Collection)]
@@ -32,7 +30,7 @@ public sealed class InstallTests(Releases releases)
         Assert.Equal(Path.Combine(lib, "PuppetDuel"), new FileInfo(command).LinkTarget);
 
         // The installed game runs through the command on PATH and keeps its data in the XDG data folder.
-        using (var game = new SdklessProcess(command, ["--headless", "--frames", "30", "--server", App.Tests.FreeLoopbackUrl.Next()],
+        using (ChildProcess game = Sdkless.Start(command, ["--headless", "--frames", "30", "--server", FreePort.Url()],
                    new Dictionary<string, string> { ["HOME"] = home, ["XDG_DATA_HOME"] = data }))
         {
             Assert.True(game.WaitForExit(TimeSpan.FromMinutes(2)) == 0, game.Output + game.Error);
@@ -56,27 +54,18 @@ public sealed class InstallTests(Releases releases)
     {
         string[] args = options.Split(' ', StringSplitOptions.RemoveEmptyEntries);
         string home = releases.NewDir("home");
-        var start = new ProcessStartInfo(Path.Combine(releases.Game, "install.sh"), args) { RedirectStandardError = true, RedirectStandardOutput = true };
-        start.Environment["HOME"] = home;
-        using Process install = Process.Start(start)!;
-        install.WaitForExit();
+        (int exit, _, string error) = ChildProcess.Run(Path.Combine(releases.Game, "install.sh"), args, environment: new Dictionary<string, string> { ["HOME"] = home });
 
-        Assert.Equal(2, install.ExitCode);
-        Assert.StartsWith("usage:", install.StandardError.ReadToEnd());
+        Assert.Equal(2, exit);
+        Assert.StartsWith("usage:", error);
         Assert.Empty(Directory.GetFileSystemEntries(home));
     }
 
     /// <summary>Runs a tool with HOME and XDG_DATA_HOME set; returns its error output, failing on a non-zero exit.</summary>
     private static string Run(string home, string data, string program, params string[] args)
     {
-        var start = new ProcessStartInfo(program, args) { RedirectStandardError = true, RedirectStandardOutput = true };
-        start.Environment["HOME"] = home;
-        start.Environment["XDG_DATA_HOME"] = data;
-        using Process process = Process.Start(start)!;
-        Task<string> output = process.StandardOutput.ReadToEndAsync();
-        Task<string> error = process.StandardError.ReadToEndAsync();
-        process.WaitForExit();
-        Assert.True(process.ExitCode == 0, $"{program} failed: {output.Result}{error.Result}");
-        return error.Result.Trim();
+        (int exit, string output, string error) = ChildProcess.Run(program, args, environment: new Dictionary<string, string> { ["HOME"] = home, ["XDG_DATA_HOME"] = data });
+        Assert.True(exit == 0, $"{program} failed: {output}{error}");
+        return error.Trim();
     }
 }

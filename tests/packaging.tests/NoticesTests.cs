@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json;
 
 namespace Packaging.Tests;
@@ -50,23 +49,16 @@ public sealed class NoticesTests(Releases releases)
         File.WriteAllText(Path.Combine(dir, "deps.json"), """{ "libraries": { "Some.Package/1.2.3": { "type": "package" }, "App/1.0.0": { "type": "project" } } }""");
         string output = Path.Combine(dir, "NOTICES.txt");
 
-        var start = new ProcessStartInfo("python3", [Path.Combine(releases.Root, "packaging", "notices.py"), Path.Combine(dir, "deps.json"), Path.Combine(dir, "packages"), output, "Notices"])
-        {
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-        };
-        using Process run = Process.Start(start)!;
-        string error = run.StandardError.ReadToEnd();
-        run.WaitForExit();
+        (int exit, _, string error) = ChildProcess.Run("python3", [Path.Combine(releases.Root, "packaging", "notices.py"), Path.Combine(dir, "deps.json"), Path.Combine(dir, "packages"), output, "Notices"]);
 
         if (!goesOn)
         {
-            Assert.NotEqual(0, run.ExitCode);
+            Assert.NotEqual(0, exit);
             Assert.Contains(expected, error);
             Assert.False(File.Exists(output));
             return;
         }
-        Assert.True(run.ExitCode == 0, error);
+        Assert.True(exit == 0, error);
         string[] notices = File.ReadAllLines(output);
         Assert.Contains("Some.Package 1.2.3", notices);
         Assert.Contains("    Copyright Someone", notices);

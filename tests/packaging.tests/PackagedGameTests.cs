@@ -1,6 +1,4 @@
 using System.Text.Json;
-using App.Tests;
-using Engine.Desktop.Tests;
 using Microsoft.Xna.Framework;
 using RoomService.Tests;
 
@@ -15,7 +13,7 @@ public sealed class PackagedGameTests(Releases releases, DisplayFixture display)
     [Fact]
     public void NoDotnetIsToBeFoundWhereThePackagedProgramsRun()
     {
-        using var probe = new SdklessProcess("sh", ["-c", $"command -v dotnet; ls -A '{SdklessProcess.DotnetRoot}'; echo end"], new Dictionary<string, string>());
+        using var probe = Sdkless.Start("sh", ["-c", $"command -v dotnet; ls -A '{Sdkless.DotnetRoot}'; echo end"], new Dictionary<string, string>());
         Assert.Equal(0, probe.WaitForExit(s_limit));
 
         Assert.Equal("end", probe.Output.Trim());
@@ -25,10 +23,15 @@ public sealed class PackagedGameTests(Releases releases, DisplayFixture display)
     public void TheUnpackedGamePlaysAHeadlessMatchToAResult()
     {
         string dir = releases.NewDir("headless");
-        using SdklessProcess game = Game(dir, "--headless", "--scene", "LevelDefault", "--autoplay", "--frames", "8000", "--report", Path.Combine(dir, "r.json"));
-        Assert.True(game.WaitForExit(s_limit) == 0, game.Output + game.Error);
+        string reportPath = Path.Combine(dir, "r.json");
+        using ChildProcess game = Game(dir, "--headless", "--scene", "LevelDefault", "--autoplay", "--report", reportPath);
+        // However many frames the match takes: the game runs until its report shows one played to the end.
+        LiveReport.Until(game, reportPath, "a match played to its end", r => r.GetProperty("match").GetProperty("history").GetArrayLength() > 0,
+            r => r.GetProperty("match").ToString());
+        game.Signal(Signal.Terminate);
+        Assert.True(game.WaitForExit(s_limit) == 0, game.Said);
 
-        JsonElement report = Read(Path.Combine(dir, "r.json"));
+        JsonElement report = Read(reportPath);
         Assert.Equal(0, report.GetProperty("errors").GetArrayLength());
         JsonElement first = report.GetProperty("match").GetProperty("history").EnumerateArray().First();
         Assert.False(string.IsNullOrEmpty(first.GetProperty("winner").GetString()), first.ToString());
@@ -40,7 +43,7 @@ public sealed class PackagedGameTests(Releases releases, DisplayFixture display)
     {
         string dir = releases.NewDir("window");
         string shot = Path.Combine(dir, "s.png");
-        using SdklessProcess game = Game(dir, "--scene", "LevelDefault", "--frames", "60", "--mute", "--screenshot", shot);
+        using ChildProcess game = Game(dir, "--scene", "LevelDefault", "--frames", "60", "--mute", "--screenshot", shot);
         Assert.True(game.WaitForExit(s_limit) == 0, game.Output + game.Error);
 
         var picture = new Screenshot(shot);
@@ -54,16 +57,25 @@ public sealed class PackagedGameTests(Releases releases, DisplayFixture display)
     public async Task TwoUnpackedGamesMeetInTheLobbyThroughTwoPackagedRoomNodesOnRedis()
     {
         await using RedisServer redis = await RedisServer.StartAsync();
-        using SdklessProcess nodeA = Node("node-a.conf", redis.Endpoint);
-        using SdklessProcess nodeB = Node("node-b.conf", redis.Endpoint);
+        using ChildProcess nodeA = Node("node-a.conf", redis.Endpoint);
+        using ChildProcess nodeB = Node("node-b.conf", redis.Endpoint);
         string urlA = nodeA.WaitForLine("Room service listening on ", s_limit);
         string urlB = nodeB.WaitForLine("Room service listening on ", s_limit);
 
         string dir = releases.NewDir("lobby");
-        using SdklessProcess first = Game(dir, LobbyArgs(dir, urlA, "1", frames: 1800));
-        using SdklessProcess second = Game(dir, LobbyArgs(dir, urlB, "2", frames: 1800));
-        Assert.True(first.WaitForExit(s_limit) == 0, first.Output + first.Error);
-        Assert.True(second.WaitForExit(s_limit) == 0, second.Output + second.Error);
+        using ChildProcess first = Game(dir, LobbyArgs(dir, urlA, "1"));
+        using ChildProcess second = Game(dir, LobbyArgs(dir, urlB, "2"));
+        foreach ((ChildProcess game, string n) in new[] { (first, "1"), (second, "2") })
+        {
+            LiveReport.Until(game, Path.Combine(dir, $"r{n}.json"), $"game {n} in the match", r => r.GetProperty("lobby").GetProperty("matchStarted").GetBoolean(),
+                r => r.GetProperty("lobby").ToString());
+        }
+        foreach (ChildProcess game in new[] { first, second })
+        {
+            Assert.False(game.HasExited, game.Said);
+            game.Signal(Signal.Terminate);
+            Assert.True(game.WaitForExit(s_limit) == 0, game.Said);
+        }
 
         JsonElement[] lobbies = [Read(Path.Combine(dir, "r1.json")).GetProperty("lobby"), Read(Path.Combine(dir, "r2.json")).GetProperty("lobby")];
         foreach (JsonElement lobby in lobbies)
@@ -77,22 +89,23 @@ public sealed class PackagedGameTests(Releases releases, DisplayFixture display)
         Assert.False(nodeA.HasExited || nodeB.HasExited, nodeA.Error + nodeB.Error);
     }
 
-    private SdklessProcess Game(string dir, params string[] args)
+    private ChildProcess Game(string dir, params string[] args)
     {
         var environment = new Dictionary<string, string> { ["HOME"] = dir, ["DISPLAY"] = display.Display };
-        string[] common = args.Contains("--data-dir") ? [] : ["--data-dir", Path.Combine(dir, "data"), "--server", FreeLoopbackUrl.Next()];
-        return new SdklessProcess(Path.Combine(releases.Game, "PuppetDuel"), [.. args, .. common], environment);
+        string[] common = args.Contains("--data-dir") ? [] : ["--data-dir", Path.Combine(dir, "data"), "--server", FreePort.Url()];
+        return Sdkless.Start(Path.Combine(releases.Game, "PuppetDuel"), [.. args, .. common], environment);
     }
 
-    private static string[] LobbyArgs(string dir, string server, string n, int frames) =>
-        ["--headless", "--autoplay", "--fps", "60", "--frames", frames.ToString(), "--server", server,
+    /// <summary>A game that runs until it is told to quit.</summary>
+    private static string[] LobbyArgs(string dir, string server, string n) =>
+        ["--headless", "--autoplay", "--fps", "60", "--server", server,
          "--data-dir", Path.Combine(dir, "data" + n), "--report", Path.Combine(dir, $"r{n}.json")];
 
     /// <summary>
     /// A node started by the systemd unit's command with an example configuration, on free loopback ports and the
     /// test's Redis instead of the configured ones.
     /// </summary>
-    private SdklessProcess Node(string config, string redis)
+    private ChildProcess Node(string config, string redis)
     {
         Dictionary<string, string> settings = File.ReadAllLines(Path.Combine(releases.Rooms, config))
             .Where(line => line.Contains('=') && !line.StartsWith('#'))
@@ -100,14 +113,14 @@ public sealed class PackagedGameTests(Releases releases, DisplayFixture display)
             .ToDictionary(pair => pair[0], pair => pair[1]);
         settings["ROOMS_URLS"] = "http://127.0.0.1:0";
         settings["ROOMS_REDIS"] = redis;
-        settings["ROOMS_SILO_PORT"] = new Uri(FreeLoopbackUrl.Next()).Port.ToString();
+        settings["ROOMS_SILO_PORT"] = FreePort.Next().ToString();
 
         string unit = File.ReadAllText(Path.Combine(releases.Rooms, "puppet-duel-rooms@.service"));
         string[] command = unit.Split('\n').Single(line => line.StartsWith("ExecStart=", StringComparison.Ordinal))["ExecStart=".Length..]
             .Split(' ', StringSplitOptions.RemoveEmptyEntries)
             .Select(word => word.StartsWith("${", StringComparison.Ordinal) ? settings[word[2..^1]] : word.Replace("/opt/puppet-duel-rooms", releases.Rooms))
             .ToArray();
-        return new SdklessProcess(command[0], command[1..], new Dictionary<string, string> { ["HOME"] = releases.NewDir("node") });
+        return Sdkless.Start(command[0], command[1..], new Dictionary<string, string> { ["HOME"] = releases.NewDir("node") });
     }
 
     private static JsonElement Read(string path) => JsonDocument.Parse(File.ReadAllText(path)).RootElement;

@@ -1,6 +1,4 @@
-using System.Diagnostics;
 using System.Text.RegularExpressions;
-using App.Tests;
 
 namespace Packaging.Tests;
 
@@ -19,13 +17,7 @@ public sealed class Releases : IDisposable
         Root = FindRoot();
         Version = Regex.Match(File.ReadAllText(System.IO.Path.Combine(Root, "Directory.Build.props")), "<Version>(.+)</Version>").Groups[1].Value;
         string dist = m_dir["dist"];
-        var start = new ProcessStartInfo(System.IO.Path.Combine(Root, "package.sh"), "linux-x64 rooms")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        start.Environment["DIST"] = dist;
-        Run(start, TimeSpan.FromMinutes(15));
+        ChildProcess.RunChecked(System.IO.Path.Combine(Root, "package.sh"), ["linux-x64", "rooms"], TimeSpan.FromMinutes(15), new Dictionary<string, string> { ["DIST"] = dist });
 
         GameArchive = System.IO.Path.Combine(dist, $"puppet-duel-{Version}-linux-x64.tar.gz");
         RoomsArchive = System.IO.Path.Combine(dist, $"puppet-duel-rooms-{Version}-linux-x64.tar.gz");
@@ -57,22 +49,8 @@ public sealed class Releases : IDisposable
     private string Unpack(string archive, string name)
     {
         string into = NewDir(name);
-        Run(new ProcessStartInfo("tar", ["-xzf", archive, "-C", into]) { RedirectStandardOutput = true, RedirectStandardError = true }, TimeSpan.FromMinutes(2));
+        ChildProcess.RunChecked("tar", ["-xzf", archive, "-C", into]);
         return Assert.Single(Directory.GetDirectories(into));
-    }
-
-    private static void Run(ProcessStartInfo start, TimeSpan limit)
-    {
-        using Process process = Process.Start(start)!;
-        Task<string> output = process.StandardOutput.ReadToEndAsync();
-        Task<string> error = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(limit))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"{start.FileName} did not finish within {limit}.");
-        }
-        if (process.ExitCode != 0)
-            throw new InvalidOperationException($"{start.FileName} {start.Arguments} failed ({process.ExitCode}):\n{output.Result}\n{error.Result}");
     }
 
     private static string FindRoot()
@@ -86,4 +64,4 @@ public sealed class Releases : IDisposable
 }
 
 [CollectionDefinition(Releases.Collection)]
-public sealed class ReleasesCollection : ICollectionFixture<Releases>, ICollectionFixture<Engine.Desktop.Tests.DisplayFixture>;
+public sealed class ReleasesCollection : ICollectionFixture<Releases>, ICollectionFixture<DisplayFixture>;

@@ -126,7 +126,7 @@ public sealed class ClusterTests(ITestOutputHelper output) : IAsyncLifetime
 
             const int Expected = Writers * Rounds * 3;
             foreach (TestClient member in new[] { watcher, remote })
-                await WaitFor(() => Task.FromResult(Steps(member)), steps => steps.Count == Expected, $"all {Expected} messages at {member.Client.NickName}");
+                await Wait.UntilAsync(() => Task.FromResult(Steps(member)), steps => steps.Count == Expected, $"all {Expected} messages at {member.Client.NickName}", describe: Describe);
             Assert.Equal(Steps(watcher), Steps(remote));
         }
         finally
@@ -174,7 +174,7 @@ public sealed class ClusterTests(ITestOutputHelper output) : IAsyncLifetime
         Assert.True((await doomed.Client.RpcAll("Dropped", 2)).IsOk);
         await survivor.Next<TestClient.RpcReceived>(call => call.Method == "Dropped");
         // The room stores its state behind its changes; what is stored before the kill is what comes back.
-        await WaitFor(() => StoredRoom(version, survivor.Room.Name), stored => Contains(stored, "Kept"), "the call stored");
+        await Wait.UntilAsync(() => StoredRoom(version, survivor.Room.Name), stored => Contains(stored, "Kept"), "the call stored", describe: Describe);
 
         var sinceKill = Stopwatch.StartNew();
         m_otherNode.Kill();
@@ -199,19 +199,10 @@ public sealed class ClusterTests(ITestOutputHelper output) : IAsyncLifetime
 
     /// <summary>
     /// The lobby's index of rooms follows the rooms themselves a moment later (and is rebuilt after a node
-    /// goes), so a join right after a change may find nothing yet: try again for a few seconds.
+    /// goes), so a join right after a change may find nothing yet: try again until it does.
     /// </summary>
-    private static async Task JoinWhenListed(TestClient client)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (true)
-        {
-            var result = await client.Client.JoinRandomRoom(Lobby, null, 0);
-            if (result.IsOk) return;
-            Assert.True(DateTime.UtcNow < deadline, $"no room listed: {result}");
-            await Task.Delay(100);
-        }
-    }
+    private static Task JoinWhenListed(TestClient client) =>
+        Wait.UntilAsync(() => client.Client.JoinRandomRoom(Lobby, null, 0), result => result.IsOk, "a room listed");
 
     [Fact]
     public async Task AfterRedisLosesItsDataTheNodesSignInAgainAndStillDetectALostNode()
@@ -225,9 +216,9 @@ public sealed class ClusterTests(ITestOutputHelper output) : IAsyncLifetime
 
         await m_redis!.FlushAll();
         // Both nodes' rows, the room and its lobby listing are written again.
-        await WaitFor(() => m_redis.Hash(MembershipKey), rows => rows.Count == 3, "both nodes signed in again");
-        await WaitFor(() => StoredRoom(version, room.Name), stored => Contains(stored, "doomed"), "the room stored again");
-        await WaitFor(() => m_redis.Hash(StateKey("lobby", version, Lobby)), stored => Contains(stored, room.Name), "the room listed again");
+        await Wait.UntilAsync(() => m_redis.Hash(MembershipKey), rows => rows.Count == 3, "both nodes signed in again", describe: Describe);
+        await Wait.UntilAsync(() => StoredRoom(version, room.Name), stored => Contains(stored, "doomed"), "the room stored again", describe: Describe);
+        await Wait.UntilAsync(() => m_redis.Hash(StateKey("lobby", version, Lobby)), stored => Contains(stored, room.Name), "the room listed again", describe: Describe);
 
         var sinceKill = Stopwatch.StartNew();
         m_otherNode.Kill();
@@ -250,18 +241,18 @@ public sealed class ClusterTests(ITestOutputHelper output) : IAsyncLifetime
         await using TestClient there = await TestClient.Connect(m_otherNode!.Url, version, "there");
         Room room = await here.Enter(client => client.CreateRoom(null, new RoomOptions { MaxPlayers = 6 }, Lobby));
         await there.Enter(client => client.JoinRoom(room.Name));
-        await WaitFor(() => StoredRoom(version, room.Name), stored => Contains(stored, "there"), "the room stored");
+        await Wait.UntilAsync(() => StoredRoom(version, room.Name), stored => Contains(stored, "there"), "the room stored", describe: Describe);
         int before = await m_redis!.ClientCount();
 
         for (int loss = 0; loss < Losses; loss++)
         {
             await m_redis.FlushAll();
-            await WaitFor(() => m_redis.Hash(MembershipKey), rows => rows.Count == 3, $"both nodes signed in again after loss {loss + 1}");
-            await WaitFor(() => StoredRoom(version, room.Name), stored => stored.Count > 0, $"the room stored again after loss {loss + 1}");
+            await Wait.UntilAsync(() => m_redis.Hash(MembershipKey), rows => rows.Count == 3, $"both nodes signed in again after loss {loss + 1}", describe: Describe);
+            await Wait.UntilAsync(() => StoredRoom(version, room.Name), stored => stored.Count > 0, $"the room stored again after loss {loss + 1}", describe: Describe);
         }
 
         // Connections a node lets go of may take a moment to close.
-        int after = await WaitFor(() => m_redis.ClientCount(), count => count <= before, $"back to the {before} connections held before {Losses} losses");
+        int after = await Wait.UntilAsync(() => m_redis.ClientCount(), count => count <= before, $"back to the {before} connections held before {Losses} losses");
         output.WriteLine($"Redis connections: {before} before {Losses} losses, {after} after");
         // The cluster still works after them: a change reaches the member on the other node.
         Assert.True((await here.Client.SetRoomProperties(new Dictionary<string, RoomValue> { ["after"] = Losses })).IsOk);
@@ -302,17 +293,4 @@ public sealed class ClusterTests(ITestOutputHelper output) : IAsyncLifetime
         Dictionary<string, byte[]> hash => string.Join(", ", hash.Select(entry => $"{entry.Key}={System.Text.Encoding.UTF8.GetString(entry.Value)}")),
         _ => value?.ToString() ?? "null",
     };
-
-    private static async Task<T> WaitFor<T>(Func<Task<T>> read, Func<T, bool> done, string what)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(15);
-        while (true)
-        {
-            T value = await read();
-            if (done(value))
-                return value;
-            Assert.True(DateTime.UtcNow < deadline, $"not {what}: {Describe(value)}");
-            await Task.Delay(50);
-        }
-    }
 }

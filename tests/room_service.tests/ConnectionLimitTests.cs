@@ -69,7 +69,8 @@ public sealed class ConnectionLimitTests(ServiceFixture service) : IClassFixture
     {
         await using RoomServiceHost host = await RoomServiceHost.StartAsync("http://127.0.0.1:0", new RoomServiceOptions
         {
-            SilentConnectionTimeout = TimeSpan.FromSeconds(1),
+            // Long enough that a loaded machine never starves the pinging connection of its turn.
+            SilentConnectionTimeout = TimeSpan.FromSeconds(3),
         });
         string version = ServiceFixture.NewGameVersion();
         await using RawSocket silent = await RawSocket.Open(host.Address.ToString(), version);
@@ -99,7 +100,7 @@ public sealed class ConnectionLimitTests(ServiceFixture service) : IClassFixture
         await second.DisposeAsync();
 
         // The two gone free a place: a new connection stays, once the server has seen the others go.
-        await using TestClient later = await Eventually(() => TestClient.Connect(url, ServiceFixture.NewGameVersion()));
+        await using TestClient later = await Wait.UntilSucceedsAsync(() => TestClient.Connect(url, ServiceFixture.NewGameVersion()));
         Assert.True((await later.Client.SetNickName("in")).IsOk);
     }
 
@@ -166,22 +167,5 @@ public sealed class ConnectionLimitTests(ServiceFixture service) : IClassFixture
         for (int i = 0; i < calls; i++)
             text.Append("""{"type":1,"target":"SetNickName","arguments":[5]}""").Append(Separator);
         return Encoding.UTF8.GetBytes(text.ToString());
-    }
-
-    /// <summary>Retries <paramref name="attempt"/> until it succeeds, for at most ten seconds.</summary>
-    private static async Task<T> Eventually<T>(Func<Task<T>> attempt)
-    {
-        using var guard = new CancellationTokenSource(TimeSpan.FromSeconds(10));
-        while (true)
-        {
-            try
-            {
-                return await attempt();
-            }
-            catch (Exception) when (!guard.IsCancellationRequested)
-            {
-                await Task.Delay(50, CancellationToken.None);
-            }
-        }
     }
 }

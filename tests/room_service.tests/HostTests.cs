@@ -32,10 +32,7 @@ public sealed class HostTests
     [Fact]
     public async Task AFailedStartReportsWhyItFailed()
     {
-        using var closed = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        closed.Start();
-        int port = ((System.Net.IPEndPoint)closed.LocalEndpoint).Port;
-        closed.Stop();
+        int port = FreePort.Next();
 
         Exception error = await Assert.ThrowsAnyAsync<Exception>(() => RoomServiceHost.StartAsync("http://127.0.0.1:0", new RoomServiceOptions
         {

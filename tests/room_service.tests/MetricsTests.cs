@@ -23,8 +23,8 @@ public sealed partial class MetricsTests
         }
 
         // The closed connection is counted once the server has let it go, the room's state once it was written behind.
-        string text = await Eventually(host, metrics => Value(metrics, "room_service_rejections_total", "reason=\"InvalidMessage\"") >= 1
-            && Value(metrics, "room_service_storage_write_duration_milliseconds_count", "state=\"room\"") >= 1);
+        string text = await Wait.UntilAsync(() => Scrape(host), metrics => Value(metrics, "room_service_rejections_total", "reason=\"InvalidMessage\"") >= 1
+            && Value(metrics, "room_service_storage_write_duration_milliseconds_count", "state=\"room\"") >= 1, "the metrics to count the closed connection and the room's write");
 
         Assert.All(text.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(line => !line.StartsWith('#')),
             line => Assert.Matches(SampleLine(), line));
@@ -53,19 +53,5 @@ public sealed partial class MetricsTests
     {
         using var http = new HttpClient();
         return await http.GetStringAsync(new Uri(host.Address, RoomServiceHost.MetricsPath));
-    }
-
-    private static async Task<string> Eventually(RoomServiceHost host, Func<string, bool> condition)
-    {
-        using var guard = new CancellationTokenSource(TimeSpan.FromSeconds(20));
-        while (true)
-        {
-            string text = await Scrape(host);
-            if (condition(text))
-                return text;
-            if (guard.IsCancellationRequested)
-                throw new TimeoutException("The metrics never showed the condition: " + text);
-            await Task.Delay(100, CancellationToken.None);
-        }
     }
 }

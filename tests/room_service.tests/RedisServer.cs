@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using StackExchange.Redis;
@@ -8,9 +7,9 @@ namespace RoomService.Tests;
 /// <summary>A private redis-server on a free loopback port, without persistence, for one test.</summary>
 internal sealed class RedisServer : IAsyncDisposable
 {
-    private readonly Process m_process;
+    private readonly ChildProcess m_process;
 
-    private RedisServer(Process process, int port)
+    private RedisServer(ChildProcess process, int port)
     {
         m_process = process;
         Endpoint = $"127.0.0.1:{port}";
@@ -20,48 +19,25 @@ internal sealed class RedisServer : IAsyncDisposable
 
     public static async Task<RedisServer> StartAsync()
     {
-        int port = FreeLoopbackPort();
-        var start = new ProcessStartInfo("redis-server")
-        {
-            ArgumentList = { "--port", port.ToString(), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no" },
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        Process process;
+        int port = FreePort.Next();
+        var server = new RedisServer(new ChildProcess("redis-server", ["--port", port.ToString(), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no"]), port);
         try
         {
-            process = Process.Start(start)!;
+            await Wait.UntilAsync(() => Accepts(port), accepts => accepts || server.m_process.HasExited, $"redis-server on port {port}");
+            if (server.m_process.HasExited) throw new InvalidOperationException("redis-server ended at start.\n" + server.m_process.Said);
+            return server;
         }
-        catch (System.ComponentModel.Win32Exception exception)
+        catch
         {
-            throw new InvalidOperationException("redis-server is needed for the cluster tests (apt-get install redis-server).", exception);
-        }
-        process.OutputDataReceived += static (_, _) => { };
-        process.ErrorDataReceived += static (_, _) => { };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-
-        var server = new RedisServer(process, port);
-        using var guard = new CancellationTokenSource(TimeSpan.FromSeconds(20));
-        while (true)
-        {
-            try
-            {
-                using var probe = new TcpClient();
-                await probe.ConnectAsync(IPAddress.Loopback, port, guard.Token);
-                return server;
-            }
-            catch (SocketException) when (!process.HasExited)
-            {
-                await Task.Delay(50, guard.Token);
-            }
+            await server.DisposeAsync();
+            throw;
         }
     }
 
     /// <summary>Stops the server without closing its connections: every request waits until <see cref="Resume"/>.</summary>
-    public void Pause() => ProcessSignals.Pause(m_process.Id);
+    public void Pause() => m_process.Signal(Signal.Stop);
 
-    public void Resume() => ProcessSignals.Resume(m_process.Id);
+    public void Resume() => m_process.Signal(Signal.Continue);
 
     /// <summary>Drops every key, as a restart without persistence would.</summary>
     public async Task FlushAll()
@@ -88,19 +64,21 @@ internal sealed class RedisServer : IAsyncDisposable
 
     public ValueTask DisposeAsync()
     {
-        if (!m_process.HasExited)
-            ProcessSignals.Resume(m_process.Id);
-        if (!m_process.HasExited)
-            m_process.Kill();
-        m_process.WaitForExit();
         m_process.Dispose();
         return ValueTask.CompletedTask;
     }
 
-    private static int FreeLoopbackPort()
+    private static async Task<bool> Accepts(int port)
     {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
+        try
+        {
+            using var probe = new TcpClient();
+            await probe.ConnectAsync(IPAddress.Loopback, port);
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
     }
 }

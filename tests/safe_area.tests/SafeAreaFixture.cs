@@ -9,25 +9,21 @@ namespace SafeArea.Tests;
 /// <summary>A headless runtime with a screen of a given size, a root canvas and the debug lines it would draw.</summary>
 internal sealed class SafeAreaFixture
 {
-    private readonly HeadlessHost m_host;
+    private readonly HeadlessRun m_run = new();
 
     public SafeAreaFixture(int screenWidth = 1920, int screenHeight = 1080)
     {
-        Runtime = new Runtime(1);
-        Runtime.MakeCurrent();
-        Runtime.Logger.AddSink(Log);
         Runtime.Device.SetScreenSize(screenWidth, screenHeight);
-        m_host = new HeadlessHost(Runtime);
         Canvas = UiFactory.CreateCanvas("Canvas");
     }
 
-    public Runtime Runtime { get; }
+    public Runtime Runtime => m_run.Runtime;
 
-    public CapturingLogSink Log { get; } = new();
+    public CapturingLogSink Log => m_run.Log;
 
     public Canvas Canvas { get; }
 
-    public void Frames(int count = 1) => m_host.Step(count);
+    public void Frames(int count = 1) => m_run.Frames(count);
 
     public SafeAreaContainer Container(Transform? parent = null)
     {

@@ -8,7 +8,7 @@ internal sealed class QuarterSecondFixture
 {
     public const float FrameSeconds = 0.25f;
 
-    private readonly EngineFixture m_engine = new();
+    private readonly HeadlessRun m_engine = new();
     private readonly HeadlessHost m_host;
 
     public QuarterSecondFixture() => m_host = new HeadlessHost(m_engine.Runtime, FrameSeconds);

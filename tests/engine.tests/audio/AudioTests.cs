@@ -33,7 +33,7 @@ public class AudioTests
     [Fact]
     public void RequestsReachTheOutputQuietlyAndMutingDropsThem()
     {
-        var f = new EngineFixture();
+        var f = new HeadlessRun();
         AudioSystem audio = f.Runtime.Subsystem<AudioSystem>();
         var heard = new List<SoundRequest>();
         audio.Play(SoundSynth.Thud);
@@ -55,7 +55,7 @@ public class AudioTests
     [InlineData(2f, -1f, 0f)]
     public void ThePlayersLevelsScaleEverySound(float master, float effects, float scale)
     {
-        var f = new EngineFixture();
+        var f = new HeadlessRun();
         AudioSystem audio = f.Runtime.Subsystem<AudioSystem>();
         var heard = new List<SoundRequest>();
         audio.Output = heard.Add;

@@ -1,11 +1,10 @@
 using Engine.Core;
-using Engine.Tests.Storage;
 
 namespace Engine.Tests.Core;
 
 public sealed class DeviceIdAndLogFailureTests : IDisposable
 {
-    private readonly TemporaryDirectory m_dir = new();
+    private readonly TempDir m_dir = new();
     private readonly Logger m_log = new();
     private readonly CapturingLogSink m_logSink = new();
 

@@ -7,7 +7,7 @@ public class InputQueueTests
     [Fact]
     public void AKeyPressIsTakenByItsFirstCallerOnlyAndOnlyInItsFrame()
     {
-        var f = new EngineFixture();
+        var f = new HeadlessRun();
         InputQueue input = f.Runtime.Input;
         input.Enqueue(new KeyEvent(Key.Escape, true));
         f.Host.Step();
@@ -28,7 +28,7 @@ public class InputQueueTests
     [Fact]
     public void ARequestedPauseIsSeenInTheNextFrameOnly()
     {
-        var f = new EngineFixture();
+        var f = new HeadlessRun();
         InputQueue input = f.Runtime.Input;
         input.RequestPause();
         input.RequestPause();

@@ -7,7 +7,7 @@ public class LifecycleTests
     [Fact]
     public void BehaviourGoesThroughAwakeEnableStartUpdateLateUpdateThenDisableAndDestroy()
     {
-        var f = new EngineFixture();
+        var f = new HeadlessRun();
         var obj = new SceneObject("fighter");
         var r = obj.AddComponent<Recorder>();
 
@@ -26,7 +26,7 @@ public class LifecycleTests
     [Fact]
     public void StartRunsOnceBeforeTheFirstUpdateEvenAfterDisableAndEnable()
     {
-        var f = new EngineFixture();
+        var f = new HeadlessRun();
         var r = new SceneObject("a").AddComponent<Recorder>();
         r.Enabled = false;
         f.Frames();
@@ -38,7 +38,7 @@ public class LifecycleTests
     [Fact]
     public void InactiveObjectWakesOnlyWhenActivatedAndChildrenFollowTheirParent()
     {
-        var f = new EngineFixture();
+        var f = new HeadlessRun();
         var parent = new SceneObject("parent");
         parent.SetActive(false);
         var child = new SceneObject("child");
@@ -58,7 +58,7 @@ public class LifecycleTests
     [Fact]
     public void ExceptionInOneBehaviourIsLoggedAndTheOthersStillRun()
     {
-        var f = new EngineFixture();
+        var f = new HeadlessRun();
         new SceneObject("broken").AddComponent<Throwing>();
         var healthy = new SceneObject("healthy").AddComponent<Recorder>();
         f.Frames(2);
@@ -75,7 +75,7 @@ public class LifecycleTests
     [Fact]
     public void DeferredDestructionKeepsTheObjectUntilTheEndOfTheFrame()
     {
-        var f = new EngineFixture();
+        var f = new HeadlessRun();
         var victim = new SceneObject("victim");
         var child = new SceneObject("child");
         child.Transform.SetParent(victim.Transform);
@@ -107,7 +107,7 @@ public class LifecycleTests
     [Fact]
     public void DelayedDestructionCountsGameTimeSoSlowMotionDelaysIt()
     {
-        var f = new EngineFixture();
+        var f = new HeadlessRun();
         var blade = new SceneObject("blade");
         f.Runtime.Clock.TimeScale = 0.5f;
         blade.Destroy(1f);
@@ -120,7 +120,7 @@ public class LifecycleTests
     [Fact]
     public void DestroyingOneBehaviourLeavesItsObject()
     {
-        var f = new EngineFixture();
+        var f = new HeadlessRun();
         var obj = new SceneObject("holder");
         var r = obj.AddComponent<Recorder>();
         r.Destroy(0.5f);
@@ -136,7 +136,7 @@ public class LifecycleTests
     [Fact]
     public void ImmediateDestructionHappensAtOnce()
     {
-        var f = new EngineFixture();
+        var f = new HeadlessRun();
         var obj = new SceneObject("now");
         var r = obj.AddComponent<Recorder>();
         obj.DestroyImmediate();
@@ -149,7 +149,7 @@ public class LifecycleTests
     [Fact]
     public void PauseResumeAndQuitReachActiveBehaviours()
     {
-        var f = new EngineFixture();
+        var f = new HeadlessRun();
         var app = new SceneObject("app").AddComponent<AppEvents>();
         bool quitting = false;
         f.Runtime.Quitting += () => quitting = app.Events.Contains("quit");

@@ -68,7 +68,7 @@ public class RegistryGrowthTests
     [InlineData(0f)]
     public void SpawningForAHundredThousandFramesKeepsEveryListNearTheLiveCount(float timeScale)
     {
-        var f = new EngineFixture();
+        var f = new HeadlessRun();
         Spawner spawner = new SceneObject("spawner").AddComponent<Spawner>();
         f.Frames(200);
         // A stopped clock runs no physics step: the fixed-update list must still close its holes.

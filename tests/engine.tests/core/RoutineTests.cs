@@ -36,7 +36,7 @@ public class RoutineTests
     [Fact]
     public void GameTimeWaitsStretchUnderSlowMotionButRealTimeWaitsDoNot()
     {
-        var f = new EngineFixture();
+        var f = new HeadlessRun();
         var w = new SceneObject("w").AddComponent<Waiter>();
         f.Runtime.Clock.TimeScale = 0.2f;
         w.StartRoutine(w.WaitGame(1f));
@@ -51,7 +51,7 @@ public class RoutineTests
     [Fact]
     public void RoutineEndsWhenItsObjectIsDisabledOrDestroyed()
     {
-        var f = new EngineFixture();
+        var f = new HeadlessRun();
         var w = new SceneObject("w").AddComponent<Waiter>();
         var routine = w.StartRoutine(w.Tick());
         Assert.Equal(1, w.Ticks);
@@ -72,7 +72,7 @@ public class RoutineTests
     [Fact]
     public void WaitUntilAndNestedRoutinesResumeInOrder()
     {
-        var f = new EngineFixture();
+        var f = new HeadlessRun();
         var w = new SceneObject("w").AddComponent<Waiter>();
         var steps = new List<string>();
         bool open = false;
@@ -107,7 +107,7 @@ public class RoutineTests
     [Fact]
     public void AsyncWorkStartedByABehaviourResumesInsideTheFrameLoop()
     {
-        var f = new EngineFixture();
+        var f = new HeadlessRun();
         int thread = Environment.CurrentManagedThreadId;
         int? resumedOn = null;
         bool resumedInsideAFrame = false;

@@ -10,9 +10,9 @@ public class SceneTests
         protected internal override void Awake() => Woken.Add(Name);
     }
 
-    private static EngineFixture WithScenes(out List<string> events)
+    private static HeadlessRun WithScenes(out List<string> events)
     {
-        var f = new EngineFixture();
+        var f = new HeadlessRun();
         var log = new List<string>();
         f.Runtime.Scenes.Register("Menu", _ => new SceneObject("menu ui").AddComponent<Tracker>().Journal = log);
         f.Runtime.Scenes.Register("Arena", _ => new SceneObject("arena floor").AddComponent<Tracker>().Journal = log);

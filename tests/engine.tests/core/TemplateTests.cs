@@ -22,7 +22,7 @@ public class TemplateTests
     [Fact]
     public void CopyGetsItsOwnDataRecordsPointingIntoTheCopy()
     {
-        var f = new EngineFixture();
+        var f = new HeadlessRun();
         var template = SceneObject.CreateTemplate("fighter");
         var hand = SceneObject.CreateTemplate("hand");
         hand.Transform.SetParent(template.Transform);
@@ -54,7 +54,7 @@ public class TemplateTests
     [Fact]
     public void CopyPointsInnerReferencesIntoTheCopyAndKeepsOuterOnes()
     {
-        var f = new EngineFixture();
+        var f = new HeadlessRun();
         var world = new SceneObject("world");
         var template = SceneObject.CreateTemplate("rig");
         var arm = SceneObject.CreateTemplate("arm");
@@ -88,7 +88,7 @@ public class TemplateTests
     [Fact]
     public void TemplatesNeverWakeButTheirCopiesDoAfterTheWholeTreeIsCopied()
     {
-        var f = new EngineFixture();
+        var f = new HeadlessRun();
         var template = SceneObject.CreateTemplate("knife");
         var blade = SceneObject.CreateTemplate("blade");
         blade.Transform.SetParent(template.Transform);
@@ -117,7 +117,7 @@ public class TemplateTests
     [Fact]
     public void ComponentLookupsSearchChildrenAndParents()
     {
-        var f = new EngineFixture();
+        var f = new HeadlessRun();
         var root = new SceneObject("root");
         var hidden = new SceneObject("hidden");
         hidden.Transform.SetParent(root.Transform);

@@ -11,7 +11,7 @@ public class TransformTests
     [Fact]
     public void WorldValuesFollowTheParentChain()
     {
-        var f = new EngineFixture();
+        var f = new HeadlessRun();
         var body = new SceneObject("body");
         body.Transform.Position = new Vector3(1, 2, 0);
         body.Transform.LocalEulerAngles = new Vector3(0, 0, 90);
@@ -31,7 +31,7 @@ public class TransformTests
     [Fact]
     public void ReparentingKeepsTheWorldPlacementWhenAsked()
     {
-        var f = new EngineFixture();
+        var f = new HeadlessRun();
         var a = new SceneObject("a");
         a.Transform.Position = new Vector3(5, 0, 0);
         a.Transform.LocalScale = new Vector3(2, 2, 1);
@@ -46,7 +46,7 @@ public class TransformTests
     [Fact]
     public void NegativeXScaleMirrorsChildPoints()
     {
-        var f = new EngineFixture();
+        var f = new HeadlessRun();
         var bot = new SceneObject("bot");
         bot.Transform.LocalScale = new Vector3(-1, 1, 1);
         var arm = new SceneObject("arm");
@@ -78,7 +78,7 @@ public class TransformTests
     [Fact]
     public void LookAtTurnsForwardTowardsTheTarget()
     {
-        var f = new EngineFixture();
+        var f = new HeadlessRun();
         var shadow = new SceneObject("shadow");
         shadow.Transform.Position = new Vector3(1, 1, 1);
         shadow.Transform.LookAt(new Vector3(1, 1, 11));
@@ -90,7 +90,7 @@ public class TransformTests
     [Fact]
     public void SiblingIndexOrdersChildren()
     {
-        var f = new EngineFixture();
+        var f = new HeadlessRun();
         var p = new SceneObject("p");
         var a = new SceneObject("a");
         var b = new SceneObject("b");
@@ -151,7 +151,7 @@ public class TransformTests
     [MemberData(nameof(ChangesAndReads))]
     public void CachedWorldValuesFollowEveryChange(string change, string readBefore)
     {
-        var f = new EngineFixture();
+        var f = new HeadlessRun();
         (Transform root, Transform middle, Transform leaf) = ChainValues.Start.Build();
         Transform? read = readBefore switch { "root" => root, "middle" => middle, "leaf" => leaf, _ => null };
         if (read != null) _ = read.WorldToLocal;
@@ -185,7 +185,7 @@ public class TransformTests
     [InlineData("leaf moves")]
     public void VersionReadAfterTheMatrixChangesWithIt(string change)
     {
-        var f = new EngineFixture();
+        var f = new HeadlessRun();
         (Transform root, Transform middle, Transform leaf) = ChainValues.Start.Build();
         _ = leaf.LocalToWorld;
         int version = leaf.Version;
@@ -202,7 +202,7 @@ public class TransformTests
     [Fact]
     public void VersionStaysWhileNothingReachesTheMatrix()
     {
-        var f = new EngineFixture();
+        var f = new HeadlessRun();
         (Transform root, Transform middle, Transform leaf) = ChainValues.Start.Build();
         _ = leaf.LocalToWorld;
         int version = leaf.Version;

@@ -13,7 +13,7 @@ internal sealed class PhysicsFixture
         World = Engine.Runtime.Subsystem<PhysicsWorld2D>();
     }
 
-    public EngineFixture Engine { get; } = new();
+    public HeadlessRun Engine { get; } = new();
 
     public PhysicsWorld2D World { get; }
 

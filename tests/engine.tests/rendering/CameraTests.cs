@@ -33,7 +33,7 @@ public class CameraTests
     [InlineData(true)]
     public void WorldPointsSurviveTheRoundTripThroughScreenAndViewport(bool orthographic)
     {
-        _ = new EngineFixture();
+        _ = new HeadlessRun();
         Camera camera = StageCamera(orthographic);
         foreach (Vector3 world in s_points)
         {
@@ -49,7 +49,7 @@ public class CameraTests
     [InlineData(true, 720, 1280)]
     public void ScreenPointsAgreeWithTheViewAndProjectionTheGpuUses(bool orthographic, int width, int height)
     {
-        var f = new EngineFixture();
+        var f = new HeadlessRun();
         f.Runtime.Device.SetScreenSize(width, height);
         Camera camera = StageCamera(orthographic);
         Matrix viewProjection = camera.ViewMatrix * camera.ProjectionMatrix;
@@ -65,7 +65,7 @@ public class CameraTests
     [Fact]
     public void StageCameraLooksAtTheStageWithRightAndUpAsOnTheStage()
     {
-        _ = new EngineFixture();
+        _ = new HeadlessRun();
         Camera camera = StageCamera(orthographic: false);
         Vector3 centre = camera.WorldToScreenPoint(new Vector3(0, 1, 0));
         Near(new Vector3(640, 360, Vector3.Distance(camera.Transform.Position, new Vector3(0, 1, 0))), centre);
@@ -82,7 +82,7 @@ public class CameraTests
     [InlineData(true)]
     public void RayThroughAPixelMeetsTheStageWhereThatPixelShowsIt(bool orthographic)
     {
-        _ = new EngineFixture();
+        _ = new HeadlessRun();
         Camera camera = StageCamera(orthographic);
         var pixel = new Vector2(200, 500);
         Ray ray = camera.ScreenPointToRay(pixel);
@@ -96,7 +96,7 @@ public class CameraTests
     [Fact]
     public void OrthographicViewSpansItsSizeVerticallyAndFollowsTheScreenShape()
     {
-        var f = new EngineFixture();
+        var f = new HeadlessRun();
         var obj = new SceneObject("camera");
         obj.Transform.Position = new Vector3(0, 0, 10);
         obj.Transform.LookAt(Vector3.Zero);
@@ -112,7 +112,7 @@ public class CameraTests
     [Fact]
     public void MainCameraIsTheFirstEnabledCamera()
     {
-        _ = new EngineFixture();
+        _ = new HeadlessRun();
         Assert.Null(Camera.Main);
         Camera first = new SceneObject("first").AddComponent<Camera>();
         Camera second = new SceneObject("second").AddComponent<Camera>();
@@ -129,7 +129,7 @@ public class CameraTests
     [Fact]
     public void PixelsPerUnitShrinkWithDistanceForPerspectiveOnly()
     {
-        _ = new EngineFixture();
+        _ = new HeadlessRun();
         Camera perspective = StageCamera(orthographic: false);
         Assert.True(perspective.PixelsPerUnitAt(new Vector3(0, 1, 0)) > perspective.PixelsPerUnitAt(new Vector3(0, 1, -10)));
         Camera orthographic = StageCamera(orthographic: true);

@@ -10,7 +10,7 @@ public class DebugLinesTests
     [Fact]
     public void FrameLinesDrawOnceAndPersistentLinesUntilCleared()
     {
-        var f = new EngineFixture();
+        var f = new HeadlessRun();
         DebugLines lines = f.Runtime.Subsystem<DebugLines>();
         RenderSystem system = f.Runtime.Subsystem<RenderSystem>();
         lines.AddScreenLine(new Vector2(0, 0), new Vector2(100, 0));
@@ -29,7 +29,7 @@ public class DebugLinesTests
     [Fact]
     public void LinesTakeTheColourAndWidthSetWhenAddedAndDrawOnTopOfOtherOverlays()
     {
-        var f = new EngineFixture();
+        var f = new HeadlessRun();
         DebugLines lines = f.Runtime.Subsystem<DebugLines>();
         RenderSystem system = f.Runtime.Subsystem<RenderSystem>();
         system.AddOverlaySource(l => l.Overlay.Add(new DrawCommand { SortLayer = 100 }));
@@ -50,7 +50,7 @@ public class DebugLinesTests
     [Fact]
     public void WorldLinesAreDrawnWhereTheMainCameraShowsTheirEnds()
     {
-        var f = new EngineFixture();
+        var f = new HeadlessRun();
         Camera camera = CameraTests.StageCamera(orthographic: false);
         DebugLines lines = f.Runtime.Subsystem<DebugLines>();
         var a = new Vector3(-2, 0, 0);

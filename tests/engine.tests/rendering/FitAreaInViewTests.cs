@@ -20,7 +20,7 @@ public class FitAreaInViewTests
     [InlineData(1080, 2340, true)]
     public void TheCameraWidensOnlyAsFarAsTheAreaNeedsToStayWholeInView(int width, int height, bool widens)
     {
-        var f = new EngineFixture();
+        var f = new HeadlessRun();
         f.Runtime.Device.SetScreenSize(width, height);
         Camera camera = CameraTests.StageCamera(orthographic: false);
         FitAreaInView fit = camera.SceneObject.AddComponent<FitAreaInView>();
@@ -44,7 +44,7 @@ public class FitAreaInViewTests
     [Fact]
     public void AResizeAtAnyMomentIsFollowedOnItsOwnFrame()
     {
-        var f = new EngineFixture();
+        var f = new HeadlessRun();
         Camera camera = CameraTests.StageCamera(orthographic: false);
         FitAreaInView fit = camera.SceneObject.AddComponent<FitAreaInView>();
         fit.NarrowestFieldOfView = 50f;

@@ -10,9 +10,9 @@ public class LineRendererTests
     private static void Near(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
 
-    private static (EngineFixture, LineRenderer) LineSeenFrom(Vector3 eye, bool orthographic = false)
+    private static (HeadlessRun, LineRenderer) LineSeenFrom(Vector3 eye, bool orthographic = false)
     {
-        var f = new EngineFixture();
+        var f = new HeadlessRun();
         var cameraObject = new SceneObject("camera");
         cameraObject.Transform.Position = eye;
         cameraObject.Transform.LookAt(Vector3.Zero);
@@ -20,7 +20,7 @@ public class LineRendererTests
         return (f, new SceneObject("line").AddComponent<LineRenderer>());
     }
 
-    private static List<DrawCommand> Collect(EngineFixture f)
+    private static List<DrawCommand> Collect(HeadlessRun f)
     {
         var list = new DrawList();
         f.Runtime.Subsystem<RenderSystem>().Collect(list);
@@ -90,7 +90,7 @@ public class LineRendererTests
     [Fact]
     public void GrowingThePointCountKeepsPointsAndBadIndicesThrow()
     {
-        _ = new EngineFixture();
+        _ = new HeadlessRun();
         var line = new SceneObject("line").AddComponent<LineRenderer>();
         line.SetPosition(1, Vector3.One);
         line.PositionCount = 5;

@@ -32,7 +32,7 @@ public class RenderSystemTests
     [Fact]
     public void WorldCommandsAreSortedByLayerThenOrderThenSubmission()
     {
-        var f = new EngineFixture();
+        var f = new HeadlessRun();
         new SceneObject("camera").AddComponent<Camera>();
         Numbered(0, layer: 1, order: 0);
         Numbered(1, layer: 0, order: 5);
@@ -49,7 +49,7 @@ public class RenderSystemTests
     [Fact]
     public void DisabledAndDestroyedRenderersAreLeftOutAndTheRestKeepTheirOrder()
     {
-        var f = new EngineFixture();
+        var f = new HeadlessRun();
         new SceneObject("camera").AddComponent<Camera>();
         SpriteRenderer[] all = Enumerable.Range(0, 5).Select(i => Numbered(i, 0, 0)).ToArray();
         all[1].Enabled = false;
@@ -69,7 +69,7 @@ public class RenderSystemTests
     [Fact]
     public void MainCameraGivesViewProjectionAndClearColourAndWithoutOneTheWorldIsEmpty()
     {
-        var f = new EngineFixture();
+        var f = new HeadlessRun();
         Sprite("sprite", 0, 0);
         var list = new DrawList();
         RenderSystem system = f.Runtime.Subsystem<RenderSystem>();
@@ -93,7 +93,7 @@ public class RenderSystemTests
     [Fact]
     public void OverlaySourcesRunInOrderAfterTheWorldAndAFailingOneIsLogged()
     {
-        var f = new EngineFixture();
+        var f = new HeadlessRun();
         RenderSystem system = f.Runtime.Subsystem<RenderSystem>();
         var seen = new List<string>();
         system.AddOverlaySource(l => { seen.Add("first"); l.Overlay.Add(new DrawCommand { SortLayer = 2, FontSize = 1 }); });
@@ -110,7 +110,7 @@ public class RenderSystemTests
     [Fact]
     public void CollectingAFrameAllocatesNothingOnceWarm()
     {
-        var f = new EngineFixture();
+        var f = new HeadlessRun();
         CameraTests.StageCamera(orthographic: false);
         for (int i = 0; i < 50; i++) Sprite($"s{i}", i % 3, -i);
         var line = new SceneObject("line").AddComponent<LineRenderer>();

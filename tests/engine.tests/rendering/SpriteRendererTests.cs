@@ -25,7 +25,7 @@ public class SpriteRendererTests
     public void QuadCornersFollowPivotFlipScaleAndRotation(float pivotX, float pivotY, bool flipX, bool flipY, float scale, float angle,
         float x00, float y00, float x11, float y11)
     {
-        _ = new EngineFixture();
+        _ = new HeadlessRun();
         var obj = new SceneObject("sprite");
         obj.Transform.LocalScale = new Vector3(scale, scale, 1f);
         obj.Transform.LocalRotation = Rotations.FromAngle2D(angle);
@@ -43,7 +43,7 @@ public class SpriteRendererTests
     [Fact]
     public void SpriteLyingFlatTurnsIntoTheFloorPlane()
     {
-        _ = new EngineFixture();
+        _ = new HeadlessRun();
         var obj = new SceneObject("shadow");
         obj.Transform.Rotation = Rotations.FromEuler(90, 0, 0);
         var renderer = obj.AddComponent<SpriteRenderer>();
@@ -57,7 +57,7 @@ public class SpriteRendererTests
     [Fact]
     public void MaterialColourIsMultipliedIntoTheSpriteColour()
     {
-        var f = new EngineFixture();
+        var f = new HeadlessRun();
         new SceneObject("camera").AddComponent<Camera>();
         var renderer = new SceneObject("sprite").AddComponent<SpriteRenderer>();
         renderer.Sprite = Box(0.5f, 0.5f);
@@ -73,7 +73,7 @@ public class SpriteRendererTests
     [Fact]
     public void OwnMaterialTintsOneRendererAndSharedMaterialTintsAll()
     {
-        var f = new EngineFixture();
+        var f = new HeadlessRun();
         new SceneObject("camera").AddComponent<Camera>();
         var shared = new Material(Color.White);
         SpriteRenderer a = MakeSprite("a", shared);
@@ -90,7 +90,7 @@ public class SpriteRendererTests
     [Fact]
     public void CopiedRendererGetsItsOwnMaterialInstance()
     {
-        var f = new EngineFixture();
+        var f = new HeadlessRun();
         new SceneObject("camera").AddComponent<Camera>();
         SpriteRenderer original = MakeSprite("fighter", new Material(Color.White));
         original.Material.Color = Color.Green;
@@ -111,7 +111,7 @@ public class SpriteRendererTests
         return renderer;
     }
 
-    private static Color[] Colours(EngineFixture f)
+    private static Color[] Colours(HeadlessRun f)
     {
         var list = new DrawList();
         f.Runtime.Subsystem<RenderSystem>().Collect(list);

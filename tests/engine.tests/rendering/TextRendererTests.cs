@@ -16,7 +16,7 @@ public class TextRendererTests
     [InlineData(true, 48f)]
     public void AscentIsWhereTheFontSystemPutsTheBaseline(bool bold, float size)
     {
-        var f = new EngineFixture();
+        var f = new HeadlessRun();
         Fonts fonts = f.Runtime.Subsystem<Fonts>();
         // A capital H stands on the baseline.
         Glyph h = fonts.Get(bold).GetFont(size).GetGlyphs("H", Vector2.Zero, Vector2.Zero, null, 0f, 0f, FontSystemEffect.None, 0)[0];
@@ -30,7 +30,7 @@ public class TextRendererTests
     [InlineData(TextAnchor.LowerCenter, -0.5f, 1f)]
     public void AnchorPlacesTheTextBoxAroundTheLabelsOrigin(TextAnchor anchor, float widths, float heights)
     {
-        var f = new EngineFixture();
+        var f = new HeadlessRun();
         var label = new SceneObject("label").AddComponent<TextRenderer>();
         label.Transform.Position = new Vector3(2, 3, 0);
         label.Text = "YOU";
@@ -50,7 +50,7 @@ public class TextRendererTests
     [Fact]
     public void LabelIsRasterisedNearTheSizeItCoversOnScreen()
     {
-        var f = new EngineFixture();
+        var f = new HeadlessRun();
         Camera camera = CameraTests.StageCamera(orthographic: true);
         var label = new SceneObject("label").AddComponent<TextRenderer>();
         label.Text = "bot";

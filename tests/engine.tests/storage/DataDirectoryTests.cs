@@ -4,7 +4,7 @@ namespace Engine.Tests.Storage;
 
 public sealed class DataDirectoryTests : IDisposable
 {
-    private readonly TemporaryDirectory m_dir = new();
+    private readonly TempDir m_dir = new();
 
     public void Dispose() => m_dir.Dispose();
 

@@ -39,31 +39,16 @@ public sealed class JsonRecordsTests
 
     public sealed class KeyOnlyRecord : StoredRecord;
 
+    /// <summary>A stored record with a member of each kind saved records use: text, large and small numbers, flags.</summary>
     public sealed class SessionRecord : StoredRecord
     {
-        public string appName = "";
-        public string deviceId = "";
-        public string deviceType = "";
-        public string appsFlyerId = "";
-        public string idfa_gaid = "";
-        public long cohortDateTime;
-        public string cohortDay = "";
-        public int cohortDayNumber;
-        public int cohortYearNumber;
-        public int cohortWeekday;
-        public int cohortWeekNumber;
-        public string startVersion = "";
-        public string appVersion = "";
-        public int sessionCount;
-        public int sessionDuringDayCount;
-        public int daysAfterInstall;
-        public int activeDaysAfterInstall;
-        public int timeSpentInGame;
-        public long lastSeen;
-        public bool isNewUser;
-        public long lastSessionDateTime;
-        public long pauseSessionDateTime;
-        public bool hasOpenSession;
+        public int count;
+        public string title = "";
+        public bool open;
+        public long firstSeen;
+        public string device_id = "";
+        public bool isNew;
+        public long pausedAt;
     }
 
     public sealed class ConversionRecord : StoredRecord
@@ -147,41 +132,22 @@ public sealed class JsonRecordsTests
     }
 
     [Fact]
-    public void UserDataRecordIsWrittenBaseFieldFirstThroughABaseReference()
+    public void RecordIsWrittenBaseFieldFirstThroughABaseReference()
     {
         StoredRecord record = new SessionRecord
         {
-            playerPrefsKey = "AnalyticsModule_User_Data",
-            appName = "Puppet Duel",
-            deviceId = "dev-1",
-            deviceType = "phone",
-            idfa_gaid = "00000000-0000-0000-0000-000000000000",
-            cohortDateTime = 5249736499201000000,
-            cohortDay = "2021-03-07",
-            cohortDayNumber = 66,
-            cohortYearNumber = 2021,
-            cohortWeekday = 7,
-            cohortWeekNumber = 10,
-            startVersion = "1.0",
-            appVersion = "1.1",
-            sessionCount = 3,
-            sessionDuringDayCount = 1,
-            daysAfterInstall = 2,
-            activeDaysAfterInstall = 1,
-            timeSpentInGame = 120,
-            lastSeen = 1615100000,
-            isNewUser = false,
-            lastSessionDateTime = 5249736499201000000,
-            pauseSessionDateTime = 0,
-            hasOpenSession = true,
+            playerPrefsKey = "Session_Record",
+            title = "Puppet Duel",
+            device_id = "00000000-0000-0000-0000-000000000000",
+            firstSeen = 5249736499201000000,
+            count = 3,
+            isNew = false,
+            open = true,
         };
 
         Assert.Equal(
-            "{\"playerPrefsKey\":\"AnalyticsModule_User_Data\",\"appName\":\"Puppet Duel\",\"deviceId\":\"dev-1\",\"deviceType\":\"phone\",\"appsFlyerId\":\"\"," +
-            "\"idfa_gaid\":\"00000000-0000-0000-0000-000000000000\",\"cohortDateTime\":5249736499201000000,\"cohortDay\":\"2021-03-07\",\"cohortDayNumber\":66," +
-            "\"cohortYearNumber\":2021,\"cohortWeekday\":7,\"cohortWeekNumber\":10,\"startVersion\":\"1.0\",\"appVersion\":\"1.1\",\"sessionCount\":3," +
-            "\"sessionDuringDayCount\":1,\"daysAfterInstall\":2,\"activeDaysAfterInstall\":1,\"timeSpentInGame\":120,\"lastSeen\":1615100000,\"isNewUser\":false," +
-            "\"lastSessionDateTime\":5249736499201000000,\"pauseSessionDateTime\":0,\"hasOpenSession\":true}",
+            "{\"playerPrefsKey\":\"Session_Record\",\"count\":3,\"title\":\"Puppet Duel\",\"open\":true,\"firstSeen\":5249736499201000000," +
+            "\"device_id\":\"00000000-0000-0000-0000-000000000000\",\"isNew\":false,\"pausedAt\":0}",
             JsonRecords.Serialize(record));
     }
 

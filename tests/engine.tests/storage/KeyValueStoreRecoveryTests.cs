@@ -6,7 +6,7 @@ namespace Engine.Tests.Storage;
 
 public sealed class KeyValueStoreRecoveryTests : IDisposable
 {
-    private readonly TemporaryDirectory m_dir = new();
+    private readonly TempDir m_dir = new();
     private readonly Logger m_log = new();
     private readonly CapturingLogSink m_logSink = new();
 

@@ -6,7 +6,7 @@ namespace Engine.Tests.Storage;
 
 public sealed class KeyValueStoreTests : IDisposable
 {
-    private readonly TemporaryDirectory m_dir = new();
+    private readonly TempDir m_dir = new();
     private readonly Logger m_log = new();
 
     public void Dispose() => m_dir.Dispose();

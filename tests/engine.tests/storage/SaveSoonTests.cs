@@ -8,7 +8,7 @@ namespace Engine.Tests.Storage;
 /// <summary>A save asked for during a frame reaches the file at the end of that frame, once however often it was asked.</summary>
 public sealed class SaveSoonTests : IDisposable
 {
-    private readonly TemporaryDirectory m_dir = new();
+    private readonly TempDir m_dir = new();
 
     public void Dispose() => m_dir.Dispose();
 
@@ -30,7 +30,7 @@ public sealed class SaveSoonTests : IDisposable
     [InlineData(5)]
     public void ChangesAskedToBeSavedAreOnDiskWhenTheFrameEndsAndNotBefore(int asksInTheFrame)
     {
-        var f = new EngineFixture();
+        var f = new HeadlessRun();
         using KeyValueStore store = KeyValueStore.Open(m_dir.Path, f.Runtime.Logger);
         f.Runtime.Store = store;
         var changer = new SceneObject("Changer").AddComponent<Changer>();

@@ -14,12 +14,12 @@ internal sealed class UiFixture
 {
     public UiFixture(int screenWidth = 1920, int screenHeight = 1080)
     {
-        Engine = new EngineFixture();
+        Engine = new HeadlessRun();
         Runtime.Device.SetScreenSize(screenWidth, screenHeight);
         Canvas = UiFactory.CreateCanvas("Canvas");
     }
 
-    public EngineFixture Engine { get; }
+    public HeadlessRun Engine { get; }
 
     public Runtime Runtime => Engine.Runtime;
 

@@ -17,12 +17,12 @@ internal sealed class FightersFixture : IDisposable
     public const float LocalX = -3f;
     public const float BotX = 3f;
 
-    private readonly GameFixture m_game;
+    private readonly HeadlessRun m_game;
     private FightersHolder? m_holder;
 
     public FightersFixture(int seed = 1, MatchRoster? roster = null)
     {
-        m_game = new GameFixture(seed);
+        m_game = new HeadlessRun(seed).WithStore();
         Profile = new PlayerProfile(m_game.Runtime);
         Physics = m_game.Runtime.Subsystem<PhysicsWorld2D>();
         Physics.SetLayerName(MatchScene.CharacterLayer, "Character");

@@ -11,7 +11,7 @@ public sealed class MatchSceneTests : IDisposable
 {
     private readonly MatchSceneFixture m_scene = new();
 
-    private GameFixture m_f => m_scene.Game;
+    private HeadlessRun m_f => m_scene.Game;
 
     public void Dispose() => m_scene.Dispose();
 

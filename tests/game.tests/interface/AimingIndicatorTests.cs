@@ -13,7 +13,7 @@ public sealed class AimingIndicatorTests : IDisposable
     private const float MaxFingerLine = 2f;
     private static readonly Vector2 s_origin = new(1f, 2f);
 
-    private readonly GameFixture m_f = new();
+    private readonly HeadlessRun m_f = new HeadlessRun().WithStore();
     private readonly EcsWorld m_world = new();
     private readonly SimulationConfig m_config = new();
     private readonly Joystick m_joystick;

@@ -12,7 +12,7 @@ public sealed class FloatingNumbersTests : IDisposable
     // The damage template's batch: 0.15 s, nine frames of 1/60 s.
     private const int BatchFrames = 9;
 
-    private readonly GameFixture m_f = new();
+    private readonly HeadlessRun m_f = new HeadlessRun().WithStore();
     private readonly InterfaceLinking m_links;
     private readonly FloatingNumbersSimulation m_simulation;
     private readonly Camera m_camera;
@@ -189,7 +189,7 @@ public sealed class WorldToCanvasTests
     [InlineData(1f, 0.25f, 540f, -480f)]
     public void ViewportPointBecomesAnOffsetFromTheCanvasCentre(float vx, float vy, float x, float y)
     {
-        using var f = new GameFixture();
+        using var f = new HeadlessRun().WithStore();
         f.Runtime.Device.SetScreenSize(1080, 1920);
         Canvas canvas = UiFactory.CreateCanvas("Portrait");
         canvas.ReferenceResolution = new Vector2(1080f, 1920f);
@@ -208,7 +208,7 @@ public sealed class WorldToCanvasTests
     [Fact]
     public void WithoutAnyCameraThePositionIsInfiniteAndTheMissingCameraReported()
     {
-        using var f = new GameFixture();
+        using var f = new HeadlessRun().WithStore();
         Canvas canvas = UiFactory.CreateCanvas("Canvas");
 
         Vector2 offset = SFloatingUi.WorldToCanvas(canvas, Vector3.Zero);

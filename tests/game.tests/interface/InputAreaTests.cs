@@ -8,7 +8,7 @@ public sealed class InputAreaTests : IDisposable
 {
     private static readonly Vector2 s_press = new(400f, 300f);
 
-    private readonly GameFixture m_f = new();
+    private readonly HeadlessRun m_f = new HeadlessRun().WithStore();
     private readonly Canvas m_canvas;
     private readonly InputArea m_area;
     private readonly FrameRecorder m_seen;

@@ -12,7 +12,7 @@ namespace Game.Tests;
 /// </summary>
 internal sealed class MatchFixture : IDisposable
 {
-    private readonly GameFixture m_game = new();
+    private readonly HeadlessRun m_game = new HeadlessRun().WithStore();
 
     public MatchFixture(bool startPaused = false)
     {

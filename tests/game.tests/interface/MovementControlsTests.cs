@@ -6,7 +6,7 @@ namespace Game.Tests;
 
 public sealed class MovementControlsTests : IDisposable
 {
-    private readonly GameFixture m_f = new();
+    private readonly HeadlessRun m_f = new HeadlessRun().WithStore();
     private readonly Joystick m_stick;
 
     public MovementControlsTests()

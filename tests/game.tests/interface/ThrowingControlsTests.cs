@@ -9,7 +9,7 @@ namespace Game.Tests;
 /// <summary>Keys and a gamepad on the throwing stick, read by the real aiming indicator: the aims, throws and cancels they make.</summary>
 public sealed class ThrowingControlsTests : IDisposable
 {
-    private readonly GameFixture m_f = new();
+    private readonly HeadlessRun m_f = new HeadlessRun().WithStore();
     private readonly EcsWorld m_world = new();
     private readonly Joystick m_stick;
     private readonly EcsEntity m_player;

@@ -3,20 +3,14 @@ namespace Game.Tests;
 /// <summary>Steps several games frame by frame until something holds; a hang guard fails the test with what was awaited.</summary>
 internal static class Games
 {
-    private static readonly TimeSpan s_hangGuard = TimeSpan.FromSeconds(30);
+    // Lets the network's threads get on with their work between frames.
+    private static readonly TimeSpan s_betweenFrames = TimeSpan.FromMilliseconds(1);
 
-    public static void RunUntil(IReadOnlyList<TestGame> games, Func<bool> condition, string what)
+    public static void RunUntil(IReadOnlyList<TestGame> games, Func<bool> condition, string what) => Wait.Until(() =>
     {
-        DateTime deadline = DateTime.UtcNow + s_hangGuard;
-        do
-        {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException($"Never happened: {what}. Scenes: {string.Join(", ", games.Select(g => g.Scene))}");
-            foreach (TestGame game in games) game.Step();
-            // Lets the network's threads get on with their work between frames.
-            Thread.Sleep(1);
-        }
-        while (!condition());
-    }
+        foreach (TestGame game in games) game.Step();
+        return condition();
+    }, what, detail: () => $"Scenes: {string.Join(", ", games.Select(g => g.Scene))}", poll: s_betweenFrames);
 
     public static void RunUntil(TestGame game, Func<bool> condition, string what) => RunUntil([game], condition, what);
 
@@ -26,7 +20,7 @@ internal static class Games
         for (int i = 0; i < frames; i++)
         {
             foreach (TestGame game in games) game.Step();
-            Thread.Sleep(1);
+            Thread.Sleep(s_betweenFrames);
         }
     }
 

@@ -291,6 +291,9 @@ public sealed class LobbyTests
     private static IReadOnlyDictionary<string, object?> Section(TestGame game, string name) =>
         (IReadOnlyDictionary<string, object?>)game.Runtime.Subsystem<RunReport>().Sections[name]()!;
 
+    // The player property the lobby keeps each player's weapon in, as other players' games read it.
+    private const string WeaponKey = "SelectedWeaponType";
+
     private static int WeaponOf(TestGame viewer, TestGame player) =>
-        viewer.Room.Players.Single(p => p.UserId == player.UserId).CustomProperties.TryGetValue(LobbySceneController.WeaponTypeKey, out RoomValue value) ? value.AsInt() : -1;
+        viewer.Room.Players.Single(p => p.UserId == player.UserId).CustomProperties.TryGetValue(WeaponKey, out RoomValue value) ? value.AsInt() : -1;
 }

@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using Engine.Core;
 using RoomProtocol;
 using RoomService;
@@ -137,7 +135,7 @@ public sealed class NetworkManagerTests
     [Fact]
     public async Task OfTwoGamesOnAFreeLoopbackAddressExactlyOneHostsTheServiceAndBothConnect()
     {
-        string url = $"http://127.0.0.1:{FreePort()}";
+        string url = FreePort.Url();
         await using var hosts = new EmbeddedHosts();
         using var a = new TestGame(url, "ANN", hosts.Start);
         using var b = new TestGame(url, "BOB", hosts.Start);
@@ -191,13 +189,6 @@ public sealed class NetworkManagerTests
         game.Runtime.Scenes.FindAll<Engine.UI.Image>().Any(image => image.Name == "Loading");
 
     private static string RoomId(TestGame game) => game.Room.CustomProperties[NetworkManager.RoomIdKey].AsString();
-
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
-    }
 
     /// <summary>Starts the room service as the game launcher does, and stops what it started.</summary>
     private sealed class EmbeddedHosts : IAsyncDisposable

@@ -1,5 +1,4 @@
 using Engine.Core;
-using Engine.Storage;
 using Engine.UI;
 using Microsoft.Xna.Framework;
 using RoomProtocol;
@@ -18,18 +17,12 @@ internal sealed class TestGame : IDisposable
     // The game the process-wide registry and scene manager belong to now.
     private static TestGame? s_active;
 
-    private readonly string m_dataDir = Directory.CreateTempSubdirectory("puppet-duel-game-").FullName;
-    private readonly KeyValueStore m_store;
+    private readonly HeadlessRun m_run = new HeadlessRun().WithStore();
     private readonly PlayerProfile m_profile;
     private NetworkManager? m_network;
 
     public TestGame(string serverUrl, string name = "", Func<string, Task<IAsyncDisposable?>>? startEmbedded = null)
     {
-        Runtime = new Runtime(1);
-        Runtime.MakeCurrent();
-        Runtime.Logger.AddSink(Log);
-        m_store = KeyValueStore.Open(m_dataDir, Runtime.Logger);
-        Runtime.Store = m_store;
         Runtime.Subsystem<RoomServiceEndpoint>().Configure(serverUrl, startEmbedded);
         GameScenes.Register(Runtime.Scenes);
         // The match itself is not under test here: a marker scene shows that it was loaded.
@@ -41,9 +34,9 @@ internal sealed class TestGame : IDisposable
 
     public string Name { get; }
 
-    public Runtime Runtime { get; }
+    public Runtime Runtime => m_run.Runtime;
 
-    public CapturingLogSink Log { get; } = new();
+    public CapturingLogSink Log => m_run.Log;
 
     public NetworkManager Network => m_network ?? throw new InvalidOperationException("No network manager has woken yet.");
 
@@ -145,15 +138,7 @@ internal sealed class TestGame : IDisposable
         Services.ResetForTests();
         Scenes.ResetForTests();
         s_active = null;
-        m_store.Dispose();
-        try
-        {
-            Directory.Delete(m_dataDir, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A leftover temp dir is harmless.
-        }
+        m_run.Dispose();
     }
 
     /// <summary>

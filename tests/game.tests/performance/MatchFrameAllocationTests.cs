@@ -21,7 +21,7 @@ public sealed class MatchFrameAllocationTests : IDisposable
     private readonly MatchSceneFixture m_scene = new();
     private readonly DrawList m_drawList = new();
 
-    private GameFixture m_f => m_scene.Game;
+    private HeadlessRun m_f => m_scene.Game;
 
     public void Dispose() => m_scene.Dispose();
 

@@ -11,7 +11,7 @@ public sealed class CameraEffectsTests : IDisposable
     // Keys at 0, 2 and 4: read at a key's time the curve gives the key's value whatever its tangents.
     private static readonly AnimationCurve s_curve = new(new Keyframe(0f, 0f), new Keyframe(2f, 0.8f), new Keyframe(4f, 1f));
 
-    private readonly GameFixture m_f = new();
+    private readonly HeadlessRun m_f = new HeadlessRun().WithStore();
     private readonly Camera m_camera = new SceneObject("Camera").AddComponent<Camera>();
 
     public void Dispose() => m_f.Dispose();

@@ -10,7 +10,7 @@ public sealed class ControlsTutorialUiTests : IDisposable
     private const float FadeSeconds = 0.5f;
     private static readonly AnimationProperty s_alpha = new("canvasGroup.alpha", static (o, v) => o.GetComponent<CanvasGroup>()!.Alpha = v);
 
-    private readonly GameFixture m_f = new();
+    private readonly HeadlessRun m_f = new HeadlessRun().WithStore();
     private readonly CanvasGroup m_tutorialAlpha;
     private readonly RectTransform m_hidden;
     private readonly ControlsTutorialUi m_tutorial;

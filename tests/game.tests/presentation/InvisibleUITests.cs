@@ -6,7 +6,7 @@ namespace Game.Tests;
 [Collection(StaticStateCollection.Name)]
 public sealed class InvisibleUITests : IDisposable
 {
-    private readonly GameFixture m_f = new();
+    private readonly HeadlessRun m_f = new HeadlessRun().WithStore();
 
     public InvisibleUITests() => InvisibleUI.ResetForTests();
 

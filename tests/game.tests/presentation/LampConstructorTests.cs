@@ -5,7 +5,7 @@ namespace Game.Tests;
 
 public sealed class LampConstructorTests : IDisposable
 {
-    private readonly GameFixture m_f = new();
+    private readonly HeadlessRun m_f = new HeadlessRun().WithStore();
     private readonly Transform m_basis;
     private readonly HingeJoint2D m_chainA = Jointed("Chain A");
     private readonly HingeJoint2D m_chainB = Jointed("Chain B");

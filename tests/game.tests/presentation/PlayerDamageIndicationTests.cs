@@ -14,7 +14,7 @@ public sealed class PlayerDamageIndicationTests : IDisposable
     // Rises over the first half of a flash and falls over the second, so the strongest flash is not always the newest.
     private static readonly AnimationCurve s_impact = new(new Keyframe(0f, 0f), new Keyframe(0.5f, 1f), new Keyframe(1f, 0f));
 
-    private readonly GameFixture m_f = new();
+    private readonly HeadlessRun m_f = new HeadlessRun().WithStore();
     private readonly EcsWorld m_world = new();
     private readonly EcsEntity m_fighter;
     private readonly SpriteRenderer m_renderer;

@@ -28,7 +28,7 @@ public class StartUpTests
     [Fact]
     public void PreloadingRegistersProfileAndOptionsBeforeTheFirstScene()
     {
-        using var f = new GameFixture();
+        using var f = new HeadlessRun().WithStore();
         Services.ResetForTests();
         Preloading.BeforeSceneLoad();
         Assert.True(Services.Has<PlayerProfile>());
@@ -43,7 +43,7 @@ public class StartUpTests
     [InlineData("Bo", "Bo", true)]
     public void ProfileStoresTheTrimmedNameAndBlankClearsIt(string? given, string stored, bool hasName)
     {
-        using var f = new GameFixture();
+        using var f = new HeadlessRun().WithStore();
         var profile = new PlayerProfile(f.Runtime);
         Assert.Equal("", profile.Name);
         Assert.False(profile.HasPlayerName);
@@ -59,7 +59,7 @@ public class StartUpTests
     public void SavedNameIsThereForTheNextRun()
     {
         string dir;
-        using (var f = new GameFixture())
+        using (var f = new HeadlessRun().WithStore())
         {
             new PlayerProfile(f.Runtime).Name = " Kid ";
             f.Store.Save();
@@ -72,10 +72,10 @@ public class StartUpTests
     [Fact]
     public void ProfileAndSettingsKeepToTheirOwnGameWhileAnotherIsCurrent()
     {
-        using var mine = new GameFixture();
+        using var mine = new HeadlessRun().WithStore();
         var profile = new PlayerProfile(mine.Runtime);
         var settings = new GameSettings(mine.Runtime);
-        using var other = new GameFixture();
+        using var other = new HeadlessRun().WithStore();
 
         profile.Name = "Mine";
         settings.Mute = true;
@@ -89,7 +89,7 @@ public class StartUpTests
     [Fact]
     public void SecondCopyOfAPersistentObjectRemovesItselfAndDifferentNamesBothSurvive()
     {
-        using var f = new GameFixture();
+        using var f = new HeadlessRun().WithStore();
         f.Runtime.Scenes.Register("Menu", _ =>
         {
             new SceneObject("Audio").AddComponent<DontDestroy>();

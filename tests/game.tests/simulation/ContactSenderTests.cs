@@ -7,7 +7,7 @@ namespace Game.Tests;
 
 public sealed class ContactSenderTests : IDisposable
 {
-    private readonly GameFixture m_f = new();
+    private readonly HeadlessRun m_f = new HeadlessRun().WithStore();
     private readonly EcsWorld m_world = new();
 
     public void Dispose() => m_f.Dispose();

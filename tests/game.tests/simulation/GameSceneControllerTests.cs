@@ -5,7 +5,7 @@ namespace Game.Tests;
 [Collection(StaticStateCollection.Name)]
 public sealed class GameSceneControllerTests : IDisposable
 {
-    private readonly GameFixture m_f = new();
+    private readonly HeadlessRun m_f = new HeadlessRun().WithStore();
 
     public GameSceneControllerTests()
     {

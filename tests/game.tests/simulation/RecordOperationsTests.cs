@@ -131,7 +131,7 @@ public sealed class RecordOperationsTests
     [Fact]
     public void ViewObjectTransformIsNullOnceTheSceneObjectIsDestroyed()
     {
-        using var f = new GameFixture();
+        using var f = new HeadlessRun().WithStore();
         var obj = new SceneObject("view");
         var view = new CViewObject { gameObject = obj };
         Assert.Same(obj.Transform, view.transform);
@@ -146,7 +146,7 @@ public sealed class RecordOperationsTests
     [Fact]
     public void MarionetteTakesStandingPointAndPullsFromTheRig()
     {
-        using var f = new GameFixture();
+        using var f = new HeadlessRun().WithStore();
         var physics = new PlayerPhysics
         {
             body = Body("torso", new Vector2(-2.5f, 1.9f)),

@@ -5,7 +5,7 @@ namespace Game.Tests;
 
 public sealed class SimulationConfigTests : IDisposable
 {
-    private readonly GameFixture m_f = new();
+    private readonly HeadlessRun m_f = new HeadlessRun().WithStore();
 
     public void Dispose() => m_f.Dispose();
 

@@ -6,7 +6,7 @@ namespace Game.Tests;
 /// <summary>A headless game with the runtime options registered and one match simulation holder in the scene.</summary>
 internal sealed class SimulationFixture : IDisposable
 {
-    private readonly GameFixture m_game = new();
+    private readonly HeadlessRun m_game = new HeadlessRun().WithStore();
 
     public SimulationFixture(bool registerOptions = true)
     {

@@ -4,7 +4,7 @@ namespace Game.Tests;
 
 public sealed class WeaponsConfigTests : IDisposable
 {
-    private readonly GameFixture m_f = new();
+    private readonly HeadlessRun m_f = new HeadlessRun().WithStore();
 
     public void Dispose() => m_f.Dispose();
 

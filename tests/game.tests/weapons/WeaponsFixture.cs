@@ -14,7 +14,7 @@ internal sealed class WeaponsFixture : IDisposable
     public const int CharacterLayer = 8;
     public const int AttachedWeaponLayer = 9;
 
-    private readonly GameFixture m_game = new();
+    private readonly HeadlessRun m_game = new HeadlessRun().WithStore();
 
     public WeaponsFixture()
     {

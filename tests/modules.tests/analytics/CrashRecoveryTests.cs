@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Engine.Core;
 using Engine.Storage;
 using VModules.Analytics;
@@ -8,26 +7,16 @@ namespace Modules.Tests.Analytics;
 [Collection(ModuleStateCollection.Name)]
 public sealed class CrashRecoveryTests
 {
-    // Generous bound for a start-up on a loaded machine; only keeps a broken child from hanging the run.
-    private static readonly TimeSpan s_childStartLimit = TimeSpan.FromSeconds(60);
-
     [Fact]
     public void RunAfterASigkillReleasesExactlyTheSavedEventsInOrder()
     {
-        using var dir = new TemporaryDirectory();
-        using var resources = new TemporaryDirectory();
-        using Process child = StartChild(dir.Path, resources.Path, eventCount: 5);
-        string? firstLine;
-        try
+        using var dir = new TempDir();
+        using var resources = new TempDir();
+        using (ChildProcess child = ChildProcess.Dotnet("AnalyticsCrashChild.dll", [dir.Path, resources.Path, "5"]))
         {
-            firstLine = ReadFirstLine(child);
-        }
-        finally
-        {
+            child.WaitForLine("pending");
             child.Kill(); // SIGKILL: no quit, no last save
-            child.WaitForExit();
         }
-        Assert.True(firstLine == "pending", $"child said '{firstLine}': {child.StandardError.ReadToEnd()}");
 
         string saved;
         using (var store = KeyValueStore.Open(dir.Path, new Logger())) saved = store.GetString(TrackEventCacheDataQueue.EVENTS_TO_TRACK_KEY);
@@ -50,29 +39,6 @@ public sealed class CrashRecoveryTests
         Assert.Equal(2, f.SessionRecord.sessionCount);
     }
 
-    private static string? ReadFirstLine(Process child)
-    {
-        Task<string?> line = Task.Run(child.StandardOutput.ReadLine);
-        return line.Wait(s_childStartLimit) ? line.Result : null;
-    }
-
     private static List<string> JsonQueueNames(string stored) =>
         System.Text.Json.Nodes.JsonNode.Parse(stored)!["m_data"]!.AsArray().Select(e => (string)e!["eventName"]!).ToList();
-
-    private static Process StartChild(string dataDir, string resourcesDir, int eventCount)
-    {
-        // The child project is referenced by the test project, so its build output sits beside the tests.
-        string childDll = Path.Combine(AppContext.BaseDirectory, "AnalyticsCrashChild.dll");
-        var startInfo = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        startInfo.ArgumentList.Add("exec");
-        startInfo.ArgumentList.Add(childDll);
-        startInfo.ArgumentList.Add(dataDir);
-        startInfo.ArgumentList.Add(resourcesDir);
-        startInfo.ArgumentList.Add(eventCount.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        return Process.Start(startInfo) ?? throw new InvalidOperationException("could not start the child");
-    }
 }

@@ -10,7 +10,7 @@ public sealed class HeadlessRunTests
     [Fact]
     public void FreshRunQueuesTimesOutDrainsAndTheNextRunCountsSessionTwo()
     {
-        using var dir = new TemporaryDirectory();
+        using var dir = new TempDir();
         using (var first = new ModuleFixture(dir.Path))
         {
             first.Initialize();

@@ -22,7 +22,7 @@ public sealed class SessionTrackerTests
     [Fact]
     public void FirstSessionOfANewInstallationCountsFromOne()
     {
-        using var dir = new TemporaryDirectory();
+        using var dir = new TempDir();
         using ModuleFixture f = Run(dir.Path, s_monday, out _);
 
         AnalyticsUserData data = f.SessionRecord;
@@ -36,7 +36,7 @@ public sealed class SessionTrackerTests
     [Fact]
     public void SessionsCountPerCalendarDayAndActiveDaysGrowOnANewDay()
     {
-        using var dir = new TemporaryDirectory();
+        using var dir = new TempDir();
         using (ModuleFixture first = Run(dir.Path, s_monday, out _)) first.Runtime.Quit();
 
         using (ModuleFixture nextDay = Run(dir.Path, s_monday.AddHours(23), out _))
@@ -59,7 +59,7 @@ public sealed class SessionTrackerTests
     [InlineData("2025-01-10T08:00:00Z", "2025-01-10T20:00:00Z", false)]
     public void ANewDayIsANewCalendarDateEvenOnTheSameDayOfAnotherYear(string first, string second, bool newDay)
     {
-        using var dir = new TemporaryDirectory();
+        using var dir = new TempDir();
         using (ModuleFixture earlier = Run(dir.Path, DateTimeOffset.Parse(first), out _)) earlier.Runtime.Quit();
 
         using ModuleFixture later = Run(dir.Path, DateTimeOffset.Parse(second), out _);
@@ -70,7 +70,7 @@ public sealed class SessionTrackerTests
     [Fact]
     public void QuitEndsTheSessionWithItsLength()
     {
-        using var dir = new TemporaryDirectory();
+        using var dir = new TempDir();
         using ModuleFixture f = Run(dir.Path, s_monday, out ManualClock clock);
         clock.Advance(TimeSpan.FromSeconds(95.5));
         f.Runtime.Quit();
@@ -85,7 +85,7 @@ public sealed class SessionTrackerTests
     [Fact]
     public void ResumeWithinTheLimitKeepsTheSessionAndOneSecondMoreEndsItAtThePause()
     {
-        using var dir = new TemporaryDirectory();
+        using var dir = new TempDir();
         using ModuleFixture f = Run(dir.Path, s_monday, out ManualClock clock);
 
         clock.Advance(TimeSpan.FromSeconds(10));
@@ -109,7 +109,7 @@ public sealed class SessionTrackerTests
     [Fact]
     public void ControlledInterruptionLeavesTheSessionAloneButTrackersHearThePause()
     {
-        using var dir = new TemporaryDirectory();
+        using var dir = new TempDir();
         using ModuleFixture f = Run(dir.Path, s_monday, out ManualClock clock);
         AnalyticsModuleTracker tracker = f.Module.sessionTracker!;
         tracker.interruptionToken.isActive = true;
@@ -127,7 +127,7 @@ public sealed class SessionTrackerTests
     [Fact]
     public void SessionLeftOpenByAKilledRunEndsAtItsLastPauseBeforeTheNextStarts()
     {
-        using var dir = new TemporaryDirectory();
+        using var dir = new TempDir();
         using (ModuleFixture killed = Run(dir.Path, s_monday, out ManualClock clock))
         {
             clock.Advance(TimeSpan.FromSeconds(42));
@@ -146,7 +146,7 @@ public sealed class SessionTrackerTests
     [Fact]
     public void SessionNeverPausedEndsWithoutANegativeLength()
     {
-        using var dir = new TemporaryDirectory();
+        using var dir = new TempDir();
         using (ModuleFixture killed = Run(dir.Path, s_monday, out _)) killed.Store.Save();
 
         using ModuleFixture f = Run(dir.Path, s_monday.AddMinutes(5), out _);
@@ -157,7 +157,7 @@ public sealed class SessionTrackerTests
     [Fact]
     public void TimeInGameCountsRealTimeOfTheRunningSessions()
     {
-        using var dir = new TemporaryDirectory();
+        using var dir = new TempDir();
         using (ModuleFixture first = Run(dir.Path, s_monday, out _))
         {
             first.Frames(600);
@@ -173,7 +173,7 @@ public sealed class SessionTrackerTests
     [Fact]
     public void EventThatSkipsTheSessionGateIsReportedAndStillProcessed()
     {
-        using var dir = new TemporaryDirectory();
+        using var dir = new TempDir();
         using ModuleFixture f = Run(dir.Path, s_monday, out _);
         f.Module.sessionTracker!.EndSession(AnalyticsTime.UtcNow);
         f.Log.Clear();

@@ -31,7 +31,7 @@ public sealed class KitBufferTests
     public void ADamagedBufferedRequestIsMovedAsideWithOneLineAndTheRestOfItsBatchIsDelivered()
     {
         using LocalCollector collector = LocalCollector.Start();
-        using var dir = new TemporaryDirectory();
+        using var dir = new TempDir();
         collector.Stop();
         using (var first = new ModuleFixture(dir.Path))
         {
@@ -84,7 +84,7 @@ public sealed class KitBufferTests
     [Fact]
     public void UnknownFilesInABufferAreMovedAsideOnceAndALeftOverPartialWriteIsRemoved()
     {
-        using var dir = new TemporaryDirectory();
+        using var dir = new TempDir();
         string folder = AmplitudeFolder(dir.Path);
         Directory.CreateDirectory(folder);
         File.WriteAllText(Path.Combine(folder, "notes.request"), "{}");
@@ -112,7 +112,7 @@ public sealed class KitBufferTests
     [Fact]
     public void AKitThatCannotMakeItsBufferSaysSoOnceReportsItselfFailedAndStillSendsThisRunsEvents()
     {
-        using var dir = new TemporaryDirectory();
+        using var dir = new TempDir();
         Directory.CreateDirectory(Path.Combine(dir.Path, "analytics"));
         File.WriteAllText(AmplitudeFolder(dir.Path), "a file where the folder should be");
         using LocalCollector collector = LocalCollector.Start();

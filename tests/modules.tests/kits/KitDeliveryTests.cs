@@ -15,10 +15,7 @@ public sealed class KitDeliveryTests
 
 
     /// <summary>Amplitude's events across all uploads, once each (a retried upload may repeat some).</summary>
-    private static List<JsonObject> AmplitudeEvents(LocalCollector collector) => collector.On("/2/httpapi")
-        .SelectMany(r => Body(r)["events"]!.AsArray().Select(e => e!.AsObject()))
-        .DistinctBy(e => (string)e["insert_id"]!)
-        .ToList();
+    private static List<JsonObject> AmplitudeEvents(LocalCollector collector) => collector.AmplitudeEvents().DistinctBy(e => (string)e["insert_id"]!).ToList();
 
     [Fact]
     public void EachServiceGetsItsOwnRequestsAndAnOutageLosesNothing()
@@ -193,7 +190,7 @@ public sealed class KitDeliveryTests
     public void RequestsLeftUnsentAtQuitGoOutInTheNextRun()
     {
         using LocalCollector collector = LocalCollector.Start();
-        using var dir = new TemporaryDirectory();
+        using var dir = new TempDir();
         using (var first = new ModuleFixture(dir.Path))
         {
             first.WriteCollectorSettings(collector);
@@ -274,7 +271,7 @@ public sealed class KitDeliveryTests
             if (r.Path.StartsWith("/inapp/", StringComparison.Ordinal)) Thread.Sleep(300);
             return (200, "{}");
         };
-        using var dir = new TemporaryDirectory();
+        using var dir = new TempDir();
         using (var first = new ModuleFixture(dir.Path))
         {
             first.WriteCollectorSettings(collector);

@@ -83,7 +83,7 @@ public sealed class VendorContractTests
         using LocalCollector collector = LocalCollector.Start();
         int refusals = 0;
         collector.Respond = r => r.Path.StartsWith("/first_open/", StringComparison.Ordinal) && Interlocked.Increment(ref refusals) <= 2 ? (503, "") : (200, "{}");
-        using var dir = new TemporaryDirectory();
+        using var dir = new TempDir();
         using (var first = new ModuleFixture(dir.Path))
         {
             first.WriteCollectorSettings(collector);
@@ -114,7 +114,7 @@ public sealed class VendorContractTests
     public void AFirstOpenStillBufferedFromAnOfflineRunGoesOutOnce(int offlineEvents)
     {
         using LocalCollector collector = LocalCollector.Start();
-        using var dir = new TemporaryDirectory();
+        using var dir = new TempDir();
         collector.Stop();
         using (var offline = new ModuleFixture(dir.Path))
         {

@@ -1,10 +1,10 @@
 using Microsoft.Xna.Framework;
 using StbImageSharp;
 
-namespace Engine.Desktop.Tests;
+namespace TestKit;
 
 /// <summary>A PNG written by the host, read back with y up as the engine counts screen pixels.</summary>
-internal sealed class Screenshot
+public sealed class Screenshot
 {
     private readonly ImageResult m_image;
 

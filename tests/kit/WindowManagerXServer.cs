@@ -1,4 +1,4 @@
-namespace App.Tests;
+namespace TestKit;
 
 /// <summary>A private virtual display with openbox managing its windows (full screen needs a manager to grant it).</summary>
 public sealed class WindowManagerXServer : PrivateXServer

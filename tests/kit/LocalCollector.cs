@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -7,14 +8,14 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
-namespace Modules.Tests;
+namespace TestKit;
 
 /// <summary>
 /// A local HTTP server on a free loopback port standing in for the outside analytics services: it records every
 /// request and answers with <see cref="Respond"/>. It can go away and come back on the same port. Its calls block:
-/// the test's thread carries the engine's main-thread context, which only runs between frames.
+/// a test's thread may carry the engine's main-thread context, which only runs between frames.
 /// </summary>
-internal sealed class LocalCollector : IDisposable
+public sealed class LocalCollector : IDisposable
 {
     public sealed record Request(string Method, string Path, string Query, IReadOnlyDictionary<string, string> Headers, string Body);
 
@@ -57,17 +58,12 @@ internal sealed class LocalCollector : IDisposable
 
     public List<Request> On(string pathPrefix) => Requests.Where(r => r.Path.StartsWith(pathPrefix, StringComparison.Ordinal)).ToList();
 
+    /// <summary>Amplitude's events in the order they arrived, each upload's events as they were in it (a retried upload repeats its own).</summary>
+    public IEnumerable<JsonObject> AmplitudeEvents() =>
+        On("/2/httpapi").SelectMany(r => JsonNode.Parse(r.Body)!["events"]!.AsArray().Select(e => e!.AsObject()));
+
     /// <summary>Waits until the recorded requests satisfy <paramref name="condition"/>; false when they do not within the limit.</summary>
-    public bool WaitFor(Func<LocalCollector, bool> condition, double limitSeconds = 30)
-    {
-        DateTime end = DateTime.UtcNow.AddSeconds(limitSeconds);
-        while (!condition(this))
-        {
-            if (DateTime.UtcNow > end) return false;
-            Thread.Sleep(10);
-        }
-        return true;
-    }
+    public bool WaitFor(Func<LocalCollector, bool> condition) => Wait.Try(() => condition(this), Wait.Patience);
 
     public void Dispose() => Stop();
 

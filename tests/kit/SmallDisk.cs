@@ -1,6 +1,4 @@
-using System.Diagnostics;
-
-namespace Engine.Tests.Storage;
+namespace TestKit;
 
 /// <summary>
 /// A private 1 MiB tmpfs mounted on a fresh directory, that a test can fill to the last byte or make read-only;
@@ -53,13 +51,5 @@ public sealed class SmallDisk : IDisposable
         Directory.Delete(m_root);
     }
 
-    private static void Run(string program, params string[] args)
-    {
-        var start = new ProcessStartInfo(program) { RedirectStandardError = true, UseShellExecute = false };
-        foreach (string arg in args) start.ArgumentList.Add(arg);
-        using Process process = Process.Start(start)!;
-        string error = process.StandardError.ReadToEnd();
-        process.WaitForExit();
-        if (process.ExitCode != 0) throw new InvalidOperationException($"{program} {string.Join(' ', args)} failed: {error}");
-    }
+    private static void Run(string program, params string[] args) => ChildProcess.RunChecked(program, args);
 }
