@@ -42,7 +42,9 @@ public static class GameLauncher
             if (file != null) runtime.Logger.AddSink(file);
             runtime.Logger.AddSink(errors);
             if (!writable)
+            {
                 runtime.Logger.Warning($"The data directory {dataDir.Path} cannot be used for saving ({dataDir.WriteProblem}): playing on with settings and progress kept in memory, no log file; saving is tried again as the game goes");
+            }
 
             using KeyValueStore store = KeyValueStore.Open(dataDir.Path, runtime.Logger, writable);
             runtime.Store = store;

@@ -191,7 +191,10 @@ internal sealed class DrawListRenderer : IFontStashRenderer2, IDisposable
     {
         // Under a scissor that is this clip already the quad needs no cut; otherwise cut it if that is exact.
         Rect scissor = default;
-        if (HasSize(m_clip) && m_scissor == m_clip) scissor = m_clip;
+        if (HasSize(m_clip) && m_scissor == m_clip)
+        {
+            scissor = m_clip;
+        }
         else if (HasSize(m_clip))
         {
             (int left, int bottom, int right, int top) = PixelBounds(m_clip);

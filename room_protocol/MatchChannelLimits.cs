@@ -11,10 +11,11 @@ public static class MatchChannelLimits
 
     public static RoomResult CheckPayload(byte[]? payload)
     {
-        if (payload is null || payload.Length == 0)
-            return RoomResult.Fail(RoomErrorCode.InvalidMatchMessage, "A match message needs a payload.");
+        if (payload is null || payload.Length == 0) return RoomResult.Fail(RoomErrorCode.InvalidMatchMessage, "A match message needs a payload.");
         if (payload.Length > MaxPayloadBytes)
+        {
             return RoomResult.Fail(RoomErrorCode.MatchMessageTooLarge, $"A match message holds at most {MaxPayloadBytes} bytes, not {payload.Length}.");
+        }
         return RoomResult.Success;
     }
 }

@@ -8,10 +8,8 @@ public static class PropertyMerge
         var merged = new Dictionary<string, RoomValue>(current, StringComparer.Ordinal);
         foreach ((string key, RoomValue value) in changed)
         {
-            if (value.IsNull)
-                merged.Remove(key);
-            else
-                merged[key] = value;
+            if (value.IsNull) merged.Remove(key);
+            else merged[key] = value;
         }
         return merged;
     }

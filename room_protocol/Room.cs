@@ -52,8 +52,7 @@ public sealed class Room
     {
         foreach (RoomPlayer player in m_players)
         {
-            if (player.ActorNumber == actorNumber)
-                return player;
+            if (player.ActorNumber == actorNumber) return player;
         }
         return null;
     }
@@ -63,8 +62,7 @@ public sealed class Room
         var players = new List<RoomPlayer>(m_players.Length + 1);
         foreach (RoomPlayer existing in m_players)
         {
-            if (existing.ActorNumber != player.ActorNumber)
-                players.Add(existing);
+            if (existing.ActorNumber != player.ActorNumber) players.Add(existing);
         }
         players.Add(player);
         players.Sort(static (a, b) => a.ActorNumber.CompareTo(b.ActorNumber));
@@ -95,8 +93,7 @@ public sealed class Room
     private static RoomPlayer[] ToPlayers(IReadOnlyList<PlayerInfo> players, int localActorNumber)
     {
         var result = new RoomPlayer[players.Count];
-        for (int i = 0; i < result.Length; i++)
-            result[i] = new RoomPlayer(players[i], players[i].ActorNumber == localActorNumber);
+        for (int i = 0; i < result.Length; i++) result[i] = new RoomPlayer(players[i], players[i].ActorNumber == localActorNumber);
         Array.Sort(result, static (a, b) => a.ActorNumber.CompareTo(b.ActorNumber));
         return result;
     }

@@ -83,8 +83,7 @@ public sealed class RoomClient : IAsyncDisposable
         HubConnection connection;
         lock (m_gate)
         {
-            if (m_connection is not null)
-                return RoomResult.Fail(RoomErrorCode.AlreadyConnected, "The client is already connected or connecting.");
+            if (m_connection is not null) return RoomResult.Fail(RoomErrorCode.AlreadyConnected, "The client is already connected or connecting.");
             connection = BuildConnection(url);
             m_connection = connection;
             m_state = ClientState.Connecting;
@@ -126,8 +125,7 @@ public sealed class RoomClient : IAsyncDisposable
             m_connection = null;
             m_room = null;
         }
-        if (connection is null)
-            return;
+        if (connection is null) return;
         await connection.DisposeAsync().ConfigureAwait(false);
         m_dispatch(() =>
         {
@@ -142,11 +140,9 @@ public sealed class RoomClient : IAsyncDisposable
     public async Task<RoomResult> SetNickName(string nickName)
     {
         RoomResult check = RoomValidation.CheckNickName(nickName);
-        if (!check.IsOk)
-            return check;
+        if (!check.IsOk) return check;
         m_nickName = nickName;
-        if (!IsConnected)
-            return RoomResult.Success;
+        if (!IsConnected) return RoomResult.Success;
         return await Invoke(nameof(IRoomHub.SetNickName), nickName).ConfigureAwait(false);
     }
 
@@ -170,8 +166,7 @@ public sealed class RoomClient : IAsyncDisposable
     {
         lock (m_gate)
         {
-            if (m_room is null)
-                return RoomResult.Fail(RoomErrorCode.NotInRoom, "The client is not in a room.");
+            if (m_room is null) return RoomResult.Fail(RoomErrorCode.NotInRoom, "The client is not in a room.");
             m_room = null;
         }
         RoomResult result = await Invoke(nameof(IRoomHub.LeaveRoom)).ConfigureAwait(false);
@@ -182,8 +177,7 @@ public sealed class RoomClient : IAsyncDisposable
     public Task<RoomResult> SetRoomProperties(IReadOnlyDictionary<string, RoomValue> properties)
     {
         RoomResult check = InRoomCheck();
-        if (check.IsOk)
-            check = RoomValidation.CheckRoomPropertiesChange(properties);
+        if (check.IsOk) check = RoomValidation.CheckRoomPropertiesChange(properties);
         return check.IsOk ? InvokeInRoom(nameof(IRoomHub.SetRoomProperties), properties) : Task.FromResult(check);
     }
 
@@ -194,8 +188,7 @@ public sealed class RoomClient : IAsyncDisposable
     public Task<RoomResult> SetPlayerProperties(int actorNumber, IReadOnlyDictionary<string, RoomValue> properties)
     {
         RoomResult check = InRoomCheck();
-        if (check.IsOk)
-            check = RoomValidation.CheckProperties(properties);
+        if (check.IsOk) check = RoomValidation.CheckProperties(properties);
         return check.IsOk ? InvokeInRoom(nameof(IRoomHub.SetPlayerProperties), actorNumber, properties) : Task.FromResult(check);
     }
 
@@ -210,8 +203,7 @@ public sealed class RoomClient : IAsyncDisposable
     public Task<RoomResult> RpcAll(string method, params RoomValue[] args)
     {
         RoomResult check = InRoomCheck();
-        if (check.IsOk)
-            check = RoomValidation.CheckRpc(method, args);
+        if (check.IsOk) check = RoomValidation.CheckRpc(method, args);
         return check.IsOk ? InvokeInRoom(nameof(IRoomHub.RpcAll), method, args) : Task.FromResult(check);
     }
 
@@ -219,8 +211,7 @@ public sealed class RoomClient : IAsyncDisposable
     public Task<RoomResult> LoadLevel(string levelName)
     {
         RoomResult check = InRoomCheck();
-        if (check.IsOk)
-            check = RoomValidation.CheckLevelName(levelName);
+        if (check.IsOk) check = RoomValidation.CheckLevelName(levelName);
         return check.IsOk ? InvokeInRoom(nameof(IRoomHub.LoadLevel), levelName) : Task.FromResult(check);
     }
 
@@ -231,22 +222,17 @@ public sealed class RoomClient : IAsyncDisposable
     public Task<RoomResult> SendMatchMessage(byte[] payload, int targetActorNumber = MatchChannelLimits.Everyone)
     {
         RoomResult check = InRoomCheck();
-        if (check.IsOk)
-            check = MatchChannelLimits.CheckPayload(payload);
+        if (check.IsOk) check = MatchChannelLimits.CheckPayload(payload);
         return check.IsOk ? InvokeInRoom(nameof(IRoomHub.SendMatchMessage), targetActorNumber, payload) : Task.FromResult(check);
     }
 
     private async Task<RoomResult> Join(object request, string hubMethod, Action<RoomResult> raiseFailure)
     {
         RoomResult result;
-        if (!IsConnected)
-            result = RoomResult.Fail(RoomErrorCode.NotConnected, "The client is not connected.");
-        else if (m_room is not null)
-            result = RoomResult.Fail(RoomErrorCode.AlreadyInRoom, "The client is already in a room.");
-        else
-            result = await Invoke(hubMethod, request).ConfigureAwait(false);
-        if (!result.IsOk)
-            m_dispatch(() => raiseFailure(result));
+        if (!IsConnected) result = RoomResult.Fail(RoomErrorCode.NotConnected, "The client is not connected.");
+        else if (m_room is not null) result = RoomResult.Fail(RoomErrorCode.AlreadyInRoom, "The client is already in a room.");
+        else result = await Invoke(hubMethod, request).ConfigureAwait(false);
+        if (!result.IsOk) m_dispatch(() => raiseFailure(result));
         return result;
     }
 
@@ -263,16 +249,14 @@ public sealed class RoomClient : IAsyncDisposable
         Room? room = m_room;
         HubConnection? connection = m_connection;
         RoomResult result = await Invoke(method, args).ConfigureAwait(false);
-        if (result.Code == RoomErrorCode.NotInRoom && room is not null && connection is not null)
-            Post(connection, () => ApplyLeft(room.Name));
+        if (result.Code == RoomErrorCode.NotInRoom && room is not null && connection is not null) Post(connection, () => ApplyLeft(room.Name));
         return result;
     }
 
     private async Task<RoomResult> Invoke(string method, params object?[] args)
     {
         HubConnection? connection = m_connection;
-        if (connection is null || !IsConnected)
-            return RoomResult.Fail(RoomErrorCode.NotConnected, "The client is not connected.");
+        if (connection is null || !IsConnected) return RoomResult.Fail(RoomErrorCode.NotConnected, "The client is not connected.");
         try
         {
             return await connection.InvokeCoreAsync<RoomResult>(method, args).ConfigureAwait(false);
@@ -330,17 +314,14 @@ public sealed class RoomClient : IAsyncDisposable
         var room = new Room(info, localActor);
         lock (m_gate)
             m_room = room;
-        if (created)
-            CreatedRoom?.Invoke();
+        if (created) CreatedRoom?.Invoke();
         JoinedRoom?.Invoke();
         foreach (RpcCall call in bufferedCalls)
         {
-            if (m_room != room)
-                return;
+            if (m_room != room) return;
             RaiseRpc(room, call);
         }
-        if (m_room == room && room.LevelName is { } levelName)
-            RaiseLevelLoad(levelName);
+        if (m_room == room && room.LevelName is { } levelName) RaiseLevelLoad(levelName);
     }
 
     private void ApplyPlayerLeft(int actorNumber)
@@ -349,8 +330,7 @@ public sealed class RoomClient : IAsyncDisposable
         lock (m_gate)
         {
             player = m_room?.GetPlayer(actorNumber);
-            if (player is null)
-                return;
+            if (player is null) return;
             m_room = m_room!.WithPlayerRemoved(actorNumber);
         }
         PlayerLeft?.Invoke(player);
@@ -361,8 +341,7 @@ public sealed class RoomClient : IAsyncDisposable
     {
         lock (m_gate)
         {
-            if (m_room is null || m_room.Name != roomName)
-                return;
+            if (m_room is null || m_room.Name != roomName) return;
             m_room = null;
         }
         LeftRoom?.Invoke();
@@ -370,27 +349,23 @@ public sealed class RoomClient : IAsyncDisposable
 
     private void RaiseMasterClientSwitched(Room room)
     {
-        if (room.MasterClient is { } master)
-            MasterClientSwitched?.Invoke(master);
+        if (room.MasterClient is { } master) MasterClientSwitched?.Invoke(master);
     }
 
     private void RaiseRpc(Room? room, RpcCall call)
     {
         // Calls and departures arrive in room order, so the sender is still listed when its call arrives.
-        if (room?.GetPlayer(call.SenderActorNumber) is { } sender)
-            RpcReceived?.Invoke(call.Method, call.Args, sender);
+        if (room?.GetPlayer(call.SenderActorNumber) is { } sender) RpcReceived?.Invoke(call.Method, call.Args, sender);
     }
 
     private void RaiseMatchMessage(MatchMessage message)
     {
-        if (m_room?.GetPlayer(message.SenderActorNumber) is { } sender)
-            MatchMessageReceived?.Invoke(sender, message.Payload);
+        if (m_room?.GetPlayer(message.SenderActorNumber) is { } sender) MatchMessageReceived?.Invoke(sender, message.Payload);
     }
 
     private void RaiseLevelLoad(string levelName)
     {
-        if (AutomaticallySyncScene)
-            LevelLoadRequested?.Invoke(levelName);
+        if (AutomaticallySyncScene) LevelLoadRequested?.Invoke(levelName);
     }
 
     private void PostPlayerChange(HubConnection connection, int actorNumber, Func<RoomPlayer, RoomPlayer> change, Action<RoomPlayer> raise) =>
@@ -400,8 +375,7 @@ public sealed class RoomClient : IAsyncDisposable
             lock (m_gate)
             {
                 RoomPlayer? player = m_room?.GetPlayer(actorNumber);
-                if (player is null)
-                    return;
+                if (player is null) return;
                 changed = change(player);
                 m_room = m_room!.WithPlayerReplaced(changed);
             }
@@ -414,8 +388,7 @@ public sealed class RoomClient : IAsyncDisposable
             Room changed;
             lock (m_gate)
             {
-                if (m_room is null)
-                    return;
+                if (m_room is null) return;
                 changed = change(m_room);
                 m_room = changed;
             }
@@ -426,16 +399,14 @@ public sealed class RoomClient : IAsyncDisposable
     private void Post(HubConnection connection, Action action) =>
         m_dispatch(() =>
         {
-            if (ReferenceEquals(m_connection, connection))
-                action();
+            if (ReferenceEquals(m_connection, connection)) action();
         });
 
     private Task OnClosed(HubConnection connection, Exception? exception)
     {
         lock (m_gate)
         {
-            if (!ReferenceEquals(m_connection, connection))
-                return Task.CompletedTask;
+            if (!ReferenceEquals(m_connection, connection)) return Task.CompletedTask;
             m_connection = null;
             m_room = null;
         }
@@ -451,8 +422,7 @@ public sealed class RoomClient : IAsyncDisposable
     {
         lock (m_gate)
         {
-            if (ReferenceEquals(m_connection, connection))
-                m_connection = null;
+            if (ReferenceEquals(m_connection, connection)) m_connection = null;
         }
         await connection.DisposeAsync().ConfigureAwait(false);
         m_dispatch(() =>

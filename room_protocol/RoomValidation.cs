@@ -12,11 +12,15 @@ public static class RoomValidation
     public static RoomResult CheckGameVersion(string? gameVersion)
     {
         if (string.IsNullOrEmpty(gameVersion) || gameVersion.Length > RoomLimits.MaxGameVersionLength)
+        {
             return RoomResult.Fail(RoomErrorCode.InvalidGameVersion, $"The game version must have 1 to {RoomLimits.MaxGameVersionLength} characters.");
+        }
         foreach (char c in gameVersion)
         {
             if (!char.IsAsciiLetterOrDigit(c) && c != '.' && c != '-' && c != '_')
+            {
                 return RoomResult.Fail(RoomErrorCode.InvalidGameVersion, "The game version may hold only letters, digits, '.', '-' and '_'.");
+            }
         }
         return RoomResult.Success;
     }
@@ -24,7 +28,9 @@ public static class RoomValidation
     public static RoomResult CheckNickName(string? nickName)
     {
         if (nickName is null || nickName.Length > RoomLimits.MaxNickNameLength || HasHiddenCharacter(nickName))
+        {
             return RoomResult.Fail(RoomErrorCode.InvalidNickName, $"A nick-name has at most {RoomLimits.MaxNickNameLength} characters and no control or invisible formatting characters.");
+        }
         return RoomResult.Success;
     }
 
@@ -40,25 +46,34 @@ public static class RoomValidation
     public static RoomResult CheckFilter(string? sqlFilter)
     {
         if (sqlFilter is not null && sqlFilter.Length > RoomLimits.MaxFilterLength)
+        {
             return RoomResult.Fail(RoomErrorCode.InvalidFilter, $"A filter has at most {RoomLimits.MaxFilterLength} characters.");
+        }
         return RoomResult.Success;
     }
 
     /// <summary>One properties update: at most <see cref="RoomLimits.MaxProperties"/> keys, each key and value within bounds.</summary>
     public static RoomResult CheckProperties(IReadOnlyDictionary<string, RoomValue>? properties)
     {
-        if (properties is null)
-            return RoomResult.Fail(RoomErrorCode.InvalidProperties, "The properties are missing.");
+        if (properties is null) return RoomResult.Fail(RoomErrorCode.InvalidProperties, "The properties are missing.");
         if (properties.Count > RoomLimits.MaxProperties)
+        {
             return RoomResult.Fail(RoomErrorCode.TooManyProperties, $"At most {RoomLimits.MaxProperties} properties fit.");
+        }
         foreach ((string key, RoomValue value) in properties)
         {
             if (key.Length == 0 || key.Length > RoomLimits.MaxPropertyKeyLength || HasHiddenCharacter(key))
+            {
                 return RoomResult.Fail(RoomErrorCode.InvalidProperties, $"Property key '{Printable(key)}' must have 1 to {RoomLimits.MaxPropertyKeyLength} characters and no control or invisible formatting characters.");
+            }
             if (value.EncodedSize > RoomLimits.MaxPropertyValueBytes)
+            {
                 return RoomResult.Fail(RoomErrorCode.PropertyTooLarge, $"Property '{key}' is larger than {RoomLimits.MaxPropertyValueBytes} bytes.");
+            }
             if (HasHiddenText(value))
+            {
                 return RoomResult.Fail(RoomErrorCode.InvalidProperties, $"Property '{key}' holds control or invisible formatting characters.");
+            }
         }
         return RoomResult.Success;
     }
@@ -68,24 +83,33 @@ public static class RoomValidation
     {
         RoomResult check = CheckProperties(properties);
         if (check.IsOk && properties!.ContainsKey(RoomIdKey))
+        {
             return RoomResult.Fail(RoomErrorCode.ReadOnlyProperty, $"The room id '{RoomIdKey}' is given when the room is created and never changes.");
+        }
         return check;
     }
 
     public static RoomResult CheckOptions(RoomOptions? options)
     {
-        if (options is null)
-            return RoomResult.Fail(RoomErrorCode.InvalidRoomOptions, "The room options are missing.");
+        if (options is null) return RoomResult.Fail(RoomErrorCode.InvalidRoomOptions, "The room options are missing.");
         if (options.MaxPlayers < 0 || options.MaxPlayers > RoomLimits.MaxPlayersPerRoom)
+        {
             return RoomResult.Fail(RoomErrorCode.InvalidRoomOptions, $"Max players must be 0 (the server's maximum) to {RoomLimits.MaxPlayersPerRoom}.");
+        }
         if (options.EmptyRoomTtlMs < 0 || options.EmptyRoomTtlMs > RoomLimits.MaxEmptyRoomTtlMs)
+        {
             return RoomResult.Fail(RoomErrorCode.InvalidRoomOptions, $"The empty-room time to live must be 0 to {RoomLimits.MaxEmptyRoomTtlMs} ms.");
+        }
         if (options.CustomRoomPropertiesForLobby is null || options.CustomRoomPropertiesForLobby.Count > RoomLimits.MaxLobbyProperties)
+        {
             return RoomResult.Fail(RoomErrorCode.InvalidRoomOptions, $"At most {RoomLimits.MaxLobbyProperties} properties can be listed in the lobby.");
+        }
         foreach (string key in options.CustomRoomPropertiesForLobby)
         {
             if (key is null || key.Length == 0 || key.Length > RoomLimits.MaxPropertyKeyLength)
+            {
                 return RoomResult.Fail(RoomErrorCode.InvalidRoomOptions, "A property listed in the lobby needs a valid key.");
+            }
         }
         return CheckProperties(options.CustomRoomProperties);
     }
@@ -93,34 +117,36 @@ public static class RoomValidation
     public static RoomResult CheckRpc(string? method, IReadOnlyList<RoomValue>? args)
     {
         if (string.IsNullOrEmpty(method) || method.Length > RoomLimits.MaxRpcMethodLength || args is null)
+        {
             return RoomResult.Fail(RoomErrorCode.InvalidRpc, $"A remote call needs a method name of 1 to {RoomLimits.MaxRpcMethodLength} characters and an argument list.");
+        }
         if (args.Count > RoomLimits.MaxRpcArgs)
+        {
             return RoomResult.Fail(RoomErrorCode.TooManyRpcArgs, $"A remote call takes at most {RoomLimits.MaxRpcArgs} arguments.");
+        }
         int size = method.Length;
-        foreach (RoomValue arg in args)
-            size += arg.EncodedSize;
-        if (size > RoomLimits.MaxRpcBytes)
-            return RoomResult.Fail(RoomErrorCode.RpcTooLarge, $"A remote call is at most {RoomLimits.MaxRpcBytes} bytes.");
+        foreach (RoomValue arg in args) size += arg.EncodedSize;
+        if (size > RoomLimits.MaxRpcBytes) return RoomResult.Fail(RoomErrorCode.RpcTooLarge, $"A remote call is at most {RoomLimits.MaxRpcBytes} bytes.");
         return RoomResult.Success;
     }
 
     private static RoomResult CheckName(string? name, int maxLength, string what)
     {
         if (string.IsNullOrEmpty(name) || name.Length > maxLength || HasHiddenCharacter(name))
+        {
             return RoomResult.Fail(RoomErrorCode.InvalidName, $"A {what} must have 1 to {maxLength} characters and no control or invisible formatting characters.");
+        }
         return RoomResult.Success;
     }
 
     private static bool HasHiddenText(RoomValue value)
     {
-        if (value.TryGetString(out string text))
-            return HasHiddenCharacter(text);
+        if (value.TryGetString(out string text)) return HasHiddenCharacter(text);
         if (value.Kind == RoomValueKind.StringArray)
         {
             foreach (string item in value.AsStringArray())
             {
-                if (HasHiddenCharacter(item))
-                    return true;
+                if (HasHiddenCharacter(item)) return true;
             }
         }
         return false;
@@ -138,8 +164,7 @@ public static class RoomValidation
             char c = text[i];
             if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
             {
-                if (char.GetUnicodeCategory(text, i) == System.Globalization.UnicodeCategory.Format)
-                    return true;
+                if (char.GetUnicodeCategory(text, i) == System.Globalization.UnicodeCategory.Format) return true;
                 i++;
                 continue;
             }
@@ -160,8 +185,7 @@ public static class RoomValidation
     private static string Printable(string text)
     {
         var printable = new System.Text.StringBuilder();
-        foreach (char c in text.Length <= 40 ? text : text[..40])
-            printable.Append(HasHiddenCharacter(c.ToString()) ? $"\\u{(int)c:X4}" : c.ToString());
+        foreach (char c in text.Length <= 40 ? text : text[..40]) printable.Append(HasHiddenCharacter(c.ToString()) ? $"\\u{(int)c:X4}" : c.ToString());
         return text.Length <= 40 ? printable.ToString() : printable + "…";
     }
 }

@@ -42,11 +42,9 @@ public readonly struct RoomValue : IEquatable<RoomValue>
 
     public static RoomValue Of(IReadOnlyCollection<string>? values)
     {
-        if (values is null)
-            return Null;
+        if (values is null) return Null;
         string[] copy = values.ToArray();
-        if (Array.IndexOf(copy, null) >= 0)
-            throw new ArgumentException("A string array value cannot hold null entries.", nameof(values));
+        if (Array.IndexOf(copy, null) >= 0) throw new ArgumentException("A string array value cannot hold null entries.", nameof(values));
         return new(RoomValueKind.StringArray, 0, 0, copy);
     }
 
@@ -122,8 +120,7 @@ public readonly struct RoomValue : IEquatable<RoomValue>
                     return 4 * ((int[])m_reference!).Length;
                 default:
                     int size = 0;
-                    foreach (string text in (string[])m_reference!)
-                        size += 4 + Encoding.UTF8.GetByteCount(text);
+                    foreach (string text in (string[])m_reference!) size += 4 + Encoding.UTF8.GetByteCount(text);
                     return size;
             }
         }
@@ -131,8 +128,7 @@ public readonly struct RoomValue : IEquatable<RoomValue>
 
     public bool Equals(RoomValue other)
     {
-        if (m_kind != other.m_kind)
-            return false;
+        if (m_kind != other.m_kind) return false;
         switch (m_kind)
         {
             case RoomValueKind.Null:

@@ -15,8 +15,7 @@ public sealed class RoomValueJsonConverter : JsonConverter<RoomValue>
 
     public override RoomValue Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
     {
-        if (reader.TokenType == JsonTokenType.Null)
-            return RoomValue.Null;
+        if (reader.TokenType == JsonTokenType.Null) return RoomValue.Null;
         Expect(reader.TokenType == JsonTokenType.StartArray, "a [kind, value] array");
         Next(ref reader);
         int kindNumber = 0;
@@ -93,14 +92,12 @@ public sealed class RoomValueJsonConverter : JsonConverter<RoomValue>
                 break;
             case RoomValueKind.IntArray:
                 writer.WriteStartArray();
-                foreach (int number in value.AsIntArray())
-                    writer.WriteNumberValue(number);
+                foreach (int number in value.AsIntArray()) writer.WriteNumberValue(number);
                 writer.WriteEndArray();
                 break;
             case RoomValueKind.StringArray:
                 writer.WriteStartArray();
-                foreach (string text in value.AsStringArray())
-                    writer.WriteStringValue(text);
+                foreach (string text in value.AsStringArray()) writer.WriteStringValue(text);
                 writer.WriteEndArray();
                 break;
         }
@@ -110,8 +107,7 @@ public sealed class RoomValueJsonConverter : JsonConverter<RoomValue>
     /// <summary>A long as a number, or as decimal text (the only form that carries every long to JavaScript).</summary>
     private static long ReadLong(ref Utf8JsonReader reader)
     {
-        if (reader.TokenType != JsonTokenType.String)
-            return reader.GetInt64();
+        if (reader.TokenType != JsonTokenType.String) return reader.GetInt64();
         Expect(long.TryParse(reader.GetString(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long number), "a long as decimal text");
         return number;
     }
@@ -120,8 +116,7 @@ public sealed class RoomValueJsonConverter : JsonConverter<RoomValue>
     {
         Expect(reader.TokenType == JsonTokenType.StartArray, "an array of integers");
         var numbers = new List<int>();
-        for (Next(ref reader); reader.TokenType != JsonTokenType.EndArray; Next(ref reader))
-            numbers.Add(reader.GetInt32());
+        for (Next(ref reader); reader.TokenType != JsonTokenType.EndArray; Next(ref reader)) numbers.Add(reader.GetInt32());
         return numbers;
     }
 
@@ -139,13 +134,11 @@ public sealed class RoomValueJsonConverter : JsonConverter<RoomValue>
 
     private static void Next(ref Utf8JsonReader reader)
     {
-        if (!reader.Read())
-            throw new JsonException("A room value ended early.");
+        if (!reader.Read()) throw new JsonException("A room value ended early.");
     }
 
     private static void Expect(bool condition, string what)
     {
-        if (!condition)
-            throw new JsonException($"A room value needs {what} here.");
+        if (!condition) throw new JsonException($"A room value needs {what} here.");
     }
 }

@@ -14,17 +14,14 @@ public sealed class RpcCallJsonConverter : JsonConverter<RpcCall>
 
     public override RpcCall? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
     {
-        if (reader.TokenType == JsonTokenType.Null)
-            return null;
-        if (reader.TokenType != JsonTokenType.StartObject)
-            throw new JsonException("Expected a remote call object.");
+        if (reader.TokenType == JsonTokenType.Null) return null;
+        if (reader.TokenType != JsonTokenType.StartObject) throw new JsonException("Expected a remote call object.");
         string? method = null;
         List<RoomValue>? args = null;
         int sender = 0;
         while (Next(ref reader) != JsonTokenType.EndObject)
         {
-            if (reader.TokenType != JsonTokenType.PropertyName)
-                throw new JsonException("Expected a property of a remote call.");
+            if (reader.TokenType != JsonTokenType.PropertyName) throw new JsonException("Expected a property of a remote call.");
             Property property = PropertyOf(ref reader);
             Next(ref reader);
             switch (property)
@@ -58,8 +55,7 @@ public sealed class RpcCallJsonConverter : JsonConverter<RpcCall>
         else
         {
             writer.WriteStartArray();
-            foreach (RoomValue arg in value.Args)
-                s_value.Write(writer, arg, options);
+            foreach (RoomValue arg in value.Args) s_value.Write(writer, arg, options);
             writer.WriteEndArray();
         }
         writer.WriteNumber("senderActorNumber", value.SenderActorNumber);
@@ -68,13 +64,10 @@ public sealed class RpcCallJsonConverter : JsonConverter<RpcCall>
 
     private static List<RoomValue>? ReadArgs(ref Utf8JsonReader reader, JsonSerializerOptions options)
     {
-        if (reader.TokenType == JsonTokenType.Null)
-            return null;
-        if (reader.TokenType != JsonTokenType.StartArray)
-            throw new JsonException("Expected the arguments of a remote call.");
+        if (reader.TokenType == JsonTokenType.Null) return null;
+        if (reader.TokenType != JsonTokenType.StartArray) throw new JsonException("Expected the arguments of a remote call.");
         var args = new List<RoomValue>();
-        while (Next(ref reader) != JsonTokenType.EndArray)
-            args.Add(s_value.Read(ref reader, typeof(RoomValue), options));
+        while (Next(ref reader) != JsonTokenType.EndArray) args.Add(s_value.Read(ref reader, typeof(RoomValue), options));
         return args;
     }
 
@@ -89,17 +82,12 @@ public sealed class RpcCallJsonConverter : JsonConverter<RpcCall>
     // The names as written are matched without making a string of them; any other case is matched as text.
     private static Property PropertyOf(ref Utf8JsonReader reader)
     {
-        if (reader.ValueTextEquals("method"u8))
-            return Property.Method;
-        if (reader.ValueTextEquals("args"u8))
-            return Property.Args;
-        if (reader.ValueTextEquals("senderActorNumber"u8))
-            return Property.SenderActorNumber;
+        if (reader.ValueTextEquals("method"u8)) return Property.Method;
+        if (reader.ValueTextEquals("args"u8)) return Property.Args;
+        if (reader.ValueTextEquals("senderActorNumber"u8)) return Property.SenderActorNumber;
         string name = reader.GetString()!;
-        if (name.Equals("method", StringComparison.OrdinalIgnoreCase))
-            return Property.Method;
-        if (name.Equals("args", StringComparison.OrdinalIgnoreCase))
-            return Property.Args;
+        if (name.Equals("method", StringComparison.OrdinalIgnoreCase)) return Property.Method;
+        if (name.Equals("args", StringComparison.OrdinalIgnoreCase)) return Property.Args;
         return name.Equals("senderActorNumber", StringComparison.OrdinalIgnoreCase) ? Property.SenderActorNumber : Property.Other;
     }
 

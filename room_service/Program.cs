@@ -8,8 +8,7 @@ var options = new RoomServiceOptions();
 for (int i = 0; i < args.Length; i++)
 {
     string name = args[i];
-    if (i + 1 >= args.Length)
-        return Fail($"{name} needs a value.");
+    if (i + 1 >= args.Length) return Fail($"{name} needs a value.");
     string value = args[++i];
     switch (name)
     {
@@ -67,13 +66,11 @@ catch (RoomServiceBindException exception)
 static bool TryParseAddresses(string value, out IPAddress[] addresses)
 {
     addresses = [];
-    if (value == "none")
-        return true;
+    if (value == "none") return true;
     var parsed = new List<IPAddress>();
     foreach (string part in value.Split(',', StringSplitOptions.TrimEntries))
     {
-        if (!IPAddress.TryParse(part, out IPAddress? address))
-            return false;
+        if (!IPAddress.TryParse(part, out IPAddress? address)) return false;
         parsed.Add(address);
     }
     addresses = [.. parsed];

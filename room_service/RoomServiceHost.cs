@@ -95,8 +95,7 @@ public sealed class RoomServiceHost : IAsyncDisposable
         builder.Services.AddSingleton<ILocalRelay>(services => services.GetRequiredService<MemberRelay>());
         builder.Services.AddSingleton<LeaveRetries>();
         builder.Services.AddHostedService<MembershipAudit>();
-        if (options.ClusterRedis is not null)
-            builder.Services.AddHostedService<StorageLossWatcher>();
+        if (options.ClusterRedis is not null) builder.Services.AddHostedService<StorageLossWatcher>();
         // Observer references are stored with the rooms; the Orleans serializer keeps them intact.
         builder.Services.AddSingleton<IGrainStorageSerializer, OrleansGrainStorageSerializer>();
         builder.Services.AddSignalR(hub =>
@@ -115,8 +114,7 @@ public sealed class RoomServiceHost : IAsyncDisposable
         // Listening from the start: what is measured before the exporter listens is not counted.
         PrometheusExporter exporter = app.Services.GetRequiredService<PrometheusExporter>();
         ConnectionGate gate = app.Services.GetRequiredService<ConnectionGate>();
-        if (options.TrustedProxies.Count > 0)
-            app.UseForwardedHeaders(TrustedForwarding(options.TrustedProxies));
+        if (options.TrustedProxies.Count > 0) app.UseForwardedHeaders(TrustedForwarding(options.TrustedProxies));
         // Connections pass the gate below the hub, so its limits cover every byte a client sends.
         app.MapConnections(IRoomHub.Path, new HttpConnectionDispatcherOptions(),
             connection => connection.Use(next => context => gate.Pass(context, next)).UseHub<RoomHub>());
@@ -137,8 +135,7 @@ public sealed class RoomServiceHost : IAsyncDisposable
             {
             }
             await app.DisposeAsync();
-            if (exception is IOException { InnerException: AddressInUseException })
-                throw new RoomServiceBindException(url, exception);
+            if (exception is IOException { InnerException: AddressInUseException }) throw new RoomServiceBindException(url, exception);
             throw;
         }
         return new RoomServiceHost(app, new Uri(app.Urls.First()));
@@ -156,8 +153,7 @@ public sealed class RoomServiceHost : IAsyncDisposable
         var forwarding = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor };
         forwarding.KnownIPNetworks.Clear();
         forwarding.KnownProxies.Clear();
-        foreach (IPAddress proxy in proxies)
-            forwarding.KnownProxies.Add(proxy);
+        foreach (IPAddress proxy in proxies) forwarding.KnownProxies.Add(proxy);
         return forwarding;
     }
 
@@ -189,9 +185,14 @@ public sealed class RoomServiceHost : IAsyncDisposable
             membership.NumMissedProbesLimit = 2;
         });
         if (options.AdvertisedAddress is { } advertised)
+        {
             silo.ConfigureEndpoints(advertised, options.SiloPort != 0 ? options.SiloPort : FreePort(advertised), 0, listenOnAnyHostAddress: true);
+        }
         else
+        {
             silo.ConfigureEndpoints(Dns.GetHostName(), options.SiloPort != 0 ? options.SiloPort : FreePort(IPAddress.Any), 0, listenOnAnyHostAddress: true);
+        }
+
         silo.UseRedisClustering(redis => redis.ConfigurationOptions = ConfigurationOptions.Parse(options.ClusterRedis));
         silo.AddRedisGrainStorage(StorageName, redis => redis.ConfigurationOptions = ConfigurationOptions.Parse(options.ClusterRedis));
     }

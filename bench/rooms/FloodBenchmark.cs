@@ -48,8 +48,7 @@ internal static class FloodBenchmark
         for (int round = 0; round < rounds; round++)
         {
             // The order turns each round, so no kind of phase always comes first.
-            for (int i = 0; i < kinds.Length; i++)
-                await Phase(kinds[(i + round) % kinds.Length], room, probe, url);
+            for (int i = 0; i < kinds.Length; i++) await Phase(kinds[(i + round) % kinds.Length], room, probe, url);
         }
         await room.DisposeAsync();
         return 0;
@@ -109,7 +108,9 @@ internal static class FloodBenchmark
         Task sending = Task.Run(async () =>
         {
             for (int offset = 0; offset < calls.Length; offset += Chunk)
+            {
                 await socket.SendAsync(calls.AsMemory(offset, Math.Min(Chunk, calls.Length - offset)), WebSocketMessageType.Text, endOfMessage: true, cutOff.Token);
+            }
         });
         (string reason, int answered) = await closed;
         double cutOffMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
@@ -184,8 +185,7 @@ internal static class FloodBenchmark
             while (true)
             {
                 WebSocketReceiveResult result = await socket.ReceiveAsync(buffer, CancellationToken.None);
-                if (result.MessageType == WebSocketMessageType.Close)
-                    return ("(socket closed)", answered);
+                if (result.MessageType == WebSocketMessageType.Close) return ("(socket closed)", answered);
                 pending.Append(Encoding.UTF8.GetString(buffer, 0, result.Count));
                 string text = pending.ToString();
                 int end;
@@ -224,7 +224,9 @@ internal static class FloodBenchmark
     {
         var text = new StringBuilder();
         for (int i = 0; i < count; i++)
+        {
             text.Append("{\"type\":1,\"invocationId\":\"").Append(i).Append("\",\"target\":\"SetNickName\",\"arguments\":[5]}\u001e");
+        }
         return Encoding.UTF8.GetBytes(text.ToString());
     }
 
@@ -252,11 +254,9 @@ internal static class FloodBenchmark
                 client.JoinedRoom += () => joined.TrySetResult();
                 client.PlayerPropertiesChanged += (player, changed) =>
                 {
-                    if (!changed.TryGetValue("t", out RoomValue sent))
-                        return;
+                    if (!changed.TryGetValue("t", out RoomValue sent)) return;
                     probe.RecordSince(sent.AsLong());
-                    if (player.IsLocal)
-                        member.Item2[0].TrySetResult();
+                    if (player.IsLocal) member.Item2[0].TrySetResult();
                 };
                 Check(await client.ConnectAsync(url, GameVersion.Labelled("flood")));
                 Check(i == 0
@@ -266,8 +266,7 @@ internal static class FloodBenchmark
                 m_members.Add(member);
             }
             // Every member sees every other before the first phase.
-            while (m_members.Any(member => member.Client.CurrentRoom!.PlayerCount < RoomSize))
-                await Task.Delay(10);
+            while (m_members.Any(member => member.Client.CurrentRoom!.PlayerCount < RoomSize)) await Task.Delay(10);
         }
 
         /// <summary>Every member calls <paramref name="count"/> times at its pace, each call after its previous one came back.</summary>
@@ -285,14 +284,12 @@ internal static class FloodBenchmark
 
         public async ValueTask DisposeAsync()
         {
-            foreach ((RoomClient client, _) in m_members)
-                await client.DisposeAsync();
+            foreach ((RoomClient client, _) in m_members) await client.DisposeAsync();
         }
     }
 
     private static void Check(RoomResult result)
     {
-        if (!result.IsOk)
-            throw new InvalidOperationException(result.ToString());
+        if (!result.IsOk) throw new InvalidOperationException(result.ToString());
     }
 }

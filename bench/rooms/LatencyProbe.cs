@@ -40,8 +40,7 @@ internal sealed class LatencyProbe
         lock (m_gate)
         {
             m_milliseconds.Add(milliseconds);
-            if (--m_remaining == 0)
-                m_done.TrySetResult();
+            if (--m_remaining == 0) m_done.TrySetResult();
         }
     }
 

@@ -50,8 +50,7 @@ internal static class MatchChannelBenchmark
         Console.WriteLine($"  over both phases: room service p50 {roomTotal.Percentile(0.5):F2} ms p99 {roomTotal.Percentile(0.99):F2} ms; " +
             $"bare SignalR p50 {bareTotal.Percentile(0.5):F2} ms p99 {bareTotal.Percentile(0.99):F2} ms; p99 ratio {roomTotal.Percentile(0.99) / bareTotal.Percentile(0.99):F2}x");
 
-        foreach (Player player in roomPlayers.Concat(barePlayers))
-            await player.DisposeAsync();
+        foreach (Player player in roomPlayers.Concat(barePlayers)) await player.DisposeAsync();
         return 0;
     }
 
@@ -109,8 +108,7 @@ internal static class MatchChannelBenchmark
 
     private static void Check(RoomResult result)
     {
-        if (!result.IsOk)
-            throw new InvalidOperationException(result.ToString());
+        if (!result.IsOk) throw new InvalidOperationException(result.ToString());
     }
 
     private static void Record(LatencyProbe probe, byte[] payload) =>
@@ -166,8 +164,7 @@ internal static class MatchChannelBenchmark
 
         public async Task InRoom(int players)
         {
-            while ((Client.CurrentRoom?.PlayerCount ?? 0) < players)
-                await m_roomChanged.WaitAsync();
+            while ((Client.CurrentRoom?.PlayerCount ?? 0) < players) await m_roomChanged.WaitAsync();
         }
 
         protected override async Task Send(byte[] payload) => Check(await Client.SendMatchMessage(payload));

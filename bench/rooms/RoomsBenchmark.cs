@@ -118,8 +118,7 @@ internal static class RoomsBenchmark
             Console.WriteLine($"    {rooms.Length} rooms, {rooms.Count(room => room.Count() == roomSize)} of them full");
             foreach (IGrouping<string, RoomMember> room in rooms)
             {
-                foreach (RoomMember member in room)
-                    await member.WaitForPlayers(room.Count());
+                foreach (RoomMember member in room) await member.WaitForPlayers(room.Count());
             }
             side.FanOutCount = rooms.Sum(room => (long)room.Count() * room.Count());
             side.m_quietRoom = rooms[0].ToArray();
@@ -137,8 +136,7 @@ internal static class RoomsBenchmark
 
         public async ValueTask DisposeAsync()
         {
-            foreach (RoomMember member in m_members)
-                await member.Client.DisposeAsync();
+            foreach (RoomMember member in m_members) await member.Client.DisposeAsync();
         }
     }
 
@@ -180,8 +178,7 @@ internal static class RoomsBenchmark
 
         public async ValueTask DisposeAsync()
         {
-            foreach (EchoMember member in m_members)
-                await member.Connection.DisposeAsync();
+            foreach (EchoMember member in m_members) await member.Connection.DisposeAsync();
         }
     }
 
@@ -222,8 +219,7 @@ internal static class RoomsBenchmark
 
     private static void Check(RoomResult result)
     {
-        if (!result.IsOk)
-            throw new InvalidOperationException(result.ToString());
+        if (!result.IsOk) throw new InvalidOperationException(result.ToString());
     }
 
     /// <summary>One simulated player of the room service.</summary>
@@ -242,14 +238,12 @@ internal static class RoomsBenchmark
             Client.PlayerEntered += _ => m_playerEntered.Release();
             Client.PlayerPropertiesChanged += (_, changed) =>
             {
-                if (changed.TryGetValue("t", out RoomValue sent))
-                    probe.RecordSince(sent.AsLong());
+                if (changed.TryGetValue("t", out RoomValue sent)) probe.RecordSince(sent.AsLong());
             };
             Client.RpcReceived += (_, args, sender) =>
             {
                 probe.RecordSince(args[2].AsLong());
-                if (sender.IsLocal)
-                    m_ownCall.TrySetResult();
+                if (sender.IsLocal) m_ownCall.TrySetResult();
             };
         }
 
@@ -277,8 +271,7 @@ internal static class RoomsBenchmark
 
         public async Task WaitForPlayers(int count)
         {
-            while (Client.CurrentRoom!.PlayerCount < count)
-                await m_playerEntered.WaitAsync();
+            while (Client.CurrentRoom!.PlayerCount < count) await m_playerEntered.WaitAsync();
         }
 
         public async Task SetProperties() =>
@@ -314,8 +307,7 @@ internal static class RoomsBenchmark
             Connection.On<string, string, bool, long>("Echo", (_, sender, _, timestamp) =>
             {
                 probe.RecordSince(timestamp);
-                if (sender == m_id)
-                    m_ownCall.TrySetResult();
+                if (sender == m_id) m_ownCall.TrySetResult();
             });
         }
 

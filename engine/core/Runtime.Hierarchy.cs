@@ -48,7 +48,10 @@ public sealed partial class Runtime
             SceneObject copy = CopyTree(original, map);
             foreach ((object from, object to) in map.ToArray()) ReferenceRemapper.Remap(from, to, map);
 
-            if (parent != null) Reparent(copy, parent);
+            if (parent != null)
+            {
+                Reparent(copy, parent);
+            }
             else
             {
                 MoveToScene(copy, Scenes.SceneForNewObjects);

@@ -34,10 +34,11 @@ public sealed class DataDirectory : IDisposable
     public static string DefaultPath(string? xdgDataHome, string home)
     {
         // A relative XDG_DATA_HOME is invalid by the XDG rules and is ignored.
-        if (!string.IsNullOrEmpty(xdgDataHome) && System.IO.Path.IsPathRooted(xdgDataHome))
-            return System.IO.Path.Combine(xdgDataHome, AppFolderName);
+        if (!string.IsNullOrEmpty(xdgDataHome) && System.IO.Path.IsPathRooted(xdgDataHome)) return System.IO.Path.Combine(xdgDataHome, AppFolderName);
         if (string.IsNullOrEmpty(home))
+        {
             throw new InvalidOperationException("Neither XDG_DATA_HOME nor HOME is set: give a data directory with --data-dir DIR.");
+        }
         return System.IO.Path.Combine(home, ".local", "share", AppFolderName);
     }
 

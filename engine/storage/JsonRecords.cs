@@ -61,8 +61,7 @@ public static class JsonRecords
     /// </summary>
     private static (int Depth, int Group, int Token) DeclarationRank(JsonPropertyInfo property)
     {
-        if (property.AttributeProvider is not MemberInfo member || member.DeclaringType is not Type declaring)
-            return (int.MaxValue, 0, 0);
+        if (property.AttributeProvider is not MemberInfo member || member.DeclaringType is not Type declaring) return (int.MaxValue, 0, 0);
 
         int depth = 0;
         for (Type? t = declaring.BaseType; t != null; t = t.BaseType) depth++;
@@ -82,8 +81,7 @@ public static class JsonRecords
         {
             JsonPropertyInfo property = typeInfo.Properties[i];
             if (property.AttributeProvider?.GetCustomAttributes(typeof(JsonAliasAttribute), inherit: false) is not [JsonAliasAttribute aliases]) continue;
-            if (property.Set == null)
-                throw new InvalidOperationException($"{typeInfo.Type.Name}.{property.Name} has aliases but cannot be set");
+            if (property.Set == null) throw new InvalidOperationException($"{typeInfo.Type.Name}.{property.Name} has aliases but cannot be set");
 
             foreach (string name in aliases.Names)
             {

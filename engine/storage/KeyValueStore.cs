@@ -227,7 +227,9 @@ public sealed class KeyValueStore : IDisposable
     {
         // One warning per run of failures: a full disk is retried at every save, and each retry is not news.
         if (SaveProblem == null)
+        {
             m_log.Warning($"Store {DatabasePath} cannot be written ({reason}); playing on with the store in memory and trying again at the next save");
+        }
         SaveProblem = reason;
     }
 
@@ -303,8 +305,7 @@ public sealed class KeyValueStore : IDisposable
         if (StoreWriter.Execute(connection, "PRAGMA quick_check") is not "ok") return "integrity check failed";
 
         object? tableSql = StoreWriter.Execute(connection, "SELECT sql FROM sqlite_master WHERE type = 'table' AND name = 'prefs'");
-        if (tableSql == null)
-            return StoreWriter.Execute(connection, "SELECT count(*) FROM sqlite_master") is 0L ? null : "it is another database";
+        if (tableSql == null) return StoreWriter.Execute(connection, "SELECT count(*) FROM sqlite_master") is 0L ? null : "it is another database";
         if ((string)tableSql != CreateTableSql) return "its prefs table has another schema";
 
         using SqliteCommand select = connection.CreateCommand();
@@ -342,8 +343,7 @@ public sealed class KeyValueStore : IDisposable
     {
         string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss.fff'Z'", CultureInfo.InvariantCulture);
         aside = $"{path}.corrupt-{stamp}";
-        for (int n = 1; File.Exists(aside) || File.Exists(aside + "-wal") || File.Exists(aside + "-shm"); n++)
-            aside = $"{path}.corrupt-{stamp}-{n}";
+        for (int n = 1; File.Exists(aside) || File.Exists(aside + "-wal") || File.Exists(aside + "-shm"); n++) aside = $"{path}.corrupt-{stamp}-{n}";
         try
         {
             File.Move(path, aside);

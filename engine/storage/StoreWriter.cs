@@ -41,11 +41,12 @@ internal sealed class StoreWriter : IDisposable
         try
         {
             if ((string?)Execute(connection, "PRAGMA journal_mode=WAL") != "wal")
+            {
                 throw new InvalidOperationException($"Store {path} cannot use write-ahead logging");
+            }
             // FULL syncs the log at every commit: a completed save survives a crash of the process and of the machine.
             Execute(connection, "PRAGMA synchronous=FULL");
-            if (Execute(connection, "SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'prefs'") is 0L)
-                Execute(connection, createTableSql);
+            if (Execute(connection, "SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'prefs'") is 0L) Execute(connection, createTableSql);
             return new StoreWriter(connection);
         }
         catch

@@ -71,7 +71,11 @@ public sealed class SBots : IEcsRunSystem
                     if (targetX > marionette.currentX) direction.X = -direction.X;
                     reach = Reach(MathF.Abs(targetX - marionette.currentX));
                 }
-                else if (side == StageSide.Left) direction.X = -direction.X;
+                else if (side == StageSide.Left)
+                {
+                    direction.X = -direction.X;
+                }
+
                 bot.throwDirection = direction;
                 bot.throwForce = MathF.Min(1f, bots.throwForce.GetRandom() * reach);
                 // The release carries the throw just drawn, not the one shown while aiming.

@@ -44,7 +44,10 @@ public sealed class SInitPlayers : IEcsInitSystem
                 player.Get<CPlayer>().chosenWeapon = m_profile.ChosenWeapon;
             }
             // A remote player's input does not travel here yet: a bot stands in for them as for a bot of the roster.
-            else BotTakeOver.Apply(player, m_random);
+            else
+            {
+                BotTakeOver.Apply(player, m_random);
+            }
         }
     }
 

@@ -29,7 +29,10 @@ public sealed class SSendSticks : IEcsRunSystem
                 OnWeaponThrown thrown = entity.Get<OnWeaponThrown>();
                 input = input with { action = InputAction.Release, aimDirection = thrown.direction, aimForce = thrown.force };
             }
-            else if (entity.Has<OnWeaponThrowCancelled>()) input.action = InputAction.Cancel;
+            else if (entity.Has<OnWeaponThrowCancelled>())
+            {
+                input.action = InputAction.Cancel;
+            }
             else if (entity.Has<OnWeaponAiming>())
             {
                 OnWeaponAiming aiming = entity.Get<OnWeaponAiming>();

@@ -43,7 +43,10 @@ public sealed class SVersusSetUp : IEcsInitSystem
             entity.Get<CRemotePlayer>().sticks = sticks;
         }
         if (resume != null) Resume(resume);
-        if (host) m_session.BeginHostMatch(resume);
+        if (host)
+        {
+            m_session.BeginHostMatch(resume);
+        }
         else
         {
             m_session.SceneMatch = 0;

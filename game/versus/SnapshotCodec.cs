@@ -113,7 +113,9 @@ public static class SnapshotCodec
         into.match = BinaryPrimitives.ReadUInt16LittleEndian(bytes[9..]);
         int fighters = bytes[11], weapons = bytes[12], events = bytes[13];
         if (fighters > MaxFighters || weapons > MaxWeapons || events > MaxEvents)
+        {
             return $"{fighters} fighters, {weapons} weapons and {events} events are more than a snapshot holds";
+        }
         int at = HeaderBytes;
         for (int f = 0; f < fighters; f++)
         {
@@ -149,7 +151,9 @@ public static class SnapshotCodec
                 weapon.fighter = bytes[at];
                 weapon.body = bytes[at + 1];
                 if (weapon.fighter >= into.Fighters.Count || weapon.body >= into.Fighters[weapon.fighter].bodyCount)
+                {
                     return $"a weapon stuck in body {weapon.body} of fighter {weapon.fighter}, which the snapshot does not have";
+                }
                 at += 2;
             }
             weapon.x = ReadShort(bytes[at..], PositionStep);
@@ -197,7 +201,9 @@ public static class SnapshotCodec
             bodies += fighter.bodyCount;
         }
         if (snapshot.Fighters.Count > MaxFighters || snapshot.Weapons.Count > MaxWeapons || snapshot.Events.Count > MaxEvents)
+        {
             throw new ArgumentException($"A snapshot holds at most {MaxFighters} fighters, {MaxWeapons} weapons and {MaxEvents} events.");
+        }
         if (bodies != snapshot.Bodies.Count) throw new ArgumentException($"The fighters have {bodies} bodies, the snapshot {snapshot.Bodies.Count}.");
         foreach (FighterState fighter in snapshot.Fighters)
         {
@@ -206,12 +212,16 @@ public static class SnapshotCodec
         foreach (MatchEvent e in snapshot.Events)
         {
             if (e.fighter < -1 || e.fighter >= snapshot.Fighters.Count || (e.kind == MatchEventKind.Hit && (e.fighter < 0 || e.body < 0 || e.body >= snapshot.Fighters[e.fighter].bodyCount || e.thrower < -1 || e.thrower >= snapshot.Fighters.Count)))
+            {
                 throw new ArgumentException($"Event {e.sequence} names a fighter or body the snapshot does not have.");
+            }
         }
         foreach (WeaponState weapon in snapshot.Weapons)
         {
             if (weapon.stuck && (weapon.fighter < 0 || weapon.fighter >= snapshot.Fighters.Count || weapon.body < 0 || weapon.body >= snapshot.Fighters[weapon.fighter].bodyCount))
+            {
                 throw new ArgumentException($"Weapon {weapon.id} is stuck in a body the snapshot does not have.");
+            }
         }
     }
 

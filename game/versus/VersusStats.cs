@@ -65,7 +65,9 @@ public sealed class VersusStats
     public void OnShown(uint appliedSequence, double nowMs)
     {
         while (m_inputsInFlight.Count > 0 && m_inputsInFlight.Peek().Sequence <= appliedSequence)
+        {
             Sample(m_inputToScreen, nowMs - m_inputsInFlight.Dequeue().SentMs);
+        }
     }
 
     public void OnPlaybackDelay(double delayMs) => Sample(m_delays, delayMs);

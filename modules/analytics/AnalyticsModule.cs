@@ -261,7 +261,9 @@ public sealed class AnalyticsModule : Behaviour
         AnalyticsDebug.Log("Getting Trackers");
         m_trackers.Clear();
         foreach (AScriptableTracker? tracker in settings!.trackers)
+        {
             m_trackers.Add(tracker ?? throw new InvalidOperationException("The analytics settings have an empty tracker slot."));
+        }
         m_analyticsTracker = m_trackers.OfType<AnalyticsModuleTracker>().FirstOrDefault()
             ?? throw new InvalidOperationException("The analytics settings name no AnalyticsModuleTracker.");
         m_trackers.Sort(static (a, b) => a.executionOrder.CompareTo(b.executionOrder));

@@ -95,7 +95,9 @@ public sealed class AnalyticsModuleSettings : ModuleAsset
         settings.trackers.Clear();
         // An empty or unknown slot stays empty here; the module refuses it.
         foreach (string? path in settings.m_trackerAssets)
+        {
             settings.trackers.Add(string.IsNullOrWhiteSpace(path) ? null : assets.Load<AScriptableTracker>(path));
+        }
         settings.ApplyEnvironment();
         return settings;
     }

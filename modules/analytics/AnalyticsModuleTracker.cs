@@ -78,9 +78,13 @@ public sealed class AnalyticsModuleTracker : AScriptableTracker<AnalyticsUserDat
     {
         AnalyticsUserData data = userData;
         if (data.hasOpenSession)
+        {
             data.timeSpentInGame = m_timeSpentInGameOnSessionStart + (int)(Runtime.Current.Clock.RealtimeSinceStartup - m_timeSinceStartupOnSessionStart);
+        }
         else
+        {
             AnalyticsDebug.LogError("The event '" + eventName + "' happened BEFORE Session Start! Please report this to the Core Team and try to find reproduction steps.");
+        }
         data.lastSeen = AnalyticsTime.UnixSeconds;
         data.Save();
     }

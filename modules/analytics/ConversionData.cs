@@ -74,7 +74,9 @@ public sealed class ConversionData : AUserData
     public override bool IsValid()
     {
         if (m_cachedConversionDataKeys != null && m_cachedConversionDataValues != null && m_cachedConversionDataKeys.Count == m_cachedConversionDataValues.Count)
+        {
             return true;
+        }
         AnalyticsDebug.LogError("Conversion Keys count doesn't match Conversion Values count");
         return false;
     }

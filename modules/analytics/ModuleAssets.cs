@@ -24,7 +24,9 @@ public sealed class ModuleAssets : ISubsystem<ModuleAssets>
     public T? Load<T>(string path) where T : ModuleAsset
     {
         if (m_loaded.TryGetValue(path, out ModuleAsset? known))
+        {
             return known as T ?? throw new InvalidOperationException($"Asset '{path}' is a {known.GetType().Name}, not a {typeof(T).Name}.");
+        }
 
         string? text = m_runtime.Resources.LoadText(path);
         if (text == null) return null;
@@ -44,7 +46,9 @@ public sealed class ModuleAssets : ISubsystem<ModuleAssets>
         using (JsonDocument document = JsonDocument.Parse(text))
         {
             if (document.RootElement.ValueKind == JsonValueKind.Object && document.RootElement.TryGetProperty("type", out JsonElement named))
+            {
                 typeName = named.GetString();
+            }
         }
         if (typeName == null) return typeof(T);
 

@@ -39,12 +39,10 @@ internal sealed class CheckedHubProtocol(IHubProtocol inner, RoomMetrics metrics
         }
         if (parsed && message is not null)
         {
-            if (message is InvocationBindingFailureMessage failure)
-                message = Rejected(failure, binder);
+            if (message is InvocationBindingFailureMessage failure) message = Rejected(failure, binder);
             return true;
         }
-        if (input.Length != unread)
-            throw Invalid("The message's type is not one of the hub protocol's.");
+        if (input.Length != unread) throw Invalid("The message's type is not one of the hub protocol's.");
         return false;
     }
 

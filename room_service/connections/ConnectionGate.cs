@@ -31,7 +31,9 @@ internal sealed class ConnectionGate(RoomServiceOptions options, RoomMetrics met
         connection.Transport = new GuardedTransport(input, transport.Output);
         IPAddress address = AddressOf(connection);
         if (!Admit(address))
+        {
             input.Close(RoomResult.Fail(RoomErrorCode.TooManyConnections, $"At most {options.MaxConnectionsPerAddress} connections from one address."));
+        }
         m_open[input] = 0;
         metrics.ConnectionOpened();
         try
@@ -62,7 +64,9 @@ internal sealed class ConnectionGate(RoomServiceOptions options, RoomMetrics met
                 foreach (GuardedInput input in m_open.Keys)
                 {
                     if (input.SilentFor > options.SilentConnectionTimeout)
+                    {
                         input.Close(RoomResult.Fail(RoomErrorCode.ConnectionTimedOut, $"Nothing arrived for {options.SilentConnectionTimeout.TotalSeconds:0} s."));
+                    }
                 }
             }
         }
@@ -86,18 +90,15 @@ internal sealed class ConnectionGate(RoomServiceOptions options, RoomMetrics met
         lock (m_perAddress)
         {
             int count = m_perAddress[address] - 1;
-            if (count == 0)
-                m_perAddress.Remove(address);
-            else
-                m_perAddress[address] = count;
+            if (count == 0) m_perAddress.Remove(address);
+            else m_perAddress[address] = count;
         }
     }
 
     private static IPAddress AddressOf(ConnectionContext connection)
     {
         IPAddress? address = connection.GetHttpContext()?.Connection.RemoteIpAddress ?? (connection.RemoteEndPoint as IPEndPoint)?.Address;
-        if (address is null)
-            return IPAddress.None;
+        if (address is null) return IPAddress.None;
         return address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address;
     }
 

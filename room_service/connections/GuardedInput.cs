@@ -48,8 +48,7 @@ internal sealed class GuardedInput : PipeReader
     public void Close(RoomResult reason)
     {
         Interlocked.CompareExchange(ref m_closeReason, reason, null);
-        if (m_handshakeRead)
-            m_inner.CancelPendingRead();
+        if (m_handshakeRead) m_inner.CancelPendingRead();
     }
 
     public override async ValueTask<ReadResult> ReadAsync(CancellationToken cancellationToken = default)
@@ -61,8 +60,7 @@ internal sealed class GuardedInput : PipeReader
     public override bool TryRead(out ReadResult result)
     {
         ThrowIfClosing();
-        if (!m_inner.TryRead(out result))
-            return false;
+        if (!m_inner.TryRead(out result)) return false;
         result = Inspect(result);
         return true;
     }
@@ -113,31 +111,26 @@ internal sealed class GuardedInput : PipeReader
             while ((end = span.IndexOf(RecordSeparator)) >= 0)
             {
                 // Once a reason stands nothing more needs counting, but the handshake's end must still be seen.
-                if (m_handshakeSeen && Volatile.Read(ref m_closeReason) is not null)
-                    return;
+                if (m_handshakeSeen && Volatile.Read(ref m_closeReason) is not null) return;
                 EndMessage(m_messageBytes + end);
                 m_messageBytes = 0;
                 span = span[(end + 1)..];
             }
             m_messageBytes += span.Length;
-            if (m_messageBytes > m_maxMessageBytes)
-                Close(RoomResult.Fail(RoomErrorCode.MessageTooLarge, $"A message is at most {m_maxMessageBytes} bytes."));
+            if (m_messageBytes > m_maxMessageBytes) Close(RoomResult.Fail(RoomErrorCode.MessageTooLarge, $"A message is at most {m_maxMessageBytes} bytes."));
         }
     }
 
     private void EndMessage(long length)
     {
-        if (length > m_maxMessageBytes)
-            Close(RoomResult.Fail(RoomErrorCode.MessageTooLarge, $"A message is at most {m_maxMessageBytes} bytes."));
-        else if (!m_budget.TryTake())
-            Close(RoomResult.Fail(RoomErrorCode.TooManyMessages, "This connection sent more messages than its budget allows."));
+        if (length > m_maxMessageBytes) Close(RoomResult.Fail(RoomErrorCode.MessageTooLarge, $"A message is at most {m_maxMessageBytes} bytes."));
+        else if (!m_budget.TryTake()) Close(RoomResult.Fail(RoomErrorCode.TooManyMessages, "This connection sent more messages than its budget allows."));
         m_handshakeSeen = true;
     }
 
     private void ThrowIfClosing()
     {
-        if (Volatile.Read(ref m_closeReason) is { } reason && m_handshakeRead)
-            throw Closing(reason);
+        if (Volatile.Read(ref m_closeReason) is { } reason && m_handshakeRead) throw Closing(reason);
     }
 
     // The hub sends a hub exception's message to the client in the close message.

@@ -28,8 +28,7 @@ internal sealed class TokenBucket
             long now = Stopwatch.GetTimestamp();
             m_tokens = Math.Min(m_capacity, m_tokens + Stopwatch.GetElapsedTime(m_lastTimestamp, now).TotalSeconds * m_ratePerSecond);
             m_lastTimestamp = now;
-            if (m_tokens < amount)
-                return false;
+            if (m_tokens < amount) return false;
             m_tokens -= amount;
             return true;
         }

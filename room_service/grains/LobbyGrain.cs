@@ -39,8 +39,7 @@ internal sealed class LobbyGrain : Grain, ILobbyGrain
     public override async Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
     {
         // A single node's memory storage ends with the node: nothing to keep when it shuts down.
-        if (reason.ReasonCode != DeactivationReasonCode.ShuttingDown || m_options.ClusterRedis is not null)
-            await m_writer.Flush();
+        if (reason.ReasonCode != DeactivationReasonCode.ShuttingDown || m_options.ClusterRedis is not null) await m_writer.Flush();
     }
 
     public async Task<JoinOutcome> JoinRandom(JoinRandomRequest request, MemberTicket member)
@@ -71,19 +70,18 @@ internal sealed class LobbyGrain : Grain, ILobbyGrain
         foreach (LobbyListing candidate in candidates)
         {
             JoinOutcome outcome = await Room(candidate.RoomName).Join(member);
-            if (outcome.Listing is not null)
-                Apply(outcome.Listing);
-            else if (Rooms.Remove(candidate.RoomName))
-                Changed();
+            if (outcome.Listing is not null) Apply(outcome.Listing);
+            else if (Rooms.Remove(candidate.RoomName)) Changed();
             if (outcome.Result.IsOk || outcome.Result.Code is not (RoomErrorCode.RoomFull or RoomErrorCode.RoomClosed or RoomErrorCode.RoomNotFound))
+            {
                 return outcome;
+            }
         }
 
         if (request.CreateOptions is { } options)
         {
             JoinOutcome created = await Room(Guid.NewGuid().ToString("N")).Create(GrainKeys.NameOf(this.GetPrimaryKeyString()), options, member);
-            if (created.Listing is not null)
-                Apply(created.Listing);
+            if (created.Listing is not null) Apply(created.Listing);
             return created;
         }
         return JoinOutcome.Failed(RoomResult.Fail(RoomErrorCode.NoMatchFound, "No open room matches the request."));
@@ -110,7 +108,10 @@ internal sealed class LobbyGrain : Grain, ILobbyGrain
     {
         if (Rooms.TryGetValue(listing.RoomName, out LobbyListing? held)
             && (held.CreatedUtc > listing.CreatedUtc || (held.CreatedUtc == listing.CreatedUtc && held.Revision >= listing.Revision)))
+        {
             return;
+        }
+
         Rooms[listing.RoomName] = listing;
         Changed();
     }

@@ -58,27 +58,22 @@ internal sealed class RoomGrain : Grain, IRoomGrain
     public override async Task OnActivateAsync(CancellationToken cancellationToken)
     {
         this.RegisterGrainTimer(CheckMembers, new GrainTimerCreationOptions(MemberCheckInterval, MemberCheckInterval) { Interleave = true });
-        if (!State.Exists)
-            return;
+        if (!State.Exists) return;
         await DropLostMembers();
-        if (State.Exists && State.Members.Count == 0)
-            await ExpireOrWait();
+        if (State.Exists && State.Members.Count == 0) await ExpireOrWait();
     }
 
     public override async Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
     {
         // A single node's memory storage ends with the node: nothing to keep when it shuts down.
-        if (reason.ReasonCode != DeactivationReasonCode.ShuttingDown || m_options.ClusterRedis is not null)
-            await m_writer.Flush();
+        if (reason.ReasonCode != DeactivationReasonCode.ShuttingDown || m_options.ClusterRedis is not null) await m_writer.Flush();
     }
 
     public async Task<JoinOutcome> Create(string lobby, RoomOptions options, MemberTicket creator)
     {
-        if (State.Exists)
-            return JoinOutcome.Failed(RoomResult.Fail(RoomErrorCode.RoomExists, $"A room named '{Name}' exists already."));
+        if (State.Exists) return JoinOutcome.Failed(RoomResult.Fail(RoomErrorCode.RoomExists, $"A room named '{Name}' exists already."));
         RoomResult check = RoomValidation.CheckOptions(options);
-        if (!check.IsOk)
-            return JoinOutcome.Failed(check);
+        if (!check.IsOk) return JoinOutcome.Failed(check);
 
         m_store.State = new RoomState
         {
@@ -106,28 +101,25 @@ internal sealed class RoomGrain : Grain, IRoomGrain
             return JoinOutcome.Failed(RoomNotFound());
         }
         await DropLostMembers();
-        if (State.Exists && !AnyMemberReachable())
-            await CheckMembers();
+        if (State.Exists && !AnyMemberReachable()) await CheckMembers();
         if (!State.Exists || IsExpired(DateTime.UtcNow))
         {
-            if (State.Exists)
-                await Delete();
+            if (State.Exists) await Delete();
             return JoinOutcome.Failed(RoomNotFound());
         }
         // Nobody here to play with, and nobody can tell yet whether they are gone: matchmaking goes elsewhere.
         if (!AnyMemberReachable())
+        {
             return JoinOutcome.Failed(RoomResult.Fail(RoomErrorCode.RoomClosed, $"The players of room '{Name}' cannot be reached."), Listing());
-        if (!State.Options.IsOpen)
-            return JoinOutcome.Failed(RoomResult.Fail(RoomErrorCode.RoomClosed, $"Room '{Name}' is closed to new players."), Listing());
-        if (State.Members.Count >= MaxPlayers)
-            return JoinOutcome.Failed(RoomResult.Fail(RoomErrorCode.RoomFull, $"Room '{Name}' is full."), Listing());
+        }
+        if (!State.Options.IsOpen) return JoinOutcome.Failed(RoomResult.Fail(RoomErrorCode.RoomClosed, $"Room '{Name}' is closed to new players."), Listing());
+        if (State.Members.Count >= MaxPlayers) return JoinOutcome.Failed(RoomResult.Fail(RoomErrorCode.RoomFull, $"Room '{Name}' is full."), Listing());
 
         RoomMember member = AddMember(ticket);
         State.EmptySinceUtc = null;
         m_expiryTimer?.Dispose();
         m_expiryTimer = null;
-        if (State.MasterActorNumber == 0)
-            State.MasterActorNumber = member.ActorNumber;
+        if (State.MasterActorNumber == 0) State.MasterActorNumber = member.ActorNumber;
         await Commit(listingChanged: true);
 
         SendJoined(member, created: false);
@@ -138,8 +130,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain
 
     public async Task<RoomResult> Leave(int actorNumber, Guid membership)
     {
-        if (FindMember(actorNumber) is not { } member || member.Membership != membership)
-            return NotInRoom();
+        if (FindMember(actorNumber) is not { } member || member.Membership != membership) return NotInRoom();
         await RemoveMembers([actorNumber]);
         return RoomResult.Success;
     }
@@ -157,18 +148,15 @@ internal sealed class RoomGrain : Grain, IRoomGrain
 
     public async Task Restore()
     {
-        if (State.Exists)
-            await Commit(listingChanged: true);
+        if (State.Exists) await Commit(listingChanged: true);
     }
 
     public async Task<RoomResult> SetNickName(int actorNumber, string nickName)
     {
         RoomMember? member = await CurrentMember(actorNumber);
-        if (member is null)
-            return NotInRoom();
+        if (member is null) return NotInRoom();
         RoomResult check = RoomValidation.CheckNickName(nickName);
-        if (!check.IsOk)
-            return check;
+        if (!check.IsOk) return check;
         member.NickName = nickName;
         await Commit(listingChanged: false);
         Broadcast(nameof(IRoomCallbacks.PlayerNickNameChanged), [actorNumber, nickName]);
@@ -177,14 +165,11 @@ internal sealed class RoomGrain : Grain, IRoomGrain
 
     public async Task<RoomResult> SetRoomProperties(int actorNumber, IReadOnlyDictionary<string, RoomValue> properties)
     {
-        if (await CurrentMember(actorNumber) is null)
-            return NotInRoom();
+        if (await CurrentMember(actorNumber) is null) return NotInRoom();
         RoomResult check = RoomValidation.CheckProperties(properties);
-        if (!check.IsOk)
-            return check;
+        if (!check.IsOk) return check;
         Dictionary<string, RoomValue> merged = PropertyMerge.Apply(State.Options.CustomRoomProperties, properties);
-        if (merged.Count > RoomLimits.MaxProperties)
-            return TooManyProperties();
+        if (merged.Count > RoomLimits.MaxProperties) return TooManyProperties();
         State.Options = State.Options with { CustomRoomProperties = merged };
         await Commit(listingChanged: true);
         Broadcast(nameof(IRoomCallbacks.RoomPropertiesChanged), [new Dictionary<string, RoomValue>(properties, StringComparer.Ordinal)]);
@@ -194,16 +179,12 @@ internal sealed class RoomGrain : Grain, IRoomGrain
     public async Task<RoomResult> SetPlayerProperties(int actorNumber, int targetActorNumber, IReadOnlyDictionary<string, RoomValue> properties)
     {
         RoomMember? member = await CurrentMember(actorNumber);
-        if (member is null)
-            return NotInRoom();
-        if (targetActorNumber != actorNumber)
-            return RoomResult.Fail(RoomErrorCode.NotYourPlayer, "A player can change only its own properties.");
+        if (member is null) return NotInRoom();
+        if (targetActorNumber != actorNumber) return RoomResult.Fail(RoomErrorCode.NotYourPlayer, "A player can change only its own properties.");
         RoomResult check = RoomValidation.CheckProperties(properties);
-        if (!check.IsOk)
-            return check;
+        if (!check.IsOk) return check;
         Dictionary<string, RoomValue> merged = PropertyMerge.Apply(member.Properties, properties);
-        if (merged.Count > RoomLimits.MaxProperties)
-            return TooManyProperties();
+        if (merged.Count > RoomLimits.MaxProperties) return TooManyProperties();
         member.Properties = merged;
         await Commit(listingChanged: false);
         Broadcast(nameof(IRoomCallbacks.PlayerPropertiesChanged), [actorNumber, new Dictionary<string, RoomValue>(properties, StringComparer.Ordinal)]);
@@ -213,8 +194,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain
     public async Task<RoomResult> Close(int actorNumber)
     {
         RoomResult check = await MasterCheck(actorNumber, "close the room");
-        if (!check.IsOk || !State.Options.IsOpen)
-            return check;
+        if (!check.IsOk || !State.Options.IsOpen) return check;
         State.Options = State.Options with { IsOpen = false };
         await Commit(listingChanged: true);
         Broadcast(nameof(IRoomCallbacks.RoomClosed), []);
@@ -223,16 +203,16 @@ internal sealed class RoomGrain : Grain, IRoomGrain
 
     public async Task<RoomResult> Rpc(int actorNumber, string method, IReadOnlyList<RoomValue> args)
     {
-        if (await CurrentMember(actorNumber) is null)
-            return NotInRoom();
+        if (await CurrentMember(actorNumber) is null) return NotInRoom();
         RoomResult check = RoomValidation.CheckRpc(method, args);
-        if (!check.IsOk)
-            return check;
+        if (!check.IsOk) return check;
         // Each member has its share of the buffer, so the shares of all members never exceed it; a sender
         // beyond its share gives up its own oldest call and nobody else's.
         int share = Math.Max(1, RoomLimits.MaxBufferedRpcsPerRoom / MaxPlayers);
         if (State.BufferedCalls.Count(buffered => buffered.SenderActorNumber == actorNumber) >= share)
+        {
             State.BufferedCalls.RemoveAt(State.BufferedCalls.FindIndex(buffered => buffered.SenderActorNumber == actorNumber));
+        }
         var call = new RpcCall(method, args.ToArray(), actorNumber);
         State.BufferedCalls.Add(call);
         await Commit(listingChanged: false);
@@ -243,10 +223,8 @@ internal sealed class RoomGrain : Grain, IRoomGrain
     public async Task<RoomResult> LoadLevel(int actorNumber, string levelName)
     {
         RoomResult check = await MasterCheck(actorNumber, "load a level");
-        if (check.IsOk)
-            check = RoomValidation.CheckLevelName(levelName);
-        if (!check.IsOk)
-            return check;
+        if (check.IsOk) check = RoomValidation.CheckLevelName(levelName);
+        if (!check.IsOk) return check;
         State.LevelName = levelName;
         await Commit(listingChanged: false);
         Broadcast(nameof(IRoomCallbacks.LevelLoadRequested), [levelName]);
@@ -255,15 +233,16 @@ internal sealed class RoomGrain : Grain, IRoomGrain
 
     public async Task<RoomResult> RelayMatchMessage(MatchMessage message, int targetActorNumber)
     {
-        if (await CurrentMember(message.SenderActorNumber) is not { } sender)
-            return NotInRoom();
+        if (await CurrentMember(message.SenderActorNumber) is not { } sender) return NotInRoom();
         if (targetActorNumber == MatchChannelLimits.Everyone)
         {
             Broadcast(nameof(IRoomCallbacks.MatchMessageReceived), [message], except: sender);
             return RoomResult.Success;
         }
         if (targetActorNumber == message.SenderActorNumber || FindMember(targetActorNumber) is not { } target)
+        {
             return RoomResult.Fail(RoomErrorCode.PlayerNotFound, $"No other player {targetActorNumber} is in room '{Name}'.");
+        }
         SendTo(target, nameof(IRoomCallbacks.MatchMessageReceived), [message]);
         return RoomResult.Success;
     }
@@ -289,18 +268,15 @@ internal sealed class RoomGrain : Grain, IRoomGrain
     /// <summary>The member, after dropping members that are gone; null when <paramref name="actorNumber"/> is not in the room.</summary>
     private async Task<RoomMember?> CurrentMember(int actorNumber)
     {
-        if (!State.Exists)
-            return null;
+        if (!State.Exists) return null;
         await DropLostMembers();
         return FindMember(actorNumber);
     }
 
     private async Task<RoomResult> MasterCheck(int actorNumber, string what)
     {
-        if (await CurrentMember(actorNumber) is null)
-            return NotInRoom();
-        if (State.MasterActorNumber != actorNumber)
-            return RoomResult.Fail(RoomErrorCode.NotMasterClient, $"Only the master client can {what}.");
+        if (await CurrentMember(actorNumber) is null) return NotInRoom();
+        if (State.MasterActorNumber != actorNumber) return RoomResult.Fail(RoomErrorCode.NotMasterClient, $"Only the master client can {what}.");
         return RoomResult.Success;
     }
 
@@ -314,8 +290,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         List<int>? lost = null;
         foreach (RoomMember member in State.Members)
         {
-            if (cluster.GetSiloStatus(member.Node) == SiloStatus.Dead)
-                (lost ??= []).Add(member.ActorNumber);
+            if (cluster.GetSiloStatus(member.Node) == SiloStatus.Dead) (lost ??= []).Add(member.ActorNumber);
         }
         if (lost is not null)
         {
@@ -330,8 +305,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain
     /// </summary>
     private async Task CheckMembers()
     {
-        if (!State.Exists || State.Members.Count == 0)
-            return;
+        if (!State.Exists || State.Members.Count == 0) return;
         await DropLostMembers();
         var gone = new HashSet<Guid>();
         await Task.WhenAll(State.Members.GroupBy(member => member.Node).Select(async node =>
@@ -368,11 +342,9 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         State.Members.RemoveAll(member => actorNumbers.Contains(member.ActorNumber));
         m_audience = null;
         State.BufferedCalls.RemoveAll(call => actorNumbers.Contains(call.SenderActorNumber));
-        foreach (SiloAddress node in m_nodes.Keys.Where(node => !State.Members.Exists(member => member.Node.Equals(node))).ToList())
-            m_nodes.Remove(node);
+        foreach (SiloAddress node in m_nodes.Keys.Where(node => !State.Members.Exists(member => member.Node.Equals(node))).ToList()) m_nodes.Remove(node);
         bool masterLeft = actorNumbers.Contains(State.MasterActorNumber);
-        if (masterLeft)
-            State.MasterActorNumber = State.Members.Count > 0 ? State.Members[0].ActorNumber : 0;
+        if (masterLeft) State.MasterActorNumber = State.Members.Count > 0 ? State.Members[0].ActorNumber : 0;
         if (State.Members.Count == 0)
         {
             State.EmptySinceUtc = DateTime.UtcNow;
@@ -384,12 +356,9 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         }
         await Commit(listingChanged: true);
 
-        foreach (int actorNumber in actorNumbers)
-            Broadcast(nameof(IRoomCallbacks.PlayerLeft), [actorNumber]);
-        if (masterLeft && State.MasterActorNumber != 0)
-            Broadcast(nameof(IRoomCallbacks.MasterClientSwitched), [State.MasterActorNumber]);
-        if (State.Members.Count == 0)
-            await ExpireOrWait();
+        foreach (int actorNumber in actorNumbers) Broadcast(nameof(IRoomCallbacks.PlayerLeft), [actorNumber]);
+        if (masterLeft && State.MasterActorNumber != 0) Broadcast(nameof(IRoomCallbacks.MasterClientSwitched), [State.MasterActorNumber]);
+        if (State.Members.Count == 0) await ExpireOrWait();
     }
 
     private bool IsExpired(DateTime nowUtc) =>
@@ -408,8 +377,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         m_expiryTimer?.Dispose();
         m_expiryTimer = this.RegisterGrainTimer(async () =>
         {
-            if (State.Exists && IsExpired(DateTime.UtcNow))
-                await Delete();
+            if (State.Exists && IsExpired(DateTime.UtcNow)) await Delete();
         }, new GrainTimerCreationOptions(left, Timeout.InfiniteTimeSpan));
     }
 
@@ -440,8 +408,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain
     {
         State.Revision++;
         m_writer.Changed();
-        if (listingChanged)
-            await Lobby(State.Lobby).Update(Listing());
+        if (listingChanged) await Lobby(State.Lobby).Update(Listing());
     }
 
     private ILobbyGrain Lobby(string lobby) =>
@@ -453,8 +420,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         var visible = new Dictionary<string, RoomValue>(StringComparer.Ordinal);
         foreach ((string key, RoomValue value) in options.CustomRoomProperties)
         {
-            if (IsConventionalLobbyKey(key) || options.CustomRoomPropertiesForLobby.Contains(key))
-                visible[key] = value;
+            if (IsConventionalLobbyKey(key) || options.CustomRoomPropertiesForLobby.Contains(key)) visible[key] = value;
         }
         DateTime? expires = State.Members.Count == 0 ? State.EmptySinceUtc?.AddMilliseconds(options.EmptyRoomTtlMs) : null;
         return new LobbyListing(Name, State.Revision, State.Members.Count, MaxPlayers, options.IsOpen, options.IsVisible, State.CreatedUtc, expires, visible);
@@ -467,8 +433,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain
     private void SendJoined(RoomMember member, bool created)
     {
         var players = new List<PlayerInfo>(State.Members.Count);
-        foreach (RoomMember player in State.Members)
-            players.Add(player.ToInfo(member.ActorNumber, State.Options.PublishUserId));
+        foreach (RoomMember player in State.Members) players.Add(player.ToInfo(member.ActorNumber, State.Options.PublishUserId));
         var room = new RoomInfo(Name, State.Lobby, State.Options, players, State.MasterActorNumber, State.LevelName);
         SendTo(member, nameof(IRoomCallbacks.JoinedRoom), [room, member.ActorNumber, State.BufferedCalls.ToArray(), created]);
     }
@@ -485,8 +450,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain
             Guid[] to = members;
             if (except is not null && Array.IndexOf(members, except.Membership) >= 0)
             {
-                if (members.Length == 1)
-                    continue;
+                if (members.Length == 1) continue;
                 to = Array.FindAll(members, membership => membership != except.Membership);
             }
             link.Outbox.Send(new RoomMessage(to, callback, arguments));

@@ -48,10 +48,8 @@ internal sealed class WriteBehind<TState>(
     /// <summary>Writes what changed since the last write, after the write in flight.</summary>
     public async Task Flush()
     {
-        if (m_writing is { } writing)
-            await writing;
-        if (m_dirty)
-            await Write();
+        if (m_writing is { } writing) await writing;
+        if (m_dirty) await Write();
     }
 
     /// <summary>Stops writing and removes the stored state; no write is in flight afterwards and none follows.</summary>
@@ -60,15 +58,13 @@ internal sealed class WriteBehind<TState>(
         m_timer?.Dispose();
         m_timer = null;
         m_dirty = false;
-        if (m_writing is { } writing)
-            await writing;
+        if (m_writing is { } writing) await writing;
         await WithCurrentVersion(written => storage.ClearStateAsync(stateName, Id, written));
     }
 
     private Task Tick()
     {
-        if (Writing)
-            return Task.CompletedTask;
+        if (Writing) return Task.CompletedTask;
         if (!m_dirty)
         {
             m_timer?.Dispose();

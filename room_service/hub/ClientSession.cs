@@ -105,11 +105,9 @@ internal sealed class ClientSession
     {
         lock (m_gate)
         {
-            if (m_activeMembership != membership)
-                return;
+            if (m_activeMembership != membership) return;
             m_membership?.Heard();
-            if (m_outbound.Writer.TryWrite((Stopwatch.GetTimestamp(), message)))
-                return;
+            if (m_outbound.Writer.TryWrite((Stopwatch.GetTimestamp(), message))) return;
         }
         m_logger.LogWarning("Connection {ConnectionId} fell {Count} messages behind; closing it.", ConnectionId, MaxQueuedMessages);
         m_context.Abort();
@@ -118,8 +116,7 @@ internal sealed class ClientSession
     /// <summary>The room showed it still holds <paramref name="membership"/>.</summary>
     public void HeardFromRoom(Guid membership)
     {
-        if (m_membership is { } held && held.Id == membership)
-            held.Heard();
+        if (m_membership is { } held && held.Id == membership) held.Heard();
     }
 
     /// <summary>The room of <paramref name="membership"/> no longer holds the player (its state was lost): the client hears it is out of it.</summary>
@@ -129,13 +126,11 @@ internal sealed class ClientSession
             [RoomResult.Fail(RoomErrorCode.NotInRoom, "The room no longer holds this player; it was lost.")]));
         lock (m_gate)
         {
-            if (m_activeMembership != membership.Id)
-                return;
+            if (m_activeMembership != membership.Id) return;
             m_activeMembership = null;
             m_outbound.Writer.TryWrite((Stopwatch.GetTimestamp(), left));
         }
-        if (ReferenceEquals(m_membership, membership))
-            m_membership = null;
+        if (ReferenceEquals(m_membership, membership)) m_membership = null;
     }
 
     public void Close()

@@ -16,8 +16,7 @@ internal sealed class LeaveRetries(IHostApplicationLifetime lifetime, ILogger<Le
     /// <summary>Tries once; when that fails, goes on trying behind and returns.</summary>
     public async Task Leave(RoomMembership membership)
     {
-        if (!await TryLeave(membership))
-            _ = Retry(membership);
+        if (!await TryLeave(membership)) _ = Retry(membership);
     }
 
     private async Task Retry(RoomMembership membership)

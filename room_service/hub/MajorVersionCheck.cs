@@ -14,8 +14,7 @@ internal static class MajorVersionCheck
     {
         int dot = gameVersion.IndexOf('.');
         string first = dot < 0 ? gameVersion : gameVersion[..dot];
-        if (int.TryParse(first, NumberStyles.None, CultureInfo.InvariantCulture, out int major) && major == serviceMajor)
-            return RoomResult.Success;
+        if (int.TryParse(first, NumberStyles.None, CultureInfo.InvariantCulture, out int major) && major == serviceMajor) return RoomResult.Success;
         return RoomResult.Fail(RoomErrorCode.InvalidGameVersion,
             $"This room service serves games of version {serviceMajor}.x; this game is version {gameVersion}.");
     }

@@ -30,8 +30,7 @@ internal sealed class MatchChannelBudget
     /// <summary>The connection's budget; made at its first message (a connection's calls run one at a time).</summary>
     public static MatchChannelBudget Of(HubCallerContext context, RoomServiceOptions options)
     {
-        if (context.Items.TryGetValue(s_itemKey, out object? budget))
-            return (MatchChannelBudget)budget!;
+        if (context.Items.TryGetValue(s_itemKey, out object? budget)) return (MatchChannelBudget)budget!;
         var made = new MatchChannelBudget(options);
         context.Items[s_itemKey] = made;
         return made;
@@ -42,7 +41,9 @@ internal sealed class MatchChannelBudget
     {
         RoomResult check = MatchChannelLimits.CheckPayload(payload);
         if (check.IsOk && !(m_messages.TryTake(1) && m_bytes.TryTake(payload!.Length)))
+        {
             check = RoomResult.Fail(RoomErrorCode.MatchMessageRateLimited, "Too many match messages or bytes from this connection; slow down.");
+        }
         if (!check.IsOk && !m_refusals.TryTake(1))
         {
             logger.LogWarning("Connection {ConnectionId} kept sending refused match messages ({Code}); closing it.", context.ConnectionId, check.Code);

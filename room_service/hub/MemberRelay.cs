@@ -25,8 +25,7 @@ internal sealed class MemberRelay(SessionRegistry sessions, IGrainFactory grains
         {
             // Serialized once for all the members it names, when the first of them is written to.
             var serialized = new SerializedHubMessage(new InvocationMessage(message.Callback, message.Arguments));
-            foreach (Guid member in message.Members)
-                sessions.SessionOf(member)?.Forward(member, serialized);
+            foreach (Guid member in message.Members) sessions.SessionOf(member)?.Forward(member, serialized);
         }
         return Task.CompletedTask;
     }
@@ -36,10 +35,8 @@ internal sealed class MemberRelay(SessionRegistry sessions, IGrainFactory grains
         var missing = new List<Guid>();
         foreach (Guid member in members)
         {
-            if (sessions.SessionOf(member) is { } session)
-                session.HeardFromRoom(member);
-            else
-                missing.Add(member);
+            if (sessions.SessionOf(member) is { } session) session.HeardFromRoom(member);
+            else missing.Add(member);
         }
         return Task.FromResult(missing.ToArray());
     }

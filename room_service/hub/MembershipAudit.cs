@@ -29,7 +29,9 @@ internal sealed class MembershipAudit(
             await foreach (ClusterMembershipSnapshot snapshot in membership.MembershipUpdates.WithCancellation(stoppingToken))
             {
                 if (previous is not null && snapshot.CreateUpdate(previous).Changes.Any(static member => member.Status == SiloStatus.Dead))
+                {
                     await Audit(static _ => true);
+                }
                 previous = snapshot;
             }
         }
@@ -59,8 +61,7 @@ internal sealed class MembershipAudit(
         var checks = new List<Task>();
         foreach (ClientSession session in sessions.All)
         {
-            if (session.Membership is { } held && due(held))
-                checks.Add(Confirm(session, held));
+            if (session.Membership is { } held && due(held)) checks.Add(Confirm(session, held));
         }
         return Task.WhenAll(checks);
     }

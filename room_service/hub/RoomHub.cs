@@ -34,8 +34,7 @@ internal sealed class RoomHub(
         RoomMembership? membership = session.Membership;
         sessions.Remove(session);
         session.Close();
-        if (membership is not null)
-            await leaves.Leave(membership);
+        if (membership is not null) await leaves.Leave(membership);
     }
 
     public Task<HelloReply> Hello(string gameVersion, string nickName)
@@ -44,12 +43,9 @@ internal sealed class RoomHub(
         RoomResult check = session.UserId.Length > 0
             ? RoomResult.Fail(RoomErrorCode.AlreadyConnected, "This connection has said hello already.")
             : RoomValidation.CheckGameVersion(gameVersion);
-        if (check.IsOk)
-            check = MajorVersionCheck.Check(gameVersion, MajorVersionCheck.ServiceMajor);
-        if (check.IsOk)
-            check = RoomValidation.CheckNickName(nickName);
-        if (!check.IsOk)
-            return Task.FromResult(new HelloReply(check, ""));
+        if (check.IsOk) check = MajorVersionCheck.Check(gameVersion, MajorVersionCheck.ServiceMajor);
+        if (check.IsOk) check = RoomValidation.CheckNickName(nickName);
+        if (!check.IsOk) return Task.FromResult(new HelloReply(check, ""));
         session.SayHello(gameVersion, nickName);
         return Task.FromResult(new HelloReply(RoomResult.Success, session.UserId));
     }
@@ -57,31 +53,26 @@ internal sealed class RoomHub(
     public async Task<RoomResult> SetNickName(string nickName)
     {
         RoomResult check = HelloCheck();
-        if (check.IsOk)
-            check = RoomValidation.CheckNickName(nickName);
-        if (!check.IsOk)
-            return check;
+        if (check.IsOk) check = RoomValidation.CheckNickName(nickName);
+        if (!check.IsOk) return check;
         ClientSession session = Session;
         session.NickName = nickName;
-        if (session.Membership is null)
-            return RoomResult.Success;
+        if (session.Membership is null) return RoomResult.Success;
         return await InRoom((room, actor) => room.SetNickName(actor, nickName));
     }
 
     public Task<RoomResult> JoinRandomRoom(JoinRandomRequest request)
     {
         RoomResult check = EnterCheck();
-        if (check.IsOk)
-            check = request is null ? BadRequest() : RoomValidation.CheckLobbyName(request.Lobby);
-        if (check.IsOk)
-            check = RoomValidation.CheckFilter(request!.SqlFilter);
-        if (check.IsOk && request!.CreateOptions is not null)
-            check = RoomValidation.CheckOptions(request.CreateOptions);
-        if (!check.IsOk)
-            return Task.FromResult(check);
+        if (check.IsOk) check = request is null ? BadRequest() : RoomValidation.CheckLobbyName(request.Lobby);
+        if (check.IsOk) check = RoomValidation.CheckFilter(request!.SqlFilter);
+        if (check.IsOk && request!.CreateOptions is not null) check = RoomValidation.CheckOptions(request.CreateOptions);
+        if (!check.IsOk) return Task.FromResult(check);
         ILobbyGrain lobby = grains.GetGrain<ILobbyGrain>(GrainKeys.Lobby(Session.GameVersion, request!.Lobby));
         if (request.CreateOptions is null || !Outlives(request.CreateOptions) || Session.RoomCreations.TryTake())
+        {
             return Enter(member => lobby.JoinRandom(request, member));
+        }
         // Out of room creations: the connection may still join a room that exists.
         return JoinWithoutCreating(lobby, request with { CreateOptions = null });
     }
@@ -89,16 +80,11 @@ internal sealed class RoomHub(
     public Task<RoomResult> CreateRoom(CreateRoomRequest request)
     {
         RoomResult check = EnterCheck();
-        if (check.IsOk)
-            check = request is null ? BadRequest() : RoomValidation.CheckLobbyName(request.Lobby);
-        if (check.IsOk && request!.Name is not null)
-            check = RoomValidation.CheckRoomName(request.Name);
-        if (check.IsOk)
-            check = RoomValidation.CheckOptions(request!.Options);
-        if (check.IsOk && Outlives(request!.Options) && !Session.RoomCreations.TryTake())
-            check = TooManyRooms();
-        if (!check.IsOk)
-            return Task.FromResult(check);
+        if (check.IsOk) check = request is null ? BadRequest() : RoomValidation.CheckLobbyName(request.Lobby);
+        if (check.IsOk && request!.Name is not null) check = RoomValidation.CheckRoomName(request.Name);
+        if (check.IsOk) check = RoomValidation.CheckOptions(request!.Options);
+        if (check.IsOk && Outlives(request!.Options) && !Session.RoomCreations.TryTake()) check = TooManyRooms();
+        if (!check.IsOk) return Task.FromResult(check);
         IRoomGrain room = Room(request!.Name ?? Guid.NewGuid().ToString("N"));
         return Enter(member => room.Create(request.Lobby, request.Options, member));
     }
@@ -106,10 +92,8 @@ internal sealed class RoomHub(
     public Task<RoomResult> JoinRoom(string roomName)
     {
         RoomResult check = EnterCheck();
-        if (check.IsOk)
-            check = RoomValidation.CheckRoomName(roomName);
-        if (!check.IsOk)
-            return Task.FromResult(check);
+        if (check.IsOk) check = RoomValidation.CheckRoomName(roomName);
+        if (!check.IsOk) return Task.FromResult(check);
         IRoomGrain room = Room(roomName);
         return Enter(member => room.Join(member));
     }
@@ -118,8 +102,7 @@ internal sealed class RoomHub(
     {
         RoomResult check = HelloCheck();
         ClientSession session = Session;
-        if (!check.IsOk || session.Membership is not { } membership)
-            return check.IsOk ? NotInRoom() : check;
+        if (!check.IsOk || session.Membership is not { } membership) return check.IsOk ? NotInRoom() : check;
         EndMembership(session, membership.Id);
         // The player is out as far as this connection goes; the room hears it as soon as it can be reached.
         await leaves.Leave(membership);
@@ -145,7 +128,9 @@ internal sealed class RoomHub(
     {
         RoomResult check = RoomValidation.CheckLevelName(levelName);
         if (check.IsOk && !options.Levels.Contains(levelName, StringComparer.Ordinal))
+        {
             check = RoomResult.Fail(RoomErrorCode.UnknownLevel, $"'{levelName}' is not a level of this game.");
+        }
         return check.IsOk ? InRoom((room, actor) => room.LoadLevel(actor, levelName)) : Task.FromResult(check);
     }
 
@@ -165,8 +150,7 @@ internal sealed class RoomHub(
     private RoomResult EnterCheck()
     {
         RoomResult check = HelloCheck();
-        if (check.IsOk && Session.Membership is not null)
-            return RoomResult.Fail(RoomErrorCode.AlreadyInRoom, "Leave the current room first.");
+        if (check.IsOk && Session.Membership is not null) return RoomResult.Fail(RoomErrorCode.AlreadyInRoom, "Leave the current room first.");
         return check;
     }
 
@@ -209,8 +193,7 @@ internal sealed class RoomHub(
     {
         RoomResult check = HelloCheck();
         ClientSession session = Session;
-        if (!check.IsOk || session.Membership is not { } membership)
-            return check.IsOk ? NotInRoom() : check;
+        if (!check.IsOk || session.Membership is not { } membership) return check.IsOk ? NotInRoom() : check;
         RoomResult result = await operation(membership.Room, membership.ActorNumber);
         if (result.Code == RoomErrorCode.NotInRoom && ReferenceEquals(session.Membership, membership))
         {

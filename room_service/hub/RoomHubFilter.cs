@@ -27,11 +27,14 @@ internal sealed class RoomHubFilter(RoomMetrics metrics, ILogger<RoomHubFilter> 
         bool ownBudget = method == nameof(IRoomHub.SendMatchMessage);
         RoomResult? refusal = null;
         if (!ownBudget && !ClientSession.Of(invocationContext.Context).Rate.TryTake())
+        {
             refusal = s_rateLimited;
+        }
         else if (invocationContext.HubMethodArguments is [RejectedArguments rejected])
+        {
             refusal = RoomResult.Fail(RoomErrorCode.InvalidArguments, rejected.Reason);
-        if (invocationContext.HubMethodArguments is [RejectedArguments { KnownMethod: false }])
-            method = "(unknown)";
+        }
+        if (invocationContext.HubMethodArguments is [RejectedArguments { KnownMethod: false }]) method = "(unknown)";
 
         object? reply;
         if (refusal is not null)

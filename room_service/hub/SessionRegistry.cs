@@ -16,8 +16,7 @@ internal sealed class SessionRegistry
     public void Remove(ClientSession session)
     {
         m_sessions.TryRemove(session.ConnectionId, out _);
-        if (session.MembershipId is { } membership)
-            m_memberships.TryRemove(membership, out _);
+        if (session.MembershipId is { } membership) m_memberships.TryRemove(membership, out _);
     }
 
     public void AddMembership(Guid membership, ClientSession session) => m_memberships[membership] = session;
@@ -32,8 +31,7 @@ internal sealed class SessionRegistry
         var rooms = new HashSet<string>(StringComparer.Ordinal);
         foreach (ClientSession session in m_sessions.Values)
         {
-            if (session.Membership is { } membership)
-                rooms.Add(membership.RoomKey);
+            if (session.Membership is { } membership) rooms.Add(membership.RoomKey);
         }
         return rooms.Count;
     }

@@ -61,8 +61,7 @@ internal sealed class StorageLossWatcher(
 
     private async Task Check(IDatabase database, RedisKey marker, CancellationToken cancellationToken)
     {
-        if (status.CurrentStatus != SiloStatus.Active)
-            return;
+        if (status.CurrentStatus != SiloStatus.Active) return;
         MembershipTableData? read = null;
         try
         {
@@ -78,15 +77,13 @@ internal sealed class StorageLossWatcher(
         if (ownRowThere && markerThere)
         {
             m_table = read;
-            if (!m_marked)
-                await Mark(database, marker);
+            if (!m_marked) await Mark(database, marker);
             return;
         }
 
         logger.LogWarning("The cluster's storage lost its data; this node writes back the membership table and has its rooms store themselves anew.");
         // Until every row is back, the next tick tries again.
-        if (!await RewriteMembership(cancellationToken))
-            return;
+        if (!await RewriteMembership(cancellationToken)) return;
         await RestoreRooms();
         await Mark(database, marker);
     }
@@ -109,25 +106,20 @@ internal sealed class StorageLossWatcher(
         // This node's view may be ahead of the table it last read (news travels between nodes too).
         int knownVersion = (int)Math.Max(m_table?.Version.Version ?? 0, membership.CurrentSnapshot.Version.Value);
         List<MembershipEntry> rows = m_table?.Members.Select(member => member.Item1).Where(row => row.Status == SiloStatus.Active).ToList() ?? [];
-        if (!rows.Any(row => row.SiloAddress.Equals(silo.SiloAddress)))
-            rows.Add(OwnRow());
+        if (!rows.Any(row => row.SiloAddress.Equals(silo.SiloAddress))) rows.Add(OwnRow());
         foreach (MembershipEntry row in rows)
         {
             MembershipTableData current = await table.ReadAllAsync(cancellationToken);
-            if (current.TryGet(row.SiloAddress) is not null)
-                continue;
+            if (current.TryGet(row.SiloAddress) is not null) continue;
             row.SuspectTimes = [];
             row.IAmAliveTime = DateTime.UtcNow;
-            if (!await table.InsertRowAsync(row, current.Version.Next(), cancellationToken))
-                return false;
+            if (!await table.InsertRowAsync(row, current.Version.Next(), cancellationToken)) return false;
         }
         for (int step = 0; step < MaxVersionSteps; step++)
         {
             MembershipTableData current = await table.ReadAllAsync(cancellationToken);
-            if (current.Version.Version > knownVersion)
-                return true;
-            if (current.TryGet(silo.SiloAddress) is not { } own)
-                return false;
+            if (current.Version.Version > knownVersion) return true;
+            if (current.TryGet(silo.SiloAddress) is not { } own) return false;
             // Another node stepping at the same time makes this write fail; the next read sees its step.
             await table.UpdateRowAsync(own.Item1, own.Item2, current.Version.Next(), cancellationToken);
         }
@@ -151,8 +143,7 @@ internal sealed class StorageLossWatcher(
         HashSet<string> rooms = [];
         foreach (ClientSession session in sessions.All)
         {
-            if (session.Membership is { } held)
-                rooms.Add(held.RoomKey);
+            if (session.Membership is { } held) rooms.Add(held.RoomKey);
         }
         return Task.WhenAll(rooms.Select(Restore));
     }

@@ -24,10 +24,8 @@ internal sealed class SqlFilter
     /// <exception cref="FormatException">The text is not a valid filter; the message says where and why.</exception>
     public static SqlFilter Parse(string? text)
     {
-        if (string.IsNullOrWhiteSpace(text))
-            return MatchAll;
-        if (text.Length > RoomLimits.MaxFilterLength)
-            throw new FormatException($"Invalid filter: longer than {RoomLimits.MaxFilterLength} characters.");
+        if (string.IsNullOrWhiteSpace(text)) return MatchAll;
+        if (text.Length > RoomLimits.MaxFilterLength) throw new FormatException($"Invalid filter: longer than {RoomLimits.MaxFilterLength} characters.");
         return new SqlFilter(new Parser(text).ParseFilter());
     }
 
@@ -61,8 +59,7 @@ internal sealed class SqlFilter
         public override Truth Evaluate(IReadOnlyDictionary<string, RoomValue> properties)
         {
             Truth a = left.Evaluate(properties);
-            if (a == Truth.False)
-                return Truth.False;
+            if (a == Truth.False) return Truth.False;
             Truth b = right.Evaluate(properties);
             return b == Truth.False ? Truth.False : a == Truth.True && b == Truth.True ? Truth.True : Truth.Unknown;
         }
@@ -73,8 +70,7 @@ internal sealed class SqlFilter
         public override Truth Evaluate(IReadOnlyDictionary<string, RoomValue> properties)
         {
             Truth a = left.Evaluate(properties);
-            if (a == Truth.True)
-                return Truth.True;
+            if (a == Truth.True) return Truth.True;
             Truth b = right.Evaluate(properties);
             return b == Truth.True ? Truth.True : a == Truth.False && b == Truth.False ? Truth.False : Truth.Unknown;
         }
@@ -105,12 +101,9 @@ internal sealed class SqlFilter
             RoomValue a = left.Resolve(properties);
             RoomValue b = right.Resolve(properties);
             int order;
-            if (a.TryGetNumber(out double x) && b.TryGetNumber(out double y))
-                order = x.CompareTo(y);
-            else if (a.TryGetString(out string s) && b.TryGetString(out string t))
-                order = string.CompareOrdinal(s, t);
-            else
-                return Truth.Unknown;
+            if (a.TryGetNumber(out double x) && b.TryGetNumber(out double y)) order = x.CompareTo(y);
+            else if (a.TryGetString(out string s) && b.TryGetString(out string t)) order = string.CompareOrdinal(s, t);
+            else return Truth.Unknown;
             bool holds = comparison switch
             {
                 Comparison.Equal => order == 0,
@@ -134,34 +127,32 @@ internal sealed class SqlFilter
         {
             Node root = ParseOr();
             SkipSpace();
-            if (m_position < text.Length)
-                throw Error("AND, OR or the end of the filter");
+            if (m_position < text.Length) throw Error("AND, OR or the end of the filter");
             return root;
         }
 
         private Node ParseOr()
         {
             Node node = ParseAnd();
-            while (TryKeyword("OR"))
-                node = new OrNode(node, ParseAnd());
+            while (TryKeyword("OR")) node = new OrNode(node, ParseAnd());
             return node;
         }
 
         private Node ParseAnd()
         {
             Node node = ParseNot();
-            while (TryKeyword("AND"))
-                node = new AndNode(node, ParseNot());
+            while (TryKeyword("AND")) node = new AndNode(node, ParseNot());
             return node;
         }
 
         private Node ParseNot()
         {
-            if (++m_depth > RoomLimits.MaxFilterDepth)
-                throw new FormatException($"Invalid filter: nested deeper than {RoomLimits.MaxFilterDepth} levels.");
+            if (++m_depth > RoomLimits.MaxFilterDepth) throw new FormatException($"Invalid filter: nested deeper than {RoomLimits.MaxFilterDepth} levels.");
             Node node;
             if (TryKeyword("NOT"))
+            {
                 node = new NotNode(ParseNot());
+            }
             else if (TrySymbol("("))
             {
                 node = ParseOr();
@@ -169,7 +160,10 @@ internal sealed class SqlFilter
                     throw Error("')'");
             }
             else
+            {
                 node = ParseComparison();
+            }
+
             m_depth--;
             return node;
         }
@@ -184,31 +178,25 @@ internal sealed class SqlFilter
 
         private Comparison ParseComparisonOperator()
         {
-            if (TrySymbol("<="))
-                return Comparison.LessOrEqual;
-            if (TrySymbol(">="))
-                return Comparison.GreaterOrEqual;
-            if (TrySymbol("<>") || TrySymbol("!="))
-                return Comparison.NotEqual;
-            if (TrySymbol("="))
-                return Comparison.Equal;
-            if (TrySymbol("<"))
-                return Comparison.Less;
-            if (TrySymbol(">"))
-                return Comparison.Greater;
+            if (TrySymbol("<=")) return Comparison.LessOrEqual;
+            if (TrySymbol(">=")) return Comparison.GreaterOrEqual;
+            if (TrySymbol("<>") || TrySymbol("!=")) return Comparison.NotEqual;
+            if (TrySymbol("=")) return Comparison.Equal;
+            if (TrySymbol("<")) return Comparison.Less;
+            if (TrySymbol(">")) return Comparison.Greater;
             throw Error("a comparison operator (=, !=, <>, <, >, <=, >=)");
         }
 
         private Operand ParseOperand()
         {
             SkipSpace();
-            if (m_position >= text.Length)
-                throw Error("a property name, a 'text' or a number");
+            if (m_position >= text.Length) throw Error("a property name, a 'text' or a number");
             char c = text[m_position];
-            if (c == '\'')
-                return new Operand(null, RoomValue.Of(ParseText()));
+            if (c == '\'') return new Operand(null, RoomValue.Of(ParseText()));
             if (char.IsAsciiDigit(c) || ((c == '-' || c == '+') && m_position + 1 < text.Length && char.IsAsciiDigit(text[m_position + 1])))
+            {
                 return new Operand(null, RoomValue.Of(ParseNumber()));
+            }
             if (char.IsAsciiLetter(c) || c == '_')
             {
                 int start = m_position;
@@ -251,20 +239,18 @@ internal sealed class SqlFilter
         private double ParseNumber()
         {
             int start = m_position;
-            if (text[m_position] == '-' || text[m_position] == '+')
-                m_position++;
-            while (m_position < text.Length && char.IsAsciiDigit(text[m_position]))
-                m_position++;
+            if (text[m_position] == '-' || text[m_position] == '+') m_position++;
+            while (m_position < text.Length && char.IsAsciiDigit(text[m_position])) m_position++;
             if (m_position < text.Length && text[m_position] == '.')
             {
                 m_position++;
-                if (m_position >= text.Length || !char.IsAsciiDigit(text[m_position]))
-                    throw Error("a digit after the decimal point");
-                while (m_position < text.Length && char.IsAsciiDigit(text[m_position]))
-                    m_position++;
+                if (m_position >= text.Length || !char.IsAsciiDigit(text[m_position])) throw Error("a digit after the decimal point");
+                while (m_position < text.Length && char.IsAsciiDigit(text[m_position])) m_position++;
             }
             if (m_position < text.Length && (char.IsAsciiLetter(text[m_position]) || text[m_position] == '_'))
+            {
                 throw Error("a space or an operator after the number");
+            }
             return double.Parse(text.AsSpan(start, m_position - start), NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture);
         }
 
@@ -272,10 +258,8 @@ internal sealed class SqlFilter
         {
             SkipSpace();
             int end = m_position;
-            while (end < text.Length && (char.IsAsciiLetterOrDigit(text[end]) || text[end] == '_'))
-                end++;
-            if (!text.AsSpan(m_position, end - m_position).Equals(keyword, StringComparison.OrdinalIgnoreCase))
-                return false;
+            while (end < text.Length && (char.IsAsciiLetterOrDigit(text[end]) || text[end] == '_')) end++;
+            if (!text.AsSpan(m_position, end - m_position).Equals(keyword, StringComparison.OrdinalIgnoreCase)) return false;
             m_position = end;
             return true;
         }
@@ -283,8 +267,7 @@ internal sealed class SqlFilter
         private bool TrySymbol(string symbol)
         {
             SkipSpace();
-            if (!text.AsSpan(m_position).StartsWith(symbol, StringComparison.Ordinal))
-                return false;
+            if (!text.AsSpan(m_position).StartsWith(symbol, StringComparison.Ordinal)) return false;
             m_position += symbol.Length;
             return true;
         }
@@ -292,8 +275,7 @@ internal sealed class SqlFilter
         private string ReadWord()
         {
             int start = m_position;
-            while (m_position < text.Length && (char.IsAsciiLetterOrDigit(text[m_position]) || text[m_position] == '_'))
-                m_position++;
+            while (m_position < text.Length && (char.IsAsciiLetterOrDigit(text[m_position]) || text[m_position] == '_')) m_position++;
             return text[start..m_position];
         }
 
@@ -304,8 +286,7 @@ internal sealed class SqlFilter
 
         private void SkipSpace()
         {
-            while (m_position < text.Length && char.IsWhiteSpace(text[m_position]))
-                m_position++;
+            while (m_position < text.Length && char.IsWhiteSpace(text[m_position])) m_position++;
         }
 
         private FormatException Error(string expected)

@@ -45,8 +45,7 @@ internal sealed class PrometheusExporter : IDisposable
         var text = new StringBuilder();
         lock (m_all)
         {
-            foreach (Series series in m_all)
-                series.Write(text);
+            foreach (Series series in m_all) series.Write(text);
         }
         return text.ToString();
     }
@@ -70,21 +69,20 @@ internal sealed class PrometheusExporter : IDisposable
         {
             string labels = CachedLabels(tags);
             if (!m_byLabels.TryGetValue(labels, out Figures? figures))
+            {
                 figures = m_byLabels.GetOrAdd(labels, new Figures(m_kind == Kind.Histogram ? new long[s_bucketBounds.Length + 1] : null));
+            }
             figures.Add(value, last: m_kind == Kind.Observed);
         }
 
         private string CachedLabels(ReadOnlySpan<KeyValuePair<string, object?>> tags)
         {
-            if (tags.Length == 0)
-                return "";
-            if (tags.Length > 2)
-                return Labels(tags);
+            if (tags.Length == 0) return "";
+            if (tags.Length > 2) return Labels(tags);
             (string?, object?, string?, object?) key = tags.Length == 1
                 ? (tags[0].Key, tags[0].Value, null, null)
                 : (tags[0].Key, tags[0].Value, tags[1].Key, tags[1].Value);
-            if (!m_labelsOfTags.TryGetValue(key, out string? labels))
-                labels = m_labelsOfTags.GetOrAdd(key, Labels(tags));
+            if (!m_labelsOfTags.TryGetValue(key, out string? labels)) labels = m_labelsOfTags.GetOrAdd(key, Labels(tags));
             return labels;
         }
 
@@ -118,20 +116,16 @@ internal sealed class PrometheusExporter : IDisposable
         private static Kind KindOf(Instrument instrument)
         {
             Type type = instrument.GetType().GetGenericTypeDefinition();
-            if (type == typeof(Counter<>))
-                return Kind.Counter;
-            if (type == typeof(Histogram<>))
-                return Kind.Histogram;
-            if (type == typeof(UpDownCounter<>))
-                return Kind.Sum;
+            if (type == typeof(Counter<>)) return Kind.Counter;
+            if (type == typeof(Histogram<>)) return Kind.Histogram;
+            if (type == typeof(UpDownCounter<>)) return Kind.Sum;
             return Kind.Observed;
         }
 
         private static void Sample(StringBuilder text, string name, string labels, double value)
         {
             text.Append(name);
-            if (labels.Length > 0)
-                text.Append('{').Append(labels).Append('}');
+            if (labels.Length > 0) text.Append('{').Append(labels).Append('}');
             text.Append(' ').Append(Number(value)).Append('\n');
         }
 
@@ -139,11 +133,12 @@ internal sealed class PrometheusExporter : IDisposable
 
         private static string Labels(ReadOnlySpan<KeyValuePair<string, object?>> tags)
         {
-            if (tags.Length == 0)
-                return "";
+            if (tags.Length == 0) return "";
             var pairs = new List<string>(tags.Length);
             foreach ((string key, object? value) in tags)
+            {
                 pairs.Add($"{Sanitize(key)}=\"{Escape(Convert.ToString(value, CultureInfo.InvariantCulture) ?? "")}\"");
+            }
             pairs.Sort(StringComparer.Ordinal);
             return string.Join(",", pairs);
         }
@@ -158,8 +153,7 @@ internal sealed class PrometheusExporter : IDisposable
         private static string Sanitize(string name)
         {
             var clean = new StringBuilder(name.Length);
-            foreach (char c in name)
-                clean.Append(char.IsAsciiLetterOrDigit(c) ? c : '_');
+            foreach (char c in name) clean.Append(char.IsAsciiLetterOrDigit(c) ? c : '_');
             return clean.ToString();
         }
 

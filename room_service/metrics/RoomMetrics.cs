@@ -43,8 +43,7 @@ internal sealed class RoomMetrics
     {
         m_calls.Add(1, new("method", method), new("result", result.ToString()));
         m_callDuration.Record(Stopwatch.GetElapsedTime(startTimestamp).TotalMilliseconds, new KeyValuePair<string, object?>("method", method));
-        if (result != RoomErrorCode.Ok)
-            Rejected(result);
+        if (result != RoomErrorCode.Ok) Rejected(result);
     }
 
     public void Rejected(RoomErrorCode reason) => m_rejections.Add(1, new KeyValuePair<string, object?>("reason", reason.ToString()));

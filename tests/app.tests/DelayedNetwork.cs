@@ -103,7 +103,9 @@ internal sealed class DelayedNetwork : IDisposable
         Wait.Until(() =>
         {
             if (filter is not { HasExited: false } && File.Exists(control))
+            {
                 filter = StartInSwitch("wirefilter", "-v", $"{socket}:tap://{onNetwork}", "-d", delay.WirefilterArgument);
+            }
             return filter is { HasExited: false } && filter.Said.Contains(started, StringComparison.Ordinal);
         }, $"the link of host {index} to be delayed", detail: () => Log);
     }

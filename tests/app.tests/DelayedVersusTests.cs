@@ -38,8 +38,10 @@ public class DelayedVersusTests(ITestOutputHelper output)
             r => r.GetProperty("lobby").ToString());
         using ChildProcess second = TheGame.In(hosts[1], secondScreen.Display, Args(dir, server, 2, shots));
         foreach ((ChildProcess game, int n) in new[] { (first, 1), (second, 2) })
+        {
             LiveReport.Until(game, dir[$"r{n}.json"], "a decided VERSUS match", Decided,
                 r => r.TryGetProperty("versus", out JsonElement v) ? v.ToString() : r.GetProperty("lobby").ToString(), s_patience);
+        }
 
         RoundTrip betweenGames = hosts[1].PingTo(hosts[0]);
         foreach (ChildProcess game in new[] { second, first })

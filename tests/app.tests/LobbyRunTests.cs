@@ -20,7 +20,9 @@ public class LobbyRunTests
         first.WaitForOutput("Room service started in this process");
         using ChildProcess second = TheGame.Start(Args(dir, server, "2"));
         foreach ((ChildProcess game, string n) in new[] { (first, "1"), (second, "2") })
+        {
             LiveReport.Until(game, dir[$"r{n}.json"], $"game {n} in the match", RoomMeeting.InTheMatch, r => r.GetProperty("lobby").ToString());
+        }
         foreach (ChildProcess game in new[] { second, first })
         {
             Assert.False(game.HasExited, game.Said);

@@ -150,7 +150,10 @@ public class WindowEventsTests
         var e = new byte[56];
         BitConverter.TryWriteBytes(e.AsSpan(0), type);
         BitConverter.TryWriteBytes(e.AsSpan(12), which);
-        if (type == MouseMotion) BitConverter.TryWriteBytes(e.AsSpan(16), (uint)button);
+        if (type == MouseMotion)
+        {
+            BitConverter.TryWriteBytes(e.AsSpan(16), (uint)button);
+        }
         else
         {
             e[16] = button;

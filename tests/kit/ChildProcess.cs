@@ -146,7 +146,9 @@ public sealed class ChildProcess : IDisposable
     public void Signal(Signal signal)
     {
         if (kill(m_process.Id, (int)signal) != 0)
+        {
             throw new InvalidOperationException($"{signal} to {Name} ({m_process.Id}) failed: errno {Marshal.GetLastPInvokeError()}.");
+        }
     }
 
     /// <summary>Ends the process tree at once and waits for it: no goodbye of any kind.</summary>

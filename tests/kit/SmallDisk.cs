@@ -10,8 +10,7 @@ public sealed class SmallDisk : IDisposable
 
     public SmallDisk()
     {
-        if (!Environment.IsPrivilegedProcess)
-            throw new InvalidOperationException("These tests mount a small tmpfs and must run as root.");
+        if (!Environment.IsPrivilegedProcess) throw new InvalidOperationException("These tests mount a small tmpfs and must run as root.");
         Run("mount", "-t", "tmpfs", "-o", "size=1m", "tmpfs", m_root);
     }
 

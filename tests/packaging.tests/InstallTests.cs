@@ -18,8 +18,7 @@ public sealed class InstallTests(Releases releases)
         string command = Path.Combine(home, ".local", "bin", "puppet-duel");
 
         // Twice: a second install replaces the first.
-        for (int i = 0; i < 2; i++)
-            Assert.Equal("", Run(home, data, Path.Combine(releases.Game, "install.sh"), "--user"));
+        for (int i = 0; i < 2; i++) Assert.Equal("", Run(home, data, Path.Combine(releases.Game, "install.sh"), "--user"));
 
         string exec = File.ReadAllLines(entry).Single(line => line.StartsWith("Exec=", StringComparison.Ordinal));
         Assert.Equal($"Exec=\"{lib}/PuppetDuel\"", exec);

@@ -26,8 +26,7 @@ public sealed class ClientDispatchTests(ServiceFixture service) : IClassFixture<
             Assert.True((await client.ConnectAsync(service.Url, ServiceFixture.NewGameVersion())).IsOk);
             await mainThread.Run(() => 0);
             Assert.True((await client.JoinOrCreate()).IsOk);
-            while (!client.InRoom)
-                await mainThread.Run(() => 0);
+            while (!client.InRoom) await mainThread.Run(() => 0);
             Assert.True((await client.RpcAll("Ping")).IsOk);
             await called.Task.WaitAsync(TimeSpan.FromSeconds(30));
         }
@@ -61,9 +60,9 @@ public sealed class ClientDispatchTests(ServiceFixture service) : IClassFixture<
             m_thread = new Thread(() =>
             {
                 SetSynchronizationContext(this);
-                foreach ((SendOrPostCallback callback, object? state) in m_queue.GetConsumingEnumerable())
-                    callback(state);
-            }) { IsBackground = true };
+                foreach ((SendOrPostCallback callback, object? state) in m_queue.GetConsumingEnumerable()) callback(state);
+            })
+            { IsBackground = true };
             m_thread.Start();
         }
 

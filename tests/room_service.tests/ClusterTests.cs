@@ -29,12 +29,9 @@ public sealed class ClusterTests(ITestOutputHelper output) : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        if (m_otherNode is not null)
-            await m_otherNode.DisposeAsync();
-        if (m_localNode is not null)
-            await m_localNode.DisposeAsync();
-        if (m_redis is not null)
-            await m_redis.DisposeAsync();
+        if (m_otherNode is not null) await m_otherNode.DisposeAsync();
+        if (m_localNode is not null) await m_localNode.DisposeAsync();
+        if (m_redis is not null) await m_redis.DisposeAsync();
     }
 
     private string LocalUrl => m_localNode!.Address.ToString();
@@ -119,20 +116,20 @@ public sealed class ClusterTests(ITestOutputHelper output) : IAsyncLifetime
                     Task<RoomResult> property = writer.Client.SetRoomProperties(new Dictionary<string, RoomValue> { ["w" + w] = i });
                     Task<RoomResult> call = writer.Client.RpcAll("Step", w, i);
                     Task<RoomResult> own = writer.Client.SetLocalPlayerProperties(new Dictionary<string, RoomValue> { ["i"] = i });
-                    foreach (RoomResult result in await Task.WhenAll(property, call, own))
-                        Assert.True(result.IsOk, result.ToString());
+                    foreach (RoomResult result in await Task.WhenAll(property, call, own)) Assert.True(result.IsOk, result.ToString());
                 }
             })));
 
             const int Expected = Writers * Rounds * 3;
             foreach (TestClient member in new[] { watcher, remote })
+            {
                 await Wait.UntilAsync(() => Task.FromResult(Steps(member)), steps => steps.Count == Expected, $"all {Expected} messages at {member.Client.NickName}", describe: Describe);
+            }
             Assert.Equal(Steps(watcher), Steps(remote));
         }
         finally
         {
-            foreach (TestClient writer in writers)
-                await writer.DisposeAsync();
+            foreach (TestClient writer in writers) await writer.DisposeAsync();
         }
     }
 

@@ -116,8 +116,7 @@ public sealed class ConnectionLimitTests(ServiceFixture service) : IClassFixture
     public async Task AProxyOnThisMachineCountsEachClientAgainstItsOwnAddress(bool proxyTrusted, string forwardedFor, bool thirdTurnedAway)
     {
         var options = new RoomServiceOptions { MaxConnectionsPerAddress = 2 };
-        if (!proxyTrusted)
-            options = options with { TrustedProxies = [] };
+        if (!proxyTrusted) options = options with { TrustedProxies = [] };
         await using RoomServiceHost host = await RoomServiceHost.StartAsync("http://127.0.0.1:0", options);
         string url = host.Address.ToString();
         string?[] clients = forwardedFor.Split(',').Select(client => client.Length == 0 ? null : client).ToArray();
@@ -125,10 +124,8 @@ public sealed class ConnectionLimitTests(ServiceFixture service) : IClassFixture
         await using RawSocket second = await RawSocket.Open(url, forwardedFor: clients[1]);
         await using RawSocket third = await RawSocket.Open(url, forwardedFor: clients[2]);
 
-        if (thirdTurnedAway)
-            Assert.Contains($"({(int)RoomErrorCode.TooManyConnections})", await third.ClosedWith());
-        else
-            Assert.True((await third.Call(nameof(IRoomHub.Hello), $"\"{ServiceFixture.NewGameVersion()}\", \"in\"")).IsOk);
+        if (thirdTurnedAway) Assert.Contains($"({(int)RoomErrorCode.TooManyConnections})", await third.ClosedWith());
+        else Assert.True((await third.Call(nameof(IRoomHub.Hello), $"\"{ServiceFixture.NewGameVersion()}\", \"in\"")).IsOk);
     }
 
     [Fact]
@@ -164,8 +161,7 @@ public sealed class ConnectionLimitTests(ServiceFixture service) : IClassFixture
     private static byte[] Flood(int calls)
     {
         var text = new StringBuilder();
-        for (int i = 0; i < calls; i++)
-            text.Append("""{"type":1,"target":"SetNickName","arguments":[5]}""").Append(Separator);
+        for (int i = 0; i < calls; i++) text.Append("""{"type":1,"target":"SetNickName","arguments":[5]}""").Append(Separator);
         return Encoding.UTF8.GetBytes(text.ToString());
     }
 }

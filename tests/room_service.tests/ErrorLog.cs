@@ -25,8 +25,7 @@ internal sealed class ErrorLog(LogLevel minimum = LogLevel.Error) : ILoggerProvi
 
         public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
         {
-            if (IsEnabled(logLevel))
-                log.m_errors.Enqueue($"{category}: {formatter(state, exception)}");
+            if (IsEnabled(logLevel)) log.m_errors.Enqueue($"{category}: {formatter(state, exception)}");
         }
     }
 }

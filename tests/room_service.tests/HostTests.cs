@@ -93,8 +93,7 @@ public sealed class HostTests
             clients.Add(client);
         }
         // Half leave just before the stop, half are still in their rooms when it comes.
-        foreach (TestClient client in clients.Take(30))
-            await client.DisposeAsync();
+        foreach (TestClient client in clients.Take(30)) await client.DisposeAsync();
 
         await host.DisposeAsync();
 

@@ -21,8 +21,7 @@ internal static class JsClient
         for (var directory = new DirectoryInfo(AppContext.BaseDirectory); directory is not null; directory = directory.Parent)
         {
             string candidate = Path.Combine(directory.FullName, "tests", "room_service.tests", "js");
-            if (File.Exists(Path.Combine(candidate, "room-client.mjs")))
-                return candidate;
+            if (File.Exists(Path.Combine(candidate, "room-client.mjs"))) return candidate;
         }
         throw new DirectoryNotFoundException("tests/room_service.tests/js is not above " + AppContext.BaseDirectory);
     }

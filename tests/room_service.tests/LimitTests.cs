@@ -82,8 +82,7 @@ public sealed class LimitTests(ServiceFixture service) : IClassFixture<ServiceFi
 
         RoomResult created = await connection.Call(nameof(IRoomHub.CreateRoom), new CreateRoomRequest(null, options!, Rooms.Lobby));
         Assert.True(created.Code == code, $"{what}: {created}");
-        if (options is null)
-            return;
+        if (options is null) return;
         RoomResult joined = await connection.Call(nameof(IRoomHub.JoinRandomRoom), new JoinRandomRequest(Rooms.Lobby, null, 0, options));
         Assert.True(joined.Code == code, $"{what}, random join: {joined}");
     }
@@ -224,8 +223,7 @@ public sealed class LimitTests(ServiceFixture service) : IClassFixture<ServiceFi
         for (int i = 0; i < flood; i++)
         {
             RoomResult result;
-            while ((result = await flooder.Client.RpcAll("Flood", i)).Code == RoomErrorCode.RateLimited)
-                await Task.Delay(10);
+            while ((result = await flooder.Client.RpcAll("Flood", i)).Code == RoomErrorCode.RateLimited) await Task.Delay(10);
             Assert.True(result.IsOk, result.ToString());
         }
         Assert.True((await other.Client.RpcAll("OnPlayerReady", other.Client.UserId, true)).IsOk);

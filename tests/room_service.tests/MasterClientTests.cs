@@ -57,8 +57,7 @@ public sealed class MasterClientTests(ServiceFixture service) : IClassFixture<Se
         Assert.True((await master.Client.LoadLevel("LevelDefault")).IsOk);
         Assert.True((await master.Client.RpcAll("After")).IsOk);
 
-        foreach (TestClient member in new[] { master, synced })
-            Assert.Equal("LevelDefault", (await member.Next<TestClient.LevelLoadRequested>()).LevelName);
+        foreach (TestClient member in new[] { master, synced }) Assert.Equal("LevelDefault", (await member.Next<TestClient.LevelLoadRequested>()).LevelName);
         await unsynced.Next<TestClient.RpcReceived>();
         Assert.Empty(unsynced.Events<TestClient.LevelLoadRequested>());
         Assert.Equal("LevelDefault", unsynced.Room.LevelName);

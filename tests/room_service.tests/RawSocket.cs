@@ -29,8 +29,7 @@ internal sealed class RawSocket : IAsyncDisposable
     public static async Task<RawSocket> Open(string url, string? gameVersion = null, string? forwardedFor = null)
     {
         var socket = new RawSocket();
-        if (forwardedFor is not null)
-            socket.m_socket.Options.SetRequestHeader("X-Forwarded-For", forwardedFor);
+        if (forwardedFor is not null) socket.m_socket.Options.SetRequestHeader("X-Forwarded-For", forwardedFor);
         var address = new Uri(new Uri(url.Replace("http://", "ws://")), IRoomHub.Path);
         await socket.m_socket.ConnectAsync(address, Guard());
         await socket.SendFrame("""{"protocol":"json","version":1}""");
@@ -62,12 +61,9 @@ internal sealed class RawSocket : IAsyncDisposable
         {
             using JsonDocument message = await NextMessage();
             JsonElement root = message.RootElement;
-            if (root.GetProperty("type").GetInt32() == 7)
-                throw new InvalidOperationException("The server closed the connection: " + root);
-            if (root.GetProperty("type").GetInt32() != 3 || root.GetProperty("invocationId").GetString() != id)
-                continue;
-            if (root.TryGetProperty("error", out JsonElement error))
-                return error.Clone();
+            if (root.GetProperty("type").GetInt32() == 7) throw new InvalidOperationException("The server closed the connection: " + root);
+            if (root.GetProperty("type").GetInt32() != 3 || root.GetProperty("invocationId").GetString() != id) continue;
+            if (root.TryGetProperty("error", out JsonElement error)) return error.Clone();
             return root.GetProperty("result").Clone();
         }
     }
@@ -77,8 +73,7 @@ internal sealed class RawSocket : IAsyncDisposable
     {
         JsonElement answer = await Invoke(target, arguments);
         Assert.True(answer.ValueKind == JsonValueKind.Object, $"{target}({arguments}) was answered with no room result: {answer}");
-        if (answer.TryGetProperty("result", out JsonElement inner))
-            answer = inner;
+        if (answer.TryGetProperty("result", out JsonElement inner)) answer = inner;
         return new RoomResult((RoomErrorCode)answer.GetProperty("code").GetInt32(), answer.GetProperty("message").GetString()!);
     }
 
@@ -88,13 +83,11 @@ internal sealed class RawSocket : IAsyncDisposable
         while (true)
         {
             JsonDocument? message = await NextMessageOrEnd();
-            if (message is null)
-                return "";
+            if (message is null) return "";
             using (message)
             {
                 JsonElement root = message.RootElement;
-                if (root.GetProperty("type").GetInt32() == 7)
-                    return root.TryGetProperty("error", out JsonElement error) ? error.GetString() ?? "" : "";
+                if (root.GetProperty("type").GetInt32() == 7) return root.TryGetProperty("error", out JsonElement error) ? error.GetString() ?? "" : "";
             }
         }
     }
@@ -138,8 +131,7 @@ internal sealed class RawSocket : IAsyncDisposable
             {
                 return null;
             }
-            if (result.MessageType == WebSocketMessageType.Close)
-                return null;
+            if (result.MessageType == WebSocketMessageType.Close) return null;
             m_received.Append(Encoding.UTF8.GetString(buffer, 0, result.Count));
         }
     }

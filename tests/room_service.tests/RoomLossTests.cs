@@ -35,8 +35,7 @@ public sealed class RoomLossTests
         await stays.Next<TestClient.PlayerLeft>();
         Assert.NotNull(dropped.Client.CurrentRoom);
 
-        if (how == HowTheClientFindsOut.ByItsNextCall)
-            Assert.Equal(RoomErrorCode.NotInRoom, (await dropped.Client.RpcAll("Anyone", 1)).Code);
+        if (how == HowTheClientFindsOut.ByItsNextCall) Assert.Equal(RoomErrorCode.NotInRoom, (await dropped.Client.RpcAll("Anyone", 1)).Code);
         // The node asks after a membership its room has been silent about for a few seconds.
         await dropped.Next<TestClient.LeftRoom>(within: MembershipAudit.Lease * 4);
         Assert.Null(dropped.Client.CurrentRoom);

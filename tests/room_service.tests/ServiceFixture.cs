@@ -13,8 +13,7 @@ public sealed class ServiceFixture : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        if (m_host is not null)
-            await m_host.DisposeAsync();
+        if (m_host is not null) await m_host.DisposeAsync();
     }
 
     /// <summary>A game version no other test uses: its players meet only each other.</summary>

@@ -53,8 +53,7 @@ public sealed class SlowReaderTests
         }
         finally
         {
-            foreach (TestClient sender in senders)
-                await sender.DisposeAsync();
+            foreach (TestClient sender in senders) await sender.DisposeAsync();
         }
     }
 
@@ -69,8 +68,7 @@ public sealed class SlowReaderTests
             while (await pace.WaitForNextTickAsync(stop))
             {
                 RoomResult result = await sender.Client.SendMatchMessage(payload, target);
-                if (!result.IsOk && result.Code != RoomErrorCode.PlayerNotFound)
-                    refused++;
+                if (!result.IsOk && result.Code != RoomErrorCode.PlayerNotFound) refused++;
             }
         }
         catch (OperationCanceledException)

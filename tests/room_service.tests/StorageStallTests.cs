@@ -24,10 +24,8 @@ public sealed class StorageStallTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        if (m_node is not null)
-            await m_node.DisposeAsync();
-        if (m_redis is not null)
-            await m_redis.DisposeAsync();
+        if (m_node is not null) await m_node.DisposeAsync();
+        if (m_redis is not null) await m_redis.DisposeAsync();
     }
 
     [Fact]

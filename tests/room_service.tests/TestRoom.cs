@@ -27,7 +27,9 @@ internal sealed class TestRoom : IAsyncDisposable
         for (int i = 0; i < members.Length; i++)
         {
             for (int j = i + 1; j < members.Length; j++)
+            {
                 await members[i].Next<TestClient.PlayerEntered>(entered => entered.Player.ActorNumber == members[j].Actor);
+            }
         }
         return new TestRoom(members);
     }
@@ -42,7 +44,6 @@ internal sealed class TestRoom : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        foreach (TestClient member in m_members)
-            await member.DisposeAsync();
+        foreach (TestClient member in m_members) await member.DisposeAsync();
     }
 }

@@ -48,9 +48,15 @@ public class RegistryGrowthTests
             while (m_live.Count > 0 && m_live.Peek().Due <= m_frame)
             {
                 SceneObject gone = m_live.Dequeue().Piece;
-                if (m_frame % 3 == 0) gone.Destroy();
+                if (m_frame % 3 == 0)
+                {
+                    gone.Destroy();
+                }
                 // A delay counts game time, which a stopped clock never spends.
-                else if (m_frame % 3 == 1) gone.Destroy(Runtime.Clock.TimeScale > 0f ? 0.5f : 0f);
+                else if (m_frame % 3 == 1)
+                {
+                    gone.Destroy(Runtime.Clock.TimeScale > 0f ? 0.5f : 0f);
+                }
                 else
                 {
                     // Switched off for a while before it goes: its slots empty and fill again.

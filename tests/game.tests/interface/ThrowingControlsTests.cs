@@ -74,7 +74,10 @@ public sealed class ThrowingControlsTests : IDisposable
         var seen = new List<string>();
         foreach (string step in script.Split(' '))
         {
-            if (step[0] is '+' or '-') m_f.Runtime.Input.Enqueue(new KeyEvent(Enum.Parse<Key>(step[1..]), step[0] == '+'));
+            if (step[0] is '+' or '-')
+            {
+                m_f.Runtime.Input.Enqueue(new KeyEvent(Enum.Parse<Key>(step[1..]), step[0] == '+'));
+            }
             else if (step.StartsWith("pad:"))
             {
                 string[] xy = step[4..].Split(',');

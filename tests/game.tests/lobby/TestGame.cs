@@ -27,7 +27,9 @@ internal sealed class TestGame : IDisposable
         GameScenes.Register(Runtime.Scenes);
         // The match itself is not under test here: a marker scene shows that it was loaded.
         if (Runtime.Scenes.IndexOf(LobbySceneController.MatchScene) < 0)
+        {
             Runtime.Scenes.Register(LobbySceneController.MatchScene, _ => new SceneObject(MatchMarker));
+        }
         m_profile = new PlayerProfile(Runtime) { Name = name };
         Name = name;
     }

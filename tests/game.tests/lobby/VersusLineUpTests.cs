@@ -70,8 +70,7 @@ public sealed class VersusLineUpTests
     private static List<string> Expected(TestGames all, TestGame viewer, Dictionary<string, int> teams)
     {
         var expected = new List<string> { "Left YOU" };
-        foreach (TestGame other in all.Where(g => g != viewer))
-            expected.Add((teams[other.UserId] == teams[viewer.UserId] ? "Left " : "Right ") + other.Name);
+        foreach (TestGame other in all.Where(g => g != viewer)) expected.Add((teams[other.UserId] == teams[viewer.UserId] ? "Left " : "Right ") + other.Name);
         int left = expected.Count(e => e.StartsWith("Left", StringComparison.Ordinal));
         int right = expected.Count - left;
         for (int i = left; i < right; i++) expected.Add("Left bot");

@@ -302,6 +302,8 @@ public sealed class VendorContractTests
             string.Join("\n", f.Log.Entries.Select(e => e.Message + e.Exception)) +
             JsonSerializer.Serialize(f.AnalyticsReport, new JsonSerializerOptions { IncludeFields = true });
         foreach (string secret in (string[])[ModuleFixture.AmplitudeKey, ModuleFixture.AppsFlyerKey, ModuleFixture.FirebaseSecret, ModuleFixture.FacebookClientToken])
+        {
             Assert.DoesNotContain(secret, everything);
+        }
     }
 }
