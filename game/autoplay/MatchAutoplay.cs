@@ -6,8 +6,8 @@ using Microsoft.Xna.Framework;
 namespace Game;
 
 /// <summary>
-/// The virtual player of the match. Like a person it presses the play button, waits out the count-in, nudges the movement stick,
-/// pulls the throwing stick away from the bot, holds it until the arm is up and lets go, and presses
+/// The virtual player of the match. Like a person it presses the play button, waits out the count-in, nudges the
+/// movement stick, pulls the throwing stick away from the bot, holds it until the arm is up and lets go, and presses
 /// continue a few seconds after the result. It acts only through injected pointer input.
 /// </summary>
 public sealed class MatchAutoplay : Behaviour

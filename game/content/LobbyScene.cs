@@ -69,7 +69,7 @@ public static class LobbyScene
         FrontEndUi.Text(loading.RectTransform, "Message", "Finding a room", 48f, true, UiStyle.Text, new Vector2(0.5f, 0.5f), new Vector2(0f, -60f), new Vector2(900f, 70f))
             .SceneObject.AddComponent<ConnectingAnimation>();
         // Why the player is back here, when it was not by choice.
-        Label status = FrontEndUi.Text(loading.RectTransform, "Status", "", UiStyle.BodySize, false, UiStyle.TextMuted, new Vector2(0.5f, 0.5f), new Vector2(0f, -140f),
+        Label status = FrontEndUi.Text(loading.RectTransform, "Status", "", UiStyle.BodySize, false, UiStyle.Text, new Vector2(0.5f, 0.5f), new Vector2(0f, -140f),
             new Vector2(1000f, 60f));
 
         var top = new Vector2(0.5f, 1f);
