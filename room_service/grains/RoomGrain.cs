@@ -500,7 +500,8 @@ internal sealed class RoomGrain : Grain, IRoomGrain
     {
         if (!m_nodes.TryGetValue(member.Node, out NodeLink? link))
         {
-            link = new NodeLink(m_localRelay.InPlace(member.Relay), m_logger);
+            INodeRelay relay = m_localRelay.InPlace(member.Relay);
+            link = new NodeLink(relay, inPlace: !ReferenceEquals(relay, member.Relay), m_logger);
             m_nodes.Add(member.Node, link);
         }
         return link;
