@@ -293,8 +293,11 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         return member;
     }
 
-    /// <summary>The member, after dropping members that are gone; null when <paramref name="actorNumber"/> is not in the room.</summary>
-    private async Task<RoomMember?> CurrentMember(int actorNumber)
+    /// <summary>
+    /// The member, after dropping members that are gone; null when <paramref name="actorNumber"/> is not in the room.
+    /// Nearly always done at once, which a value task answers without an allocation.
+    /// </summary>
+    private async ValueTask<RoomMember?> CurrentMember(int actorNumber)
     {
         if (!State.Exists) return null;
         await DropLostMembers();
