@@ -6,8 +6,8 @@ using Microsoft.Xna.Framework;
 namespace Game;
 
 /// <summary>
-/// The virtual player of the match. Like a person it presses the play button, nudges the movement stick,
-/// pulls the throwing stick away from the bot, holds it until the arm is up and lets go, and presses
+/// The virtual player of the match. Like a person it presses the play button, waits out the count-in, nudges the
+/// movement stick, pulls the throwing stick away from the bot, holds it until the arm is up and lets go, and presses
 /// continue a few seconds after the result. It acts only through injected pointer input.
 /// </summary>
 public sealed class MatchAutoplay : Behaviour
@@ -64,6 +64,7 @@ public sealed class MatchAutoplay : Behaviour
         InterfaceLinking links = match.interfaceLinking;
 
         if (PressPlay(links)) return;
+        if (WaitForTheCountIn(links)) return;
         if (PressContinue(links)) return;
         if (FollowTutorial(links)) return;
         Throw(links, match);
@@ -120,6 +121,14 @@ public sealed class MatchAutoplay : Behaviour
         float now = Runtime.Clock.RealtimeSinceStartup;
         if (m_playPressedAt < 0f) m_playPressedAt = now + 0.8f;
         if (now >= m_playPressedAt) Tap(play.GetComponentInChildren<Button>());
+        return true;
+    }
+
+    /// <summary>A person keeps off the sticks until the count-in is over, and takes a moment before the first throw.</summary>
+    private bool WaitForTheCountIn(InterfaceLinking links)
+    {
+        if (!links.preFightPlayButton.IsAlive() || !links.preFightPlayButton.IsCountingIn) return false;
+        m_throwAt = Runtime.Clock.Time + MinThinkSeconds;
         return true;
     }
 

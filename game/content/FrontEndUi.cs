@@ -125,6 +125,7 @@ public static class FrontEndUi
         safeArea.SceneObject.AddComponent<SafeAreaContainer>();
         Image badge = UiFactory.CreatePanel(safeArea, "Badge", new Color(UiStyle.PanelRaised, 0.95f));
         badge.RectTransform.SizeDelta = new Vector2(380f, 84f);
+        badge.SceneObject.AddComponent<CanvasGroup>();
         badge.SceneObject.AddComponent<ConnectingBadge>();
         Image dot = UiFactory.CreateImage(badge.RectTransform, "Signal", UiStyle.Danger);
         dot.Sprite = UiSprites.Circle;

@@ -7,7 +7,7 @@ namespace Game;
 
 /// <summary>
 /// The lobby screen: the room's mode toggle under the title, both teams' columns of player lines over the
-/// dimmed stage, the weapon, team and ready buttons below them, the exit button, and the loading overlay shown until the player is in a room. A wide
+/// dimmed stage, the weapon, team and ready buttons below them, the exit button, and the loading overlay shown until the player is in a room (with why, when the player lost one). A wide
 /// window puts the columns side by side over one row of buttons; a narrow one stacks them over two rows;
 /// either shrinks the columns where even that leaves too little room.
 /// </summary>
@@ -68,6 +68,9 @@ public static class LobbyScene
         FrontEndUi.Pin(ring.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, 70f), new Vector2(120f, 120f));
         FrontEndUi.Text(loading.RectTransform, "Message", "Finding a room", 48f, true, UiStyle.Text, new Vector2(0.5f, 0.5f), new Vector2(0f, -60f), new Vector2(900f, 70f))
             .SceneObject.AddComponent<ConnectingAnimation>();
+        // Why the player is back here, when it was not by choice.
+        Label status = FrontEndUi.Text(loading.RectTransform, "Status", "", UiStyle.BodySize, false, UiStyle.Text, new Vector2(0.5f, 0.5f), new Vector2(0f, -140f),
+            new Vector2(1000f, 60f));
 
         var top = new Vector2(0.5f, 1f);
         FrontEndUi.Text(screen, "Title", "LOBBY", 72f, true, FrontEndUi.Gold, top, new Vector2(0f, -110f), new Vector2(800f, 100f));
@@ -82,7 +85,7 @@ public static class LobbyScene
         FrontEndUi.SecondaryButton(screen, SettingsButton, "SETTINGS", settings.Open, new Vector2(1f, 1f), new Vector2(-FrontEndUi.SideMargin, -110f), new Vector2(240f, 90f));
         controller.SceneObject.AddComponent(new BackKey(controller.OnExit));
 
-        controller.Link(loading.SceneObject, firstTeam, secondTeam, view, FrontEndUi.Caption(ready), mode, subtitle);
+        controller.Link(loading.SceneObject, status, firstTeam, secondTeam, view, FrontEndUi.Caption(ready), mode, subtitle);
     }
 
     /// <summary>

@@ -28,6 +28,9 @@ public sealed class PreFightPlayButton : Behaviour
 
     public bool alreadyPressed { get; set; }
 
+    /// <summary>The 3-2-1 before a new player's first fight is on screen.</summary>
+    public bool IsCountingIn => m_countIn.IsAlive() && m_countIn.IsCounting;
+
     /// <summary>Bound to the button's click; presses after the first are ignored.</summary>
     public void OnButtonPressed()
     {

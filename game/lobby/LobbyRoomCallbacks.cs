@@ -15,6 +15,7 @@ public sealed class LobbyRoomCallbacks : Behaviour
         m_client = NetworkManager.Registered.Client;
         m_client.JoinedRoom += OnJoinedRoom;
         m_client.CreatedRoom += OnJoinedRoom;
+        m_client.LeftRoom += OnLeftRoom;
         m_client.PlayerEntered += OnPlayerChanged;
         m_client.PlayerLeft += OnPlayerChanged;
         m_client.PlayerPropertiesChanged += OnPlayerPropertiesChanged;
@@ -31,6 +32,7 @@ public sealed class LobbyRoomCallbacks : Behaviour
         if (m_client == null) return;
         m_client.JoinedRoom -= OnJoinedRoom;
         m_client.CreatedRoom -= OnJoinedRoom;
+        m_client.LeftRoom -= OnLeftRoom;
         m_client.PlayerEntered -= OnPlayerChanged;
         m_client.PlayerLeft -= OnPlayerChanged;
         m_client.PlayerPropertiesChanged -= OnPlayerPropertiesChanged;
@@ -43,6 +45,8 @@ public sealed class LobbyRoomCallbacks : Behaviour
     }
 
     private void OnJoinedRoom() => m_controller?.OnJoined();
+
+    private void OnLeftRoom() => m_controller?.OnLeftRoom();
 
     private void OnPlayerChanged(RoomPlayer player) => m_controller?.OnPlayersListChanged();
 

@@ -23,6 +23,10 @@ public sealed class LobbySceneController : SceneController<LobbySceneController,
     /// <summary>In place of the subtitle, over the toggle a guest cannot press.</summary>
     public const string GuestModeHint = "Only the host can change the mode.";
     public const string TeamIdKey = m_teamIdKey;
+    /// <summary>Under "Finding a room" once the service let go of the player's room.</summary>
+    public const string RoomLostText = "Your room was lost on the server. Finding you another one.";
+    /// <summary>Under "Finding a room" while the connection is down.</summary>
+    public const string ConnectionLostText = "The connection dropped. You get a room again once it is back.";
 
     private const string m_weaponTypeKey = "SelectedWeaponType";
     private const string m_teamIdKey = "SelectedTeam";
@@ -30,6 +34,7 @@ public sealed class LobbySceneController : SceneController<LobbySceneController,
     private const float MatchRetrySeconds = 1f;
 
     private SceneObject? m_loading;
+    private Label? m_status;
     private LobbyPlayerLine[] m_firstTeamLines = [];
     private LobbyPlayerLine[] m_secondTeamLines = [];
     private NetworkView? m_view;
@@ -41,16 +46,20 @@ public sealed class LobbySceneController : SceneController<LobbySceneController,
     private readonly Dictionary<string, WeaponType> m_selectedWeapons = new(StringComparer.Ordinal);
     private bool m_soloMode = true;
     private bool m_matchRequested;
+    // The room whose players the lobby shows; forgotten before the lobby leaves a room itself, so that only a
+    // room the service let go of counts as lost.
+    private string? m_shownRoom;
     // Players whose odd property was reported already, by actor number and key; actor numbers are per room.
     private readonly HashSet<(int Actor, string Key)> m_reportedProperties = new();
 
-    /// <summary>Authored: the loading overlay, both teams' lines (team 1 first), the network view, the ready button's text, the mode toggle and the subtitle over it.</summary>
-    public void Link(SceneObject loading, LobbyPlayerLine[] firstTeamLines, LobbyPlayerLine[] secondTeamLines, NetworkView view, Label readyButtonText, Button modeButton, Label subtitle)
+    /// <summary>Authored: the loading overlay and its status line, both teams' lines (team 1 first), the network view, the ready button's text, the mode toggle and the subtitle over it.</summary>
+    public void Link(SceneObject loading, Label status, LobbyPlayerLine[] firstTeamLines, LobbyPlayerLine[] secondTeamLines, NetworkView view, Label readyButtonText, Button modeButton, Label subtitle)
     {
         m_modeButton = modeButton;
         m_modeCaptionColor = FrontEndUi.Caption(modeButton).Color;
         m_subtitle = subtitle;
         m_loading = loading;
+        m_status = status;
         m_firstTeamLines = firstTeamLines;
         m_secondTeamLines = secondTeamLines;
         m_view = view;
@@ -70,6 +79,9 @@ public sealed class LobbySceneController : SceneController<LobbySceneController,
     public string ModeButtonText => m_modeButton == null ? "" : FrontEndUi.Caption(m_modeButton).Text;
 
     public string SubtitleText => m_subtitle?.Text ?? "";
+
+    /// <summary>The loading overlay's status line: why the player is looking for a room again, empty otherwise.</summary>
+    public string StatusText => m_status?.Text ?? "";
 
     private static RoomClient Client => NetworkManager.Registered.Client;
 
@@ -123,6 +135,7 @@ public sealed class LobbySceneController : SceneController<LobbySceneController,
         NetworkManager network = NetworkManager.Registered;
         // A match started by the room being left is not followed.
         network.Client.AutomaticallySyncScene = false;
+        m_shownRoom = null;
         network.ExitRoomAndBanIt();
         Scenes.SwitchTo<LoginSceneController, LoginSceneSettings>(new LoginSceneSettings());
     }
@@ -132,6 +145,8 @@ public sealed class LobbySceneController : SceneController<LobbySceneController,
         RoomClient client = Client;
         if (client.CurrentRoom is not { } room) return;
         m_loading?.SetActive(false);
+        if (m_status != null) m_status.Text = "";
+        m_shownRoom = room.Name;
         m_reportedProperties.Clear();
         RoomPlayer local = room.LocalPlayer;
         m_selectedWeapons[local.UserId] = WeaponType.Knife;
@@ -152,16 +167,33 @@ public sealed class LobbySceneController : SceneController<LobbySceneController,
         if (Client.CurrentRoom is not { } room) return;
         foreach (RoomPlayer player in room.Players)
         {
-            if (TryGetInt(player, m_weaponTypeKey, out int weapon)) m_selectedWeapons[player.UserId] = (WeaponType)weapon;
+            // The local choice is kept here as it is made: an echo of an older one, arriving after a newer
+            // choice, must not take the newer one back.
+            if (!player.IsLocal && TryGetInt(player, m_weaponTypeKey, out int weapon)) m_selectedWeapons[player.UserId] = (WeaponType)weapon;
         }
         UpdatePlayerLines();
     }
 
     /// <summary>The connection went down and the room with it: back to waiting, and into a room again once connected.</summary>
-    internal void OnConnectionLost()
+    internal void OnConnectionLost() => FindAnotherRoom(ConnectionLostText);
+
+    /// <summary>
+    /// The client is out of its room. After the lobby's own leave that is expected; otherwise the service let go of
+    /// the room (it was lost with its storage) and the player is taken to another one, and told why.
+    /// </summary>
+    internal void OnLeftRoom()
+    {
+        if (m_shownRoom is not { } lost || Client.InRoom) return;
+        Runtime.Logger.Warning($"The room service no longer holds this player in room {lost}; finding another room.");
+        FindAnotherRoom(RoomLostText);
+    }
+
+    private void FindAnotherRoom(string reason)
     {
         StopAllRoutines();
+        m_shownRoom = null;
         m_loading?.SetActive(true);
+        if (m_status != null) m_status.Text = reason;
         m_readyPlayers.Clear();
         Runtime.Subsystem<LobbyReport>().SetReadyPlayers(m_readyPlayers);
         m_selectedWeapons.Clear();

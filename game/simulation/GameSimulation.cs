@@ -85,7 +85,7 @@ public class GameSimulation : EcsSimulationHolderBase, IGameplayCallbacks
         updateSystems
             .Add(new SUpdateHealthBars()) // 12
             .Add(new SResultScreen()); // 13
-        if (m_versus?.Role == VersusRole.Host) updateSystems.Add(new SSnapshotCapture());
+        if (m_versus?.Role == VersusRole.Host) updateSystems.Add(new SRecordMatchEvents());
         updateSystems
             .Add(new SJoystickVisibility()) // 14
             .Add(new SDestroyAfter()) // 15
@@ -104,6 +104,12 @@ public class GameSimulation : EcsSimulationHolderBase, IGameplayCallbacks
     /// <summary>The physics-step list stays empty: the match reacts to physics through queued contacts.</summary>
     protected override void SetupFixedUpdateSystems(EcsSystems fixedUpdateSystems)
     {
+    }
+
+    /// <summary>The host's snapshots show the world as this frame's physics steps left it.</summary>
+    protected override void SetupLateUpdateSystems(EcsSystems lateUpdateSystems)
+    {
+        if (m_versus?.Role == VersusRole.Host) lateUpdateSystems.Add(new SSnapshotCapture());
     }
 
     protected override void InjectSystemsData(EcsSystems systems)

@@ -12,6 +12,9 @@ public sealed class HostRecorder
     /// <summary>Names of weapons in a hand: one per fighter above the thrown ones'.</summary>
     public const ushort HeldWeaponIds = 0xFF00;
 
+    // How early in an interval a frame may take a snapshot that is due.
+    private const double EarlyShare = 0.25;
+
     private readonly List<(MatchEvent Event, double AtMs)> m_recent = new();
     private readonly MatchSnapshot m_snapshot = new();
     private readonly double m_startMs;
@@ -54,9 +57,12 @@ public sealed class HostRecorder
     /// </summary>
     public MatchSnapshot? SnapshotDue(double nowMs, double intervalMs)
     {
-        if (nowMs < m_nextSendMs) return null;
-        // A host that fell behind sends once and keeps the rhythm from here, without a burst to catch up.
-        m_nextSendMs = Math.Max(m_nextSendMs + intervalMs, nowMs - intervalMs * 0.5);
+        // Frames rarely fall on the rhythm to the millisecond: one a little early sends, lest a snapshot wait a whole
+        // frame for a fraction of one. The rhythm itself keeps its step, so the rate stays one per interval.
+        if (nowMs < m_nextSendMs - intervalMs * EarlyShare) return null;
+        // A host that fell behind by more than half an interval sends once and starts the rhythm afresh from here,
+        // without a burst to catch up.
+        m_nextSendMs = nowMs - m_nextSendMs > intervalMs * 0.5 ? nowMs + intervalMs : m_nextSendMs + intervalMs;
         m_snapshot.Clear();
         m_snapshot.sequence = ++m_snapshots;
         m_snapshot.timeMs = (uint)Math.Max(nowMs - m_startMs, 0);

@@ -98,12 +98,16 @@ public sealed class SSnapshotPlayback : IEcsRunSystem
             pull.Target = new Vector2(held.X, held.Y);
         }
 
-        FighterState state = from.Fighters[a];
+        // Once the playback has passed the later snapshot (it is late, and the way on is shown), that one's state holds.
+        FighterState state = blend && t >= 1f ? to.Fighters[b] : from.Fighters[a];
         ref CHealth health = ref entity.Get<CHealth>();
         health.current = Math.Clamp(state.health, 0f, health.max);
         if (!health.HasPositiveHealth()) LayDown(entity);
         if (fighter.actor != m_session.LocalActor) return;
-        if (reached) m_session.Stats.OnShown(state.inputSequence, now);
+        // An input's first effect on screen is the first pose that draws on the snapshot saying it was applied: the
+        // host takes its snapshots after the physics steps, so that snapshot already shows what the input did.
+        if (blend && t > 0f) m_session.Stats.OnShown(to.Fighters[b].inputSequence, now);
+        else if (reached) m_session.Stats.OnShown(state.inputSequence, now);
         foreach (EcsEntity hand in m_hands)
         {
             ref CThrowingHand throwing = ref hand.Get<CThrowingHand>();
@@ -121,7 +125,7 @@ public sealed class SSnapshotPlayback : IEcsRunSystem
             if (Find(to, weapon.id, out WeaponState next) && next.type == weapon.type)
             {
                 pose = SnapshotBlend.Between(pose, WorldPose(to, next), t);
-                fade += (next.fade - fade) * t;
+                fade = Math.Clamp(fade + (next.fade - fade) * t, 0f, 1f);
             }
             if (m_session.Mirrored) pose = StageMirror.Body(pose);
             m_shownWeapons.Show(weapon.id, weapon.type, pose, fade, m_session.Mirrored, m_config.weapons, m_levelSetup.weaponsContainer);

@@ -8,12 +8,15 @@ public static class SnapshotBlend
     /// <summary>A body that moved farther than this between two snapshots is put at the later pose, not dragged across the gap.</summary>
     public const float SnapDistance = 1.5f;
 
-    /// <summary>The pose a share <paramref name="t"/> of the way from <paramref name="a"/> to <paramref name="b"/>, turning the short way round.</summary>
+    /// <summary>
+    /// The pose a share <paramref name="t"/> of the way from <paramref name="a"/> to <paramref name="b"/>, turning the
+    /// short way round; beyond 1 it runs on along the same way (the next snapshot is late).
+    /// </summary>
     public static BodyState Between(in BodyState a, in BodyState b, float t)
     {
         float dx = b.x - a.x, dy = b.y - a.y;
         if (dx * dx + dy * dy > SnapDistance * SnapDistance) return b;
-        t = Math.Clamp(t, 0f, 1f);
+        t = Math.Max(t, 0f);
         return new BodyState
         {
             x = a.x + dx * t,

@@ -2,17 +2,20 @@ namespace Game;
 
 /// <summary>
 /// A client's jitter buffer of one host's snapshots. Arrivals are kept in the host's order whatever order they came
-/// in; the buffer plays them back a little behind the newest, at a delay of two send intervals plus twice the
+/// in; the buffer plays them back a little behind the host, at a delay of one and a half send intervals plus the
 /// measured jitter of their arrival, on a clock of its own that runs at the local pace and leans (by at most a tenth)
 /// towards that delay instead of jumping, unless it is out by more than <see cref="MaxClockErrorMs"/>. It never runs
-/// backwards. Events are handed out once each, in order, when the playback reaches the snapshot that first carried
-/// them. Snapshots are pooled: a match allocates none once its buffer is full.
+/// backwards. A snapshot later than that delay allows is bridged: the playback runs on along the way of the last two
+/// for up to <see cref="MaxAheadMs"/>, then holds. Events are handed out once each, in order, when the playback
+/// reaches the snapshot that first carried them. Snapshots are pooled: a match allocates none once its buffer is full.
 /// </summary>
 public sealed class SnapshotBuffer
 {
     public const int Capacity = 32;
     public const double MaxClockErrorMs = 250;
     public const double MaxDelayMs = 500;
+    /// <summary>How far past the newest snapshot the playback runs on before it holds, waiting for the next.</summary>
+    public const double MaxAheadMs = 1000.0 / 30.0;
 
     // How fast the arrival offset and its spread follow new arrivals.
     private const double Smoothing = 0.1;
@@ -40,7 +43,7 @@ public sealed class SnapshotBuffer
     public SnapshotBuffer(double sendIntervalMs) => m_intervalMs = sendIntervalMs;
 
     /// <summary>How far behind the host's present the playback aims to run.</summary>
-    public double DelayMs => Math.Min(2 * m_intervalMs + 2 * m_jitter, MaxDelayMs);
+    public double DelayMs => Math.Min(1.5 * m_intervalMs + m_jitter, MaxDelayMs);
 
     public double JitterMs => m_jitter;
 
@@ -87,8 +90,9 @@ public sealed class SnapshotBuffer
 
     /// <summary>
     /// Moves the playback to local time <paramref name="nowMs"/>: <paramref name="from"/> is the newest snapshot at
-    /// or before it and <paramref name="to"/> the next (the same one when none has come yet), <paramref name="t"/>
-    /// the share of the way between them. False while the buffer is empty.
+    /// or before it and <paramref name="to"/> the next, <paramref name="t"/> the share of the way between them. Past
+    /// the newest, they are the last two and <paramref name="t"/> runs on beyond 1, as far as
+    /// <see cref="MaxAheadMs"/>; with a single snapshot held, both are that one. False while the buffer is empty.
     /// </summary>
     public bool Sample(double nowMs, out MatchSnapshot from, out MatchSnapshot to, out float t)
     {
@@ -99,9 +103,15 @@ public sealed class SnapshotBuffer
 
         int next = 0;
         while (next < m_snapshots.Count && m_snapshots[next].timeMs <= m_playTime) next++;
+        // The next snapshot is late: the last two show the way on.
+        if (next == m_snapshots.Count && next >= 2) next--;
         from = m_snapshots[Math.Max(next - 1, 0)];
         to = next < m_snapshots.Count && next > 0 ? m_snapshots[next] : from;
-        if (to != from) t = (float)((m_playTime - from.timeMs) / (to.timeMs - (double)from.timeMs));
+        if (to != from)
+        {
+            double span = to.timeMs - (double)from.timeMs;
+            t = (float)(Math.Min(m_playTime - from.timeMs, span + MaxAheadMs) / span);
+        }
         if (next > 0)
         {
             m_havePlayed = true;

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Engine.Core;
-using Microsoft.Xna.Framework;
 using RoomProtocol;
 
 namespace Game;
@@ -24,14 +23,12 @@ public sealed class VersusSession : ISubsystem<VersusSession>
     private readonly VersusStats m_stats = new();
     private readonly Dictionary<int, string> m_names = new();
     private readonly Dictionary<string, int> m_actors = new();
+    private readonly InputPacer m_inputPacer = new();
     private MatchSnapshot? m_resume;
     private double m_lastSnapshotMs;
     private RoomClient? m_client;
     private string? m_roomName;
     private string[] m_players = [];
-    private uint m_inputSequence;
-    private PlayerInput m_lastInput;
-    private double m_lastInputMs = double.MinValue;
     private int m_hostWinner;
     // The host's last decided match, whose word from the others counts.
     private ushort m_decidedMatch;
@@ -177,18 +174,11 @@ public sealed class VersusSession : ISubsystem<VersusSession>
         m_stats.OnDecided(NameOf(winnerActor));
     }
 
-    /// <summary>
-    /// Client: the sticks of this pass (already in the host's axes). A release or cancel goes at once; a change of
-    /// the sticks goes at most at the send rate, and no change sends nothing.
-    /// </summary>
+    /// <summary>Client: the sticks of this pass (already in the host's axes), sent when they are news (see <see cref="InputPacer"/>).</summary>
     public void OfferInput(PlayerInput input)
     {
-        double now = NowMs;
-        if (input.action == InputAction.None && (!Differs(input, m_lastInput) || now - m_lastInputMs < SendIntervalMs - 0.5)) return;
-        input.sequence = ++m_inputSequence;
-        m_lastInput = input;
-        m_lastInputMs = now;
-        m_stats.OnInputSent(input.sequence, now);
+        if (!m_inputPacer.Offer(ref input, NowMs, out double changedAtMs)) return;
+        m_stats.OnInputSent(input.sequence, changedAtMs);
         Send(InputCodec.Encode(input));
     }
 
@@ -222,10 +212,6 @@ public sealed class VersusSession : ISubsystem<VersusSession>
         foreach (char c in text) hash = (hash ^ c) * 16777619;
         return (int)hash;
     }
-
-    // Below what a stick's wire form tells apart, no news.
-    private static bool Differs(in PlayerInput a, in PlayerInput b) =>
-        a.aiming != b.aiming || Vector2.DistanceSquared(a.move, b.move) > 1e-6f || Vector2.DistanceSquared(a.aimDirection, b.aimDirection) > 1e-6f || MathF.Abs(a.aimForce - b.aimForce) > 1e-3f;
 
     private void Send(byte[] payload)
     {

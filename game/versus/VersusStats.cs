@@ -2,7 +2,7 @@ namespace Game;
 
 /// <summary>
 /// The figures of a VERSUS run for its report: snapshots and their sizes, the playback delay, and the time from a
-/// client's input to the first shown snapshot in which the host had applied it.
+/// client's input to the first shown pose drawn on a snapshot in which the host had applied it.
 /// </summary>
 public sealed class VersusStats
 {
@@ -61,7 +61,7 @@ public sealed class VersusStats
 
     public void OnInputSent(uint sequence, double nowMs) => m_inputsInFlight.Enqueue((sequence, nowMs));
 
-    /// <summary>A snapshot now shown says the host applied inputs up to <paramref name="appliedSequence"/>: each of them took until now.</summary>
+    /// <summary>A snapshot the pose now shown draws on says the host applied inputs up to <paramref name="appliedSequence"/>: each of them took until now.</summary>
     public void OnShown(uint appliedSequence, double nowMs)
     {
         while (m_inputsInFlight.Count > 0 && m_inputsInFlight.Peek().Sequence <= appliedSequence)

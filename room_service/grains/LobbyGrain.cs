@@ -19,28 +19,23 @@ internal sealed class LobbyGrain : Grain, ILobbyGrain
     private const int MaxJoinAttempts = 8;
 
     private readonly IPersistentState<LobbyState> m_store;
-    private readonly RoomServiceOptions m_options;
     private readonly WriteBehind<LobbyState> m_writer;
 
     public LobbyGrain(
         [PersistentState(StateName, RoomServiceHost.StorageName)] IPersistentState<LobbyState> store,
         [FromKeyedServices(RoomServiceHost.StorageName)] IGrainStorage storage,
         RoomServiceOptions options,
+        ISiloStatusOracle node,
         RoomMetrics metrics,
         ILogger<LobbyGrain> logger)
     {
         m_store = store;
-        m_options = options;
-        m_writer = new WriteBehind<LobbyState>(this, store, StateName, storage, options, metrics, logger);
+        m_writer = new WriteBehind<LobbyState>(this, store, StateName, storage, options, node, metrics, logger);
     }
 
     private Dictionary<string, LobbyListing> Rooms => m_store.State.Rooms;
 
-    public override async Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
-    {
-        // A single node's memory storage ends with the node: nothing to keep when it shuts down.
-        if (reason.ReasonCode != DeactivationReasonCode.ShuttingDown || m_options.ClusterRedis is not null) await m_writer.Flush();
-    }
+    public override Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken) => m_writer.Flush();
 
     public async Task<JoinOutcome> JoinRandom(JoinRandomRequest request, MemberTicket member)
     {

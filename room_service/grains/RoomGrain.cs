@@ -26,7 +26,6 @@ internal sealed class RoomGrain : Grain, IRoomGrain
 
     private readonly IPersistentState<RoomState> m_store;
     private readonly IClusterMembershipService m_cluster;
-    private readonly RoomServiceOptions m_options;
     private readonly ILogger<RoomGrain> m_logger;
     private readonly ILocalRelay m_localRelay;
     private readonly WriteBehind<RoomState> m_writer;
@@ -42,6 +41,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         [FromKeyedServices(RoomServiceHost.StorageName)] IGrainStorage storage,
         IClusterMembershipService membership,
         RoomServiceOptions options,
+        ISiloStatusOracle node,
         RoomMetrics metrics,
         ILocalRelay localRelay,
         ILogger<RoomGrain> logger)
@@ -49,9 +49,8 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         m_localRelay = localRelay;
         m_store = store;
         m_cluster = membership;
-        m_options = options;
         m_logger = logger;
-        m_writer = new WriteBehind<RoomState>(this, m_store, StateName, storage, options, metrics, m_logger);
+        m_writer = new WriteBehind<RoomState>(this, m_store, StateName, storage, options, node, metrics, m_logger);
     }
 
     private RoomState State => m_store.State;
@@ -66,11 +65,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         if (State.Exists && State.Members.Count == 0) await ExpireOrWait();
     }
 
-    public override async Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
-    {
-        // A single node's memory storage ends with the node: nothing to keep when it shuts down.
-        if (reason.ReasonCode != DeactivationReasonCode.ShuttingDown || m_options.ClusterRedis is not null) await m_writer.Flush();
-    }
+    public override Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken) => m_writer.Flush();
 
     public async Task<JoinOutcome> Create(string lobby, RoomOptions options, MemberTicket creator)
     {

@@ -14,9 +14,18 @@ namespace RoomService.Grains;
 /// each time: the Redis storage keeps a grain's state as one value, with no way to write a part of it.
 /// Writes go to the storage directly under this writer's own version tag, so a storage that lost the state (Redis
 /// flushed) is written anew instead of refusing every write for a version it no longer knows.
+/// A single node's memory is not written once the node stops: it ends with the node, and its storage grains may be
+/// gone already.
 /// </summary>
 internal sealed class WriteBehind<TState>(
-    IGrainBase grain, IPersistentState<TState> store, string stateName, IGrainStorage storage, RoomServiceOptions options, RoomMetrics metrics, ILogger logger)
+    IGrainBase grain,
+    IPersistentState<TState> store,
+    string stateName,
+    IGrainStorage storage,
+    RoomServiceOptions options,
+    ISiloStatusOracle node,
+    RoomMetrics metrics,
+    ILogger logger)
 {
     /// <summary>Between writes to storage that outlives a node: what a node killed between two writes loses at most.</summary>
     public static readonly TimeSpan SharedDelay = TimeSpan.FromMilliseconds(100);
@@ -36,6 +45,8 @@ internal sealed class WriteBehind<TState>(
 
     private bool Writing => m_writing is { IsCompleted: false };
 
+    private bool Pointless => options.ClusterRedis is null && node.CurrentStatus.IsTerminating();
+
     private GrainId Id => grain.GrainContext.GrainId;
 
     public void Changed()
@@ -49,7 +60,7 @@ internal sealed class WriteBehind<TState>(
     public async Task Flush()
     {
         if (m_writing is { } writing) await writing;
-        if (m_dirty) await Write();
+        if (m_dirty && !Pointless) await Write();
     }
 
     /// <summary>Stops writing and removes the stored state; no write is in flight afterwards and none follows.</summary>
@@ -65,7 +76,7 @@ internal sealed class WriteBehind<TState>(
     private Task Tick()
     {
         if (Writing) return Task.CompletedTask;
-        if (!m_dirty)
+        if (!m_dirty || Pointless)
         {
             m_timer?.Dispose();
             m_timer = null;

@@ -6,8 +6,9 @@ namespace App.Tests;
 
 /// <summary>
 /// A VERSUS match between two games in windows, each on a test host of its own behind a link held 50 ms each way
-/// (give or take 10), with the room service on a third host: both reach the same result, the client's snapshots
-/// never stop for long, and both windows keep a screenshot series to look at (kept where PUPPET_DUEL_SHOTS says).
+/// (give or take 10), with the room service on a third host: both reach the same result, the client shows its
+/// inputs' effects within a round trip and 150 ms, its snapshots never stop for long, and both windows keep a
+/// screenshot series to look at (kept where PUPPET_DUEL_SHOTS says).
 /// </summary>
 [Collection(LongGameRuns.Name)]
 public class DelayedVersusTests(ITestOutputHelper output)
@@ -21,7 +22,7 @@ public class DelayedVersusTests(ITestOutputHelper output)
     private static readonly TimeSpan s_patience = TimeSpan.FromMinutes(5);
 
     [Fact]
-    public void AVersusMatchOverDelayedLinksReachesOneResultAndItsSnapshotsNeverStallLong()
+    public void AVersusMatchOverDelayedLinksReachesOneResultShowsInputsSoonAndNeverStallsLong()
     {
         using var dir = new TempDir();
         using var network = new DelayedRooms();
@@ -67,10 +68,12 @@ public class DelayedVersusTests(ITestOutputHelper output)
         // A client shows nothing it has not received: an input cannot show sooner than it takes to go and come back.
         double inputToScreen = clientVersus.GetProperty("inputToScreenMsP99").GetDouble();
         Assert.True(inputToScreen >= betweenGames.Min, clientVersus.ToString());
-        // The goal is a round trip and 150 ms; the jitter buffer's delay and the snapshot interval still take more
-        // (about 215 ms at the 99th percentile here), so the figure is shown against it, not held to it yet.
+        // Beyond the round trip an input waits for the host's frame and snapshot, the jitter buffer's delay and the
+        // client's frame.
+        double goal = betweenGames.Average + InputToScreenGoalMs;
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"input to screen p99 {inputToScreen} ms, goal {betweenGames.Average + InputToScreenGoalMs:0} ms (round trip {betweenGames.Average:0.0} + {InputToScreenGoalMs})"));
+            $"input to screen p99 {inputToScreen} ms, goal {goal:0} ms (round trip {betweenGames.Average:0.0} + {InputToScreenGoalMs})"));
+        Assert.True(inputToScreen <= goal, string.Create(CultureInfo.InvariantCulture, $"input to screen p99 {inputToScreen} ms over {goal:0} ms: {clientVersus}"));
         double longestGap = clientVersus.GetProperty("longestSnapshotGapMs").GetDouble();
         Assert.True(longestGap <= LongestSnapshotGapMs, clientVersus.ToString());
         Assert.True(clientVersus.GetProperty("snapshotsReceived").GetInt32() > 0, clientVersus.ToString());

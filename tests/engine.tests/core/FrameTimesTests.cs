@@ -23,10 +23,11 @@ public class FrameTimesTests
     [Fact]
     public void AllocationsCountOnlyOnceTheWarmUpFramesAreOverAndCollectionsFromThere()
     {
+        const int warmUpBytesPerFrame = 1_000_000;
         // A first frame on another instance: what the runtime allocates the first time it runs this code.
         Frame(new FrameTimes(), 4000);
         var times = new FrameTimes();
-        for (int i = 0; i < FrameTimes.WarmUpFrames; i++) Frame(times, 100_000);
+        for (int i = 0; i < FrameTimes.WarmUpFrames; i++) Frame(times, warmUpBytesPerFrame);
         Assert.Equal(0, times.AllocatedBytesAfterWarmUp);
         Assert.Equal(0, times.CollectionsAfterWarmUp);
 
@@ -34,8 +35,11 @@ public class FrameTimesTests
         Frame(times, 4000);
         GC.Collect(0);
 
-        // The runtime's own threads may add a little; the warm-up's megabyte must not show.
-        Assert.InRange(times.AllocatedBytesAfterWarmUp, 4000, 100_000);
+        // The frames' own thread: the one array after the warm-up and nothing else.
+        Assert.InRange(times.AllocatedBytesInFramesAfterWarmUp, 4000, 4100);
+        // Every other thread counts as well, and the runtime's and the test runner's own threads allocate when they
+        // will (100 KB was seen once on a loaded machine); the warm-up's ten megabytes must show in neither part.
+        Assert.InRange(times.AllocatedBytesAfterWarmUp - times.AllocatedBytesInFramesAfterWarmUp, 0, warmUpBytesPerFrame);
         Assert.Equal(1, times.AllocatingFramesAfterWarmUp);
         Assert.True(times.CollectionsAfterWarmUp >= 1);
     }

@@ -109,7 +109,8 @@ public sealed class TeamMatchTests
         using TestGame game = Open(Roster(TwoASide));
         game.Tap("Pre-fight Play Button");
         EcsWorld world = game.Find<GameSimulation>()!.GetWorld()!;
-        Games.RunUntil(game, () => world.GetFilter<EcsFilter<CGameFinished>>().Count > 0, "the match decided");
+        // The seeded bots decide it in under four minutes of game time.
+        Games.PlayUntil(game, () => world.GetFilter<EcsFilter<CGameFinished>>().Count > 0, "the match decided", TimeSpan.FromMinutes(10));
         for (int i = 0; i < 5; i++) game.Step();
 
         var standing = new HashSet<StageSide>();

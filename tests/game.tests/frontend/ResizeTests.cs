@@ -41,22 +41,34 @@ public sealed class ResizeTests
         AssertSoundAtEveryWindowShape(game, notched);
     }
 
-    /// <summary>A match whose room connection dropped: the badge that says it is connecting again covers nothing the match needs.</summary>
+    /// <summary>
+    /// A match whose room connection dropped: the badge that says it is connecting again covers nothing the match
+    /// needs, the 3-2-1 of a new player's first fight included, and is back once that is over.
+    /// </summary>
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void TheConnectingBadgeOverAMatchCoversNothingOnEveryWindowShape(bool notched)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void TheConnectingBadgeOverAMatchCoversNothingOnEveryWindowShape(bool notched, bool duringTheCountIn)
     {
         using var game = new TestGame(NoService, "Kid");
         game.Open("LevelDefault");
         for (int i = 0; i < 10; i++) game.Step();
         StartFight(game);
-        // Mid-match: past a new player's count-in.
-        Games.RunUntil(game, () => game.Find<GameSimulation>()!.GetWorld()!.GetFilter<EcsFilter<CGamePaused>>().Count == 0, "the count-in over");
+        PreFightPlayButton play = game.Find<GameSimulation>()!.interfaceLinking.preFightPlayButton;
+        if (duringTheCountIn) Games.RunUntil(game, () => play.IsCountingIn, "the count-in");
+        else Games.RunUntil(game, () => game.Find<GameSimulation>()!.GetWorld()!.GetFilter<EcsFilter<CGamePaused>>().Count == 0, "the count-in over");
         // Nothing listens at the service's address: the badge stays up.
         game.Do(FrontEndUi.AddNetworkManager);
         Games.RunUntil(game, () => game.Runtime.Scenes.FindAll<Label>().Any(l => l.Name == "Connecting" && l.IsActiveAndEnabled), "the connecting badge");
+        Assert.Equal(duringTheCountIn, play.IsCountingIn);
         AssertSoundAtEveryWindowShape(game, notched);
+        Assert.Equal(duringTheCountIn, play.IsCountingIn);
+        // The badge gives the count-in its place only while the count is up.
+        CanvasGroup badge = game.Runtime.Scenes.FindAll<ConnectingBadge>().Single().GetComponent<CanvasGroup>()!;
+        Assert.Equal(duringTheCountIn ? 0f : 1f, badge.Alpha);
+        Games.RunUntil(game, () => !play.IsCountingIn && badge.Alpha == 1f, "the badge back once the count-in is over");
     }
 
     /// <summary>The master's lobby, and a guest's, whose line over the mode toggle says why it is off.</summary>

@@ -1,3 +1,5 @@
+using Engine.Core;
+
 namespace Game.Tests;
 
 /// <summary>Steps several games frame by frame until something holds; a hang guard fails the test with what was awaited.</summary>
@@ -13,6 +15,21 @@ internal static class Games
     }, what, detail: () => $"Scenes: {string.Join(", ", games.Select(g => g.Scene))}", poll: s_betweenFrames);
 
     public static void RunUntil(TestGame game, Func<bool> condition, string what) => RunUntil([game], condition, what);
+
+    /// <summary>
+    /// Steps a game that plays on its own (nothing on the network to let through between frames) until something
+    /// holds. Its bound is game time, which a loaded machine slows down but never uses up.
+    /// </summary>
+    public static void PlayUntil(TestGame game, Func<bool> condition, string what, TimeSpan gameTime)
+    {
+        int frames = (int)Math.Ceiling(gameTime.TotalSeconds / HeadlessHost.FrameSeconds);
+        for (int frame = 0; frame < frames; frame++)
+        {
+            game.Step();
+            if (condition()) return;
+        }
+        throw new TimeoutException($"Played {gameTime.TotalMinutes:0.#} min of game time for {what}, in vain. Scene: {game.Scene}");
+    }
 
     /// <summary>Steps every game a number of frames, for checks that something did not happen.</summary>
     public static void Run(IReadOnlyList<TestGame> games, int frames)

@@ -72,6 +72,51 @@ public sealed class LobbyTests
         Games.RunUntil(a, () => WeaponOf(a, a) == (int)WeaponType.Axe, "the last choice on the server");
     }
 
+    /// <summary>
+    /// The service's echoes of the player's own weapon changes are held back, the join's first: the player
+    /// presses the weapon button, then the older echoes arrive. The lobby shows the player's latest choice all
+    /// along, and the others see it once every echo is through.
+    /// </summary>
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(2, 2)]
+    [InlineData(3, 1)]
+    public async Task ALateEchoOfAnOlderWeaponChoiceDoesNotTakeTheNewerOneBack(int presses, int echoesLetThrough)
+    {
+        await using TestService service = await TestService.StartAsync();
+        await using var link = new HeldLink(service.Url);
+        using var other = new TestGame(service.Url, "BOB");
+        using var player = new TestGame(link.Url, "ANN");
+        TestGame[] all = [other, player];
+        Games.EnterLobby(all, other);
+        static bool OwnWeaponEcho(string frame) => frame.Contains("PlayerPropertiesChanged", StringComparison.Ordinal) && frame.Contains(WeaponKey, StringComparison.Ordinal);
+        link.HoldFrom(OwnWeaponEcho);
+        player.Open("LobbyScene");
+        Games.RunUntil(all, () => player.InLobbyRoom && link.Held(OwnWeaponEcho) == 1, "ANN in the room, the echo of its join held");
+
+        for (int i = 1; i <= presses; i++)
+        {
+            player.Tap(LobbyScene.WeaponButton);
+            Games.RunUntil(all, () => link.Held(OwnWeaponEcho) == i + 1, $"the echo of change {i} held");
+        }
+        WeaponType chosen = Choice(presses);
+        link.ReleaseThrough(echoesLetThrough, OwnWeaponEcho);
+        Games.RunUntil(all, () => WeaponOf(player, player) == (int)Choice(echoesLetThrough - 1), "the older echoes in");
+        AssertShows(player, chosen);
+
+        link.ReleaseAll();
+        Games.RunUntil(all, () => WeaponOf(other, player) == (int)chosen && WeaponOf(player, player) == (int)chosen, "the latest choice everywhere");
+        AssertShows(player, chosen);
+        Games.RunUntil(all, () => other.Lobby.SelectedWeapons.GetValueOrDefault(player.UserId) == chosen, "BOB's lobby showing it");
+
+        static WeaponType Choice(int presses) => presses % 2 == 1 ? WeaponType.Axe : WeaponType.Knife;
+        static void AssertShows(TestGame game, WeaponType weapon)
+        {
+            Assert.Equal(weapon, game.Lobby.SelectedWeapons[game.UserId]);
+            Assert.Equal(weapon, game.Lobby.FirstTeamLines.Concat(game.Lobby.SecondTeamLines).Single(line => line.IsActive && line.userId == game.UserId).ShownWeapon);
+        }
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(2)]

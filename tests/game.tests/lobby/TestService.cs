@@ -1,4 +1,8 @@
+using Microsoft.Extensions.DependencyInjection;
 using RoomService;
+using RoomProtocol;
+using RoomService.Grains;
+using RoomService.Hub;
 
 namespace Game.Tests;
 
@@ -26,6 +30,20 @@ internal sealed class TestService : IAsyncDisposable
 
     /// <summary>Starts the stopped service again on its old address.</summary>
     public async Task StartAgainAsync() => m_host = await RoomServiceHost.StartAsync(Url);
+
+    /// <summary>
+    /// The player's room lets it go behind its node's back, as a room brought back without its members does: the
+    /// node still counts it in and its client hears of the loss only later.
+    /// </summary>
+    public async Task DropFromItsRoomAsync(string userId)
+    {
+        RoomServiceHost host = m_host ?? throw new InvalidOperationException("The service is stopped.");
+        RoomMembership held = host.Services.GetRequiredService<SessionRegistry>().All.Single(session => session.UserId == userId).Membership
+            ?? throw new InvalidOperationException($"{userId} is in no room.");
+        IRoomGrain room = host.Services.GetRequiredService<IGrainFactory>().GetGrain<IRoomGrain>(held.RoomKey);
+        RoomResult left = await room.Leave(held.ActorNumber, held.Id);
+        if (!left.IsOk) throw new InvalidOperationException($"The room kept {userId}: {left}");
+    }
 
     public ValueTask DisposeAsync() => new(StopAsync());
 }

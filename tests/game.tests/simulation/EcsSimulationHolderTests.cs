@@ -12,35 +12,40 @@ public sealed class EcsSimulationHolderTests : IDisposable
     private IEnumerable<string> Errors => m_f.Log.Messages(LogLevel.Error);
 
     [Fact]
-    public void StartBuildsInjectsAndInitialisesFrameListBeforePhysicsList()
+    public void StartBuildsInjectsAndInitialisesFrameListThenPhysicsListThenLateList()
     {
         TestHolder holder = Holder();
         holder.UpdateEntries.Add(new ProbeSystem { OnInit = () => holder.Steps.Add("init frame") });
         holder.FixedEntries.Add(new ProbeSystem { OnInit = () => holder.Steps.Add("init physics") });
+        holder.LateEntries.Add(new ProbeSystem { OnInit = () => holder.Steps.Add("init late") });
 
         Assert.Null(holder.GetWorld());
         m_f.Frames(1);
 
-        Assert.Equal(["setup frame", "setup physics", "inject frame", "inject physics", "init frame", "init physics"], holder.Steps);
+        Assert.Equal(["setup frame", "setup physics", "setup late", "inject frame", "inject physics", "inject late", "init frame", "init physics", "init late"],
+            holder.Steps);
         Assert.NotNull(holder.GetWorld());
-        Assert.Same(holder.GetWorld(), holder.UpdateEntries.OfType<ProbeSystem>().Single().world);
-        Assert.Same(holder.GetWorld(), holder.FixedEntries.OfType<ProbeSystem>().Single().world);
+        Assert.All(holder.UpdateEntries.Concat(holder.FixedEntries).Concat(holder.LateEntries), s => Assert.Same(holder.GetWorld(), ((ProbeSystem)s).world));
+        // The late list gets the runtime's objects as the others do.
+        Assert.Same(m_f.Runtime.Clock, holder.LateEntries.OfType<ProbeSystem>().Single().clock);
     }
 
     [Fact]
-    public void FrameListRunsOncePerFramePhysicsListOncePerStep()
+    public void FrameListRunsOncePerFramePhysicsListOncePerStepAndLateListAfterTheFramesSteps()
     {
         TestHolder holder = Holder();
-        var frame = new ProbeSystem();
-        var physics = new ProbeSystem();
-        holder.UpdateEntries.Add(frame);
-        holder.FixedEntries.Add(physics);
+        holder.UpdateEntries.Add(new ProbeSystem { OnRun = () => holder.Steps.Add("frame") });
+        holder.FixedEntries.Add(new ProbeSystem { OnRun = () => holder.Steps.Add("physics") });
+        holder.LateEntries.Add(new ProbeSystem { OnRun = () => holder.Steps.Add("late") });
+        m_f.Runtime.Step(0.04f);
+        holder.Steps.Clear();
 
-        // Two fixed steps of 0.02 s in each frame of 0.04 s.
-        for (int i = 0; i < 3; i++) m_f.Runtime.Step(0.04f);
+        // Two fixed steps of 0.02 s in each frame of 0.04 s, none in a frame of 0.01 s.
+        m_f.Runtime.Step(0.04f);
+        m_f.Runtime.Step(0.01f);
+        m_f.Runtime.Step(0.04f);
 
-        Assert.Equal(3, frame.Runs);
-        Assert.Equal(6, physics.Runs);
+        Assert.Equal(["frame", "physics", "physics", "late", "frame", "late", "frame", "physics", "physics", "late"], holder.Steps);
     }
 
     [Fact]
@@ -58,6 +63,11 @@ public sealed class EcsSimulationHolderTests : IDisposable
             OnDestroy = () => holder.Steps.Add("destroy physics"),
             OnPostDestroy = () => holder.Steps.Add("post-destroy physics, world alive " + world!.IsAlive),
         });
+        holder.LateEntries.Add(new ProbeSystem
+        {
+            OnDestroy = () => holder.Steps.Add("destroy late"),
+            OnPostDestroy = () => holder.Steps.Add("post-destroy late, world alive " + world!.IsAlive),
+        });
         m_f.Frames(1);
         world = holder.GetWorld();
         holder.Steps.Clear();
@@ -65,7 +75,10 @@ public sealed class EcsSimulationHolderTests : IDisposable
         holder.SceneObject.Destroy();
         m_f.Frames(1);
 
-        Assert.Equal(["destroy frame", "post-destroy frame, world alive True", "destroy physics", "post-destroy physics, world alive True"], holder.Steps);
+        Assert.Equal(
+            ["destroy frame", "post-destroy frame, world alive True", "destroy physics", "post-destroy physics, world alive True", "destroy late",
+                "post-destroy late, world alive True"],
+            holder.Steps);
         Assert.False(world!.IsAlive);
         Assert.Null(holder.GetWorld());
     }
@@ -113,10 +126,13 @@ public sealed class EcsSimulationHolderTests : IDisposable
     private sealed class TestHolder : EcsSimulationHolderBase
     {
         private EcsSystems? m_frameList;
+        private EcsSystems? m_physicsList;
 
         public List<IEcsSystem> UpdateEntries { get; } = new();
 
         public List<IEcsSystem> FixedEntries { get; } = new();
+
+        public List<IEcsSystem> LateEntries { get; } = new();
 
         public List<string> Steps { get; } = new();
 
@@ -130,10 +146,17 @@ public sealed class EcsSimulationHolderTests : IDisposable
         protected override void SetupFixedUpdateSystems(EcsSystems fixedUpdateSystems)
         {
             Steps.Add("setup physics");
+            m_physicsList = fixedUpdateSystems;
             foreach (IEcsSystem system in FixedEntries) fixedUpdateSystems.Add(system);
         }
 
+        protected override void SetupLateUpdateSystems(EcsSystems lateUpdateSystems)
+        {
+            Steps.Add("setup late");
+            foreach (IEcsSystem system in LateEntries) lateUpdateSystems.Add(system);
+        }
+
         protected override void InjectSystemsData(EcsSystems systems) =>
-            Steps.Add(systems == m_frameList ? "inject frame" : "inject physics");
+            Steps.Add(systems == m_frameList ? "inject frame" : systems == m_physicsList ? "inject physics" : "inject late");
     }
 }

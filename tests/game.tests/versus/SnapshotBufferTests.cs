@@ -35,7 +35,7 @@ public sealed class SnapshotBufferTests
         }
         arrivals.Sort((a, b) => a.At.CompareTo(b.At));
 
-        uint lastFrom = 0;
+        uint lastFrom = 0, lastTo = 0;
         int blended = 0;
         int next = 0;
         for (double now = Interval; now < 66 * Interval; now += Frame)
@@ -44,24 +44,26 @@ public sealed class SnapshotBufferTests
             if (!buffer.Sample(now, out MatchSnapshot from, out MatchSnapshot to, out float t)) continue;
             Assert.True(from.sequence >= lastFrom, $"{what}: went back from {lastFrom} to {from.sequence}");
             lastFrom = from.sequence;
+            lastTo = to.sequence;
             if (from == to) continue;
-            Assert.InRange(t, 0f, 1f);
             BodyState shown = SnapshotBlend.Between(from.Bodies[0], to.Bodies[0], t);
-            Assert.Equal(Speed * buffer.PlayTimeMs, shown.x, 0.002);
+            // On the path, also where the next snapshot is late, until the run past the newest has gone its length.
+            Assert.Equal(Speed * Math.Min(buffer.PlayTimeMs, to.timeMs + SnapshotBuffer.MaxAheadMs), shown.x, 0.002);
             blended++;
         }
         Assert.True(blended > 60, $"{what}: only {blended} frames between two snapshots");
-        Assert.Equal((uint)arrivals.Max(a => a.Sequence), lastFrom);
+        // Past the last snapshot the playback runs on towards it from the one before.
+        Assert.Equal((uint)arrivals.Max(a => a.Sequence), lastTo);
     }
 
     [Fact]
-    public void SteadyArrivalsArePlayedTwoSendIntervalsBehind()
+    public void SteadyArrivalsArePlayedOneAndAHalfSendIntervalsBehind()
     {
         var buffer = new SnapshotBuffer(Interval);
         Feed(buffer, 1, 90, _ => 50);
 
-        Assert.Equal(2 * Interval, buffer.DelayMs, 1.0);
-        Assert.Equal(2 * Interval, buffer.HostTimeAt(90 * Interval + 50 + Frame) - buffer.PlayTimeMs, 3.0);
+        Assert.Equal(1.5 * Interval, buffer.DelayMs, 1.0);
+        Assert.Equal(1.5 * Interval, buffer.HostTimeAt(90 * Interval + 50 + Frame) - buffer.PlayTimeMs, 3.0);
     }
 
     [Fact]
@@ -72,22 +74,33 @@ public sealed class SnapshotBufferTests
         double jittered = buffer.DelayMs;
         Feed(buffer, 151, 450, _ => 25);
 
-        Assert.True(jittered > 2 * Interval + 20, $"{jittered} ms with arrivals 30 ms apart in lateness");
-        Assert.True(buffer.DelayMs < 2 * Interval + 5, $"{buffer.DelayMs} ms after a calm link");
+        Assert.True(jittered > 1.5 * Interval + 10, $"{jittered} ms with arrivals 30 ms apart in lateness");
+        Assert.True(buffer.DelayMs < 1.5 * Interval + 3, $"{buffer.DelayMs} ms after a calm link");
         // The playback caught up by leaning, never by going back.
         Assert.Equal(buffer.DelayMs, buffer.HostTimeAt(450 * Interval + 25 + Frame) - buffer.PlayTimeMs, 5.0);
     }
 
-    [Fact]
-    public void AStarvedPlaybackHoldsTheNewestSnapshot()
+    /// <summary>
+    /// The snapshots stop after the 30th: the playback runs on along the way of the last two for as long as
+    /// <see cref="SnapshotBuffer.MaxAheadMs"/> allows, then holds there, however long the wait.
+    /// </summary>
+    [Theory]
+    [InlineData(10, 10)]
+    [InlineData(25, 25)]
+    [InlineData(200, SnapshotBuffer.MaxAheadMs)]
+    [InlineData(2000, SnapshotBuffer.MaxAheadMs)]
+    public void AStarvedPlaybackRunsOnAlongTheLastTwoThenHolds(double pastNewestMs, double shownPastNewestMs)
     {
         var buffer = new SnapshotBuffer(Interval);
         Feed(buffer, 1, 30, _ => 40);
+        double newest = Math.Round(30 * Interval);
+        // The local time at which the playback stands pastNewestMs beyond the newest snapshot, as its clock is now.
+        double now = 30 * Interval + 40 + Frame + (newest + pastNewestMs - buffer.PlayTimeMs);
 
-        Assert.True(buffer.Sample(30 * Interval + 40 + 2000, out MatchSnapshot from, out MatchSnapshot to, out float t));
-        Assert.Equal(30u, from.sequence);
-        Assert.Same(from, to);
-        Assert.Equal(0f, t);
+        Assert.True(buffer.Sample(now, out MatchSnapshot from, out MatchSnapshot to, out float t));
+        Assert.Equal((29u, 30u), (from.sequence, to.sequence));
+        BodyState shown = SnapshotBlend.Between(from.Bodies[0], to.Bodies[0], t);
+        Assert.Equal(Speed * (newest + shownPastNewestMs), shown.x, 0.003);
     }
 
     /// <summary>
