@@ -301,11 +301,11 @@ public sealed class RoomClient : IAsyncDisposable
         connection.On<RoomResult>(nameof(IRoomCallbacks.LeftRoom),
             _ => Post(connection, () => ApplyLeft(m_room?.Name)));
         connection.On<RpcCall>(nameof(IRoomCallbacks.RpcReceived),
-            call => Post(connection, () => RaiseRpc(m_room, call)));
+            call => Post(connection, call, static (client, received) => client.RaiseRpc(client.m_room, received)));
         connection.On<string>(nameof(IRoomCallbacks.LevelLoadRequested),
             levelName => PostRoomChange(connection, room => room.WithLevel(levelName), _ => RaiseLevelLoad(levelName)));
         connection.On<MatchMessage>(nameof(IRoomCallbacks.MatchMessageReceived),
-            message => Post(connection, () => RaiseMatchMessage(message)));
+            message => Post(connection, message, static (client, received) => client.RaiseMatchMessage(received)));
         return connection;
     }
 
@@ -400,6 +400,16 @@ public sealed class RoomClient : IAsyncDisposable
         m_dispatch(() =>
         {
             if (ReferenceEquals(m_connection, connection)) action();
+        });
+
+    /// <summary>
+    /// <see cref="Post(HubConnection, Action)"/> for the messages every member receives many of (calls, match messages):
+    /// one closure per message instead of two.
+    /// </summary>
+    private void Post<T>(HubConnection connection, T argument, Action<RoomClient, T> action) =>
+        m_dispatch(() =>
+        {
+            if (ReferenceEquals(m_connection, connection)) action(this, argument);
         });
 
     private Task OnClosed(HubConnection connection, Exception? exception)

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
@@ -17,7 +18,7 @@ public sealed class RpcCallJsonConverter : JsonConverter<RpcCall>
         if (reader.TokenType == JsonTokenType.Null) return null;
         if (reader.TokenType != JsonTokenType.StartObject) throw new JsonException("Expected a remote call object.");
         string? method = null;
-        List<RoomValue>? args = null;
+        RoomValue[]? args = null;
         int sender = 0;
         while (Next(ref reader) != JsonTokenType.EndObject)
         {
@@ -62,13 +63,33 @@ public sealed class RpcCallJsonConverter : JsonConverter<RpcCall>
         writer.WriteEndObject();
     }
 
-    private static List<RoomValue>? ReadArgs(ref Utf8JsonReader reader, JsonSerializerOptions options)
+    // Every member reads every call: the arguments go to a buffer on the stack first and are kept in an array of
+    // their number, not in a list grown on the way.
+    private static RoomValue[]? ReadArgs(ref Utf8JsonReader reader, JsonSerializerOptions options)
     {
         if (reader.TokenType == JsonTokenType.Null) return null;
         if (reader.TokenType != JsonTokenType.StartArray) throw new JsonException("Expected the arguments of a remote call.");
-        var args = new List<RoomValue>();
-        while (Next(ref reader) != JsonTokenType.EndArray) args.Add(s_value.Read(ref reader, typeof(RoomValue), options));
+        ArgsBuffer buffer = default;
+        List<RoomValue>? beyond = null;
+        int count = 0;
+        while (Next(ref reader) != JsonTokenType.EndArray)
+        {
+            RoomValue value = s_value.Read(ref reader, typeof(RoomValue), options);
+            if (count < RoomLimits.MaxRpcArgs) buffer[count] = value;
+            else (beyond ??= []).Add(value);
+            count++;
+        }
+        var args = new RoomValue[count];
+        ((ReadOnlySpan<RoomValue>)buffer)[..Math.Min(count, RoomLimits.MaxRpcArgs)].CopyTo(args);
+        beyond?.CopyTo(args, RoomLimits.MaxRpcArgs);
         return args;
+    }
+
+    /// <summary>Room for as many arguments as a call may have; a peer that sends more is still read.</summary>
+    [InlineArray(RoomLimits.MaxRpcArgs)]
+    private struct ArgsBuffer
+    {
+        private RoomValue m_first;
     }
 
     private enum Property

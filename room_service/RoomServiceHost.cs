@@ -98,6 +98,8 @@ public sealed class RoomServiceHost : IAsyncDisposable
         if (options.ClusterRedis is not null) builder.Services.AddHostedService<StorageLossWatcher>();
         // Observer references are stored with the rooms; the Orleans serializer keeps them intact.
         builder.Services.AddSingleton<IGrainStorageSerializer, OrleansGrainStorageSerializer>();
+        // One filter for every call: unregistered, the framework would make one per call.
+        builder.Services.AddSingleton<RoomHubFilter>();
         builder.Services.AddSignalR(hub =>
         {
             hub.MaximumReceiveMessageSize = RoomLimits.MaxMessageBytes;

@@ -57,6 +57,7 @@ internal static class MatchChannelBenchmark
     /// <summary>Every player sends at 30 Hz for <paramref name="seconds"/>, starting at spread-out moments of the first interval.</summary>
     private static async Task Phase(string name, Player[] players, LatencyProbe probe, int seconds, int bytes, LatencyProbe? total)
     {
+        CleanHeap.Collect();
         probe.Start(long.MaxValue);
         long allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
         TimeSpan cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;

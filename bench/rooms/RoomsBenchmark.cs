@@ -185,6 +185,7 @@ internal static class RoomsBenchmark
     /// <summary>Runs one phase and reports it once <paramref name="expected"/> latencies have arrived; adds them to <paramref name="total"/>.</summary>
     private static async Task Measure(string phase, long expected, LatencyProbe probe, Func<Task> run, LatencyProbe? total)
     {
+        CleanHeap.Collect();
         probe.Start(expected);
         long allocatedBefore = GC.GetTotalAllocatedBytes();
         int collectionsBefore = GC.CollectionCount(0);

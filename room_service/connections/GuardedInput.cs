@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Diagnostics;
 using System.IO.Pipelines;
+using System.Runtime.CompilerServices;
 using Microsoft.AspNetCore.SignalR;
 using RoomProtocol;
 
@@ -51,6 +52,8 @@ internal sealed class GuardedInput : PipeReader
         if (m_handshakeRead) m_inner.CancelPendingRead();
     }
 
+    // Most reads wait for the client: pooled, such a read costs no allocation of its own.
+    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))]
     public override async ValueTask<ReadResult> ReadAsync(CancellationToken cancellationToken = default)
     {
         ThrowIfClosing();

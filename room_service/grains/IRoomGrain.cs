@@ -4,7 +4,8 @@ namespace RoomService.Grains;
 
 /// <summary>
 /// One room, keyed by <see cref="GrainKeys.Room"/>. Members are named by actor number, which only the node holding
-/// the member's connection passes in; the grain checks membership and master rights on every call.
+/// the member's connection passes in; the grain checks membership and master rights on every call. Values marked
+/// immutable are not copied on the way in: the hub never touches them after the call, and the room copies what it keeps.
 /// </summary>
 public interface IRoomGrain : IGrainWithStringKey
 {
@@ -17,13 +18,13 @@ public interface IRoomGrain : IGrainWithStringKey
 
     Task<RoomResult> SetNickName(int actorNumber, string nickName);
 
-    Task<RoomResult> SetRoomProperties(int actorNumber, IReadOnlyDictionary<string, RoomValue> properties);
+    Task<RoomResult> SetRoomProperties(int actorNumber, [Immutable] IReadOnlyDictionary<string, RoomValue> properties);
 
-    Task<RoomResult> SetPlayerProperties(int actorNumber, int targetActorNumber, IReadOnlyDictionary<string, RoomValue> properties);
+    Task<RoomResult> SetPlayerProperties(int actorNumber, int targetActorNumber, [Immutable] IReadOnlyDictionary<string, RoomValue> properties);
 
     Task<RoomResult> Close(int actorNumber);
 
-    Task<RoomResult> Rpc(int actorNumber, string method, IReadOnlyList<RoomValue> args);
+    Task<RoomResult> Rpc(int actorNumber, string method, [Immutable] IReadOnlyList<RoomValue> args);
 
     Task<RoomResult> LoadLevel(int actorNumber, string levelName);
 

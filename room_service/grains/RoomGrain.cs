@@ -31,6 +31,9 @@ internal sealed class RoomGrain : Grain, IRoomGrain
     private readonly WriteBehind<RoomState> m_writer;
     private readonly Dictionary<SiloAddress, NodeLink> m_nodes = new();
     private List<(NodeLink Link, Guid[] Members)>? m_audience;
+    // How many of the buffered calls each member made, made from the buffer when first needed: counting a sender's
+    // calls in the buffer itself took a pass over up to 512 calls on every call.
+    private Dictionary<int, int>? m_bufferedBySender;
     private IGrainTimer? m_expiryTimer;
 
     public RoomGrain(
@@ -70,6 +73,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         RoomResult check = RoomValidation.CheckOptions(options);
         if (!check.IsOk) return JoinOutcome.Failed(check);
 
+        m_bufferedBySender = null;
         m_store.State = new RoomState
         {
             Exists = true,
@@ -204,12 +208,16 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         // Each member has its share of the buffer, so the shares of all members never exceed it; a sender
         // beyond its share gives up its own oldest call and nobody else's.
         int share = Math.Max(1, RoomLimits.MaxBufferedRpcsPerRoom / MaxPlayers);
-        if (State.BufferedCalls.Count(buffered => buffered.SenderActorNumber == actorNumber) >= share)
+        Dictionary<int, int> bufferedBySender = BufferedBySender();
+        int buffered = bufferedBySender.GetValueOrDefault(actorNumber);
+        if (buffered >= share)
         {
-            State.BufferedCalls.RemoveAt(State.BufferedCalls.FindIndex(buffered => buffered.SenderActorNumber == actorNumber));
+            State.BufferedCalls.RemoveAt(OldestBufferedCallOf(actorNumber));
+            buffered--;
         }
         var call = new RpcCall(method, args.ToArray(), actorNumber);
         State.BufferedCalls.Add(call);
+        bufferedBySender[actorNumber] = buffered + 1;
         await Commit(listingChanged: false);
         Broadcast(nameof(IRoomCallbacks.RpcReceived), [call]);
         return RoomResult.Success;
@@ -242,6 +250,26 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         return RoomResult.Success;
     }
 
+    private Dictionary<int, int> BufferedBySender()
+    {
+        if (m_bufferedBySender is null)
+        {
+            m_bufferedBySender = [];
+            foreach (RpcCall call in State.BufferedCalls) m_bufferedBySender[call.SenderActorNumber] = m_bufferedBySender.GetValueOrDefault(call.SenderActorNumber) + 1;
+        }
+        return m_bufferedBySender;
+    }
+
+    private int OldestBufferedCallOf(int actorNumber)
+    {
+        List<RpcCall> calls = State.BufferedCalls;
+        for (int i = 0; i < calls.Count; i++)
+        {
+            if (calls[i].SenderActorNumber == actorNumber) return i;
+        }
+        throw new InvalidOperationException($"Actor {actorNumber} has no buffered call.");
+    }
+
     private RoomMember AddMember(MemberTicket ticket)
     {
         var member = new RoomMember
@@ -260,8 +288,11 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         return member;
     }
 
-    /// <summary>The member, after dropping members that are gone; null when <paramref name="actorNumber"/> is not in the room.</summary>
-    private async Task<RoomMember?> CurrentMember(int actorNumber)
+    /// <summary>
+    /// The member, after dropping members that are gone; null when <paramref name="actorNumber"/> is not in the room.
+    /// Nearly always done at once, which a value task answers without an allocation.
+    /// </summary>
+    private async ValueTask<RoomMember?> CurrentMember(int actorNumber)
     {
         if (!State.Exists) return null;
         await DropLostMembers();
@@ -337,6 +368,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain
         State.Members.RemoveAll(member => actorNumbers.Contains(member.ActorNumber));
         m_audience = null;
         State.BufferedCalls.RemoveAll(call => actorNumbers.Contains(call.SenderActorNumber));
+        m_bufferedBySender = null;
         foreach (SiloAddress node in m_nodes.Keys.Where(node => !State.Members.Exists(member => member.Node.Equals(node))).ToList()) m_nodes.Remove(node);
         bool masterLeft = actorNumbers.Contains(State.MasterActorNumber);
         if (masterLeft) State.MasterActorNumber = State.Members.Count > 0 ? State.Members[0].ActorNumber : 0;
@@ -395,6 +427,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain
             m_logger.LogWarning(exception, "Room {Room}: the stored state could not be removed.", Name);
         }
         m_store.State = new RoomState();
+        m_bufferedBySender = null;
         await Lobby(lobby).Remove(Name, created);
         this.DeactivateOnIdle();
     }
@@ -465,7 +498,8 @@ internal sealed class RoomGrain : Grain, IRoomGrain
     {
         if (!m_nodes.TryGetValue(member.Node, out NodeLink? link))
         {
-            link = new NodeLink(m_localRelay.InPlace(member.Relay), m_logger);
+            INodeRelay relay = m_localRelay.InPlace(member.Relay);
+            link = new NodeLink(relay, inPlace: !ReferenceEquals(relay, member.Relay), m_logger);
             m_nodes.Add(member.Node, link);
         }
         return link;

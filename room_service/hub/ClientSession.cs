@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Threading.Channels;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.AspNetCore.SignalR.Protocol;
 using Microsoft.Extensions.Logging;
@@ -12,7 +11,8 @@ namespace RoomService.Hub;
 /// <summary>
 /// One client connection on this node: who it is, the room it is in, and the single ordered queue of messages to it.
 /// Room messages pass only while they name the current membership, so nothing of a room the client has left
-/// reaches it after it joined another.
+/// reaches it after it joined another. A message to a connection with nothing queued is written at once by the thread
+/// that hands it over; only what arrives while a write is under way waits, and is written in order after it.
 /// </summary>
 internal sealed class ClientSession
 {
@@ -27,9 +27,10 @@ internal sealed class ClientSession
     private readonly ILogger m_logger;
     private readonly RoomMetrics m_metrics;
 
-    // Each message with the time it was queued.
-    private readonly Channel<(long Queued, SerializedHubMessage Message)> m_outbound =
-        Channel.CreateBounded<(long, SerializedHubMessage)>(new BoundedChannelOptions(MaxQueuedMessages) { SingleReader = true });
+    // Each message with the time it was queued; guarded by m_gate, as are the two flags below.
+    private readonly Queue<(long Queued, SerializedHubMessage Message)> m_outbound = new();
+    private bool m_writing;
+    private bool m_closed;
     private Guid? m_activeMembership;
     private volatile RoomMembership? m_membership;
 
@@ -42,7 +43,6 @@ internal sealed class ClientSession
         Rate = new TokenBucket(options.RateLimitPerSecond, options.RateLimitBurst);
         RoomCreations = new TokenBucket(options.RoomCreationsPerMinute / 60.0, options.RoomCreationsPerMinute);
         context.Items[s_itemKey] = this;
-        _ = SendLoop();
     }
 
     public string ConnectionId => m_context.ConnectionId;
@@ -103,12 +103,17 @@ internal sealed class ClientSession
     /// <summary>Queues <paramref name="message"/> (a call of <see cref="IRoomCallbacks"/>) if it is for the current membership.</summary>
     public void Forward(Guid membership, SerializedHubMessage message)
     {
+        bool startWriting = false;
+        bool tooFarBehind;
         lock (m_gate)
         {
             if (m_activeMembership != membership) return;
             m_membership?.Heard();
-            if (m_outbound.Writer.TryWrite((Stopwatch.GetTimestamp(), message))) return;
+            tooFarBehind = m_outbound.Count >= MaxQueuedMessages;
+            if (!tooFarBehind) startWriting = Enqueue(message);
         }
+        if (startWriting) _ = WriteQueued();
+        if (!tooFarBehind) return;
         m_logger.LogWarning("Connection {ConnectionId} fell {Count} messages behind; closing it.", ConnectionId, MaxQueuedMessages);
         m_context.Abort();
     }
@@ -124,30 +129,57 @@ internal sealed class ClientSession
     {
         var left = new SerializedHubMessage(new InvocationMessage(nameof(IRoomCallbacks.LeftRoom),
             [RoomResult.Fail(RoomErrorCode.NotInRoom, "The room no longer holds this player; it was lost.")]));
+        bool startWriting;
         lock (m_gate)
         {
             if (m_activeMembership != membership.Id) return;
             m_activeMembership = null;
-            m_outbound.Writer.TryWrite((Stopwatch.GetTimestamp(), left));
+            startWriting = Enqueue(left);
         }
         if (ReferenceEquals(m_membership, membership)) m_membership = null;
+        if (startWriting) _ = WriteQueued();
     }
 
+    /// <summary>The connection is gone: nothing more is written to it.</summary>
     public void Close()
     {
         lock (m_gate)
+        {
             m_activeMembership = null;
-        m_outbound.Writer.TryComplete();
+            m_closed = true;
+            m_outbound.Clear();
+        }
     }
 
-    private async Task SendLoop()
+    /// <summary>Adds <paramref name="message"/> to the queue (the caller holds <see cref="m_gate"/>); true when no write is under way, so the caller starts writing.</summary>
+    private bool Enqueue(SerializedHubMessage message)
     {
-        await foreach ((long queued, SerializedHubMessage message) in m_outbound.Reader.ReadAllAsync())
+        if (m_closed) return false;
+        m_outbound.Enqueue((Stopwatch.GetTimestamp(), message));
+        if (m_writing) return false;
+        m_writing = true;
+        return true;
+    }
+
+    /// <summary>Writes the queued messages, oldest first, until none is left; one such writer at a time.</summary>
+    private async Task WriteQueued()
+    {
+        while (true)
         {
+            (long Queued, SerializedHubMessage Message) next;
+            lock (m_gate)
+            {
+                if (!m_outbound.TryDequeue(out next))
+                {
+                    m_writing = false;
+                    return;
+                }
+            }
             try
             {
-                await m_connection.WriteAsync(message);
-                m_metrics.Relayed(queued);
+                // A write that has to wait goes on elsewhere: the room whose turn handed the message over never waits for it.
+                await m_connection.WriteAsync(next.Message).ConfigureAwait(false);
+                m_metrics.Relayed(next.Queued);
             }
             catch (Exception exception)
             {

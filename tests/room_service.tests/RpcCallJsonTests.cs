@@ -36,6 +36,22 @@ public sealed class RpcCallJsonTests
         Assert.Equal(2, call.SenderActorNumber);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(RoomLimits.MaxRpcArgs)]
+    [InlineData(RoomLimits.MaxRpcArgs + 1)]
+    [InlineData(3 * RoomLimits.MaxRpcArgs + 2)]
+    public void EveryArgumentIsReadInOrderHoweverManyCome(int count)
+    {
+        RoomValue[] args = Enumerable.Range(0, count).Select(i => i % 2 == 0 ? RoomValue.Of(i) : RoomValue.Of("a" + i)).ToArray();
+        string json = JsonSerializer.Serialize(new RpcCall("Many", args, 4), s_web);
+
+        RpcCall call = JsonSerializer.Deserialize<RpcCall>(json, s_web)!;
+
+        Assert.Equal(args, call.Args);
+        Assert.Equal(4, call.SenderActorNumber);
+    }
+
     [Fact]
     public void WhatACallLacksIsLeftEmpty()
     {
