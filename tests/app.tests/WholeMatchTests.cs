@@ -4,7 +4,8 @@ namespace App.Tests;
 
 /// <summary>
 /// Whole matches played to a win through real X events, one with the mouse alone and one with the keyboard alone,
-/// as a person plays: press PLAY, aim, wait for the path, let go, again, until the bot falls (CONTINUE after a loss).
+/// as a person plays: press PLAY, aim, wait for the path, let go, again, until the bot falls (CONTINUE after a loss,
+/// which starts the next match at once).
 /// </summary>
 public class WholeMatchTests(PrivateXServer x) : IClassFixture<PrivateXServer>
 {
@@ -55,12 +56,14 @@ public class WholeMatchTests(PrivateXServer x) : IClassFixture<PrivateXServer>
     /// <summary>Plays until a match's history names the local player as its winner; returns that report.</summary>
     private static JsonElement PlayToAWin(LiveGame game, Action<JsonElement, float[]> press, Action<JsonElement> aim, Action release)
     {
+        JsonElement ready = game.Until("the play button", r => Controls(r).GetProperty("inMatch").GetBoolean() && Controls(r).GetProperty("paused").GetBoolean()
+            && !Controls(r).GetProperty("playPressed").GetBoolean() && History(r).GetArrayLength() == 0);
+        press(ready, LiveGame.Floats(Controls(ready).GetProperty("playAt")));
         for (int match = 0; match < MaxMatches; match++)
         {
-            JsonElement ready = game.Until("the play button", r => Controls(r).GetProperty("inMatch").GetBoolean() && Controls(r).GetProperty("paused").GetBoolean()
-                && !Controls(r).GetProperty("playPressed").GetBoolean() && History(r).GetArrayLength() == match);
-            press(ready, LiveGame.Floats(Controls(ready).GetProperty("playAt")));
-            JsonElement report = game.Until("the fight on", r => Controls(r).GetProperty("sticksShown").GetBoolean() && !Controls(r).GetProperty("paused").GetBoolean());
+            // Only the first match waits behind the play button: CONTINUE starts the next one at once.
+            JsonElement report = game.Until("the fight on", r => Controls(r).GetProperty("sticksShown").GetBoolean() && !Controls(r).GetProperty("paused").GetBoolean()
+                && History(r).GetArrayLength() == match && !Finished(r));
 
             for (int thrown = 0; thrown < MaxThrowsPerMatch && !Finished(report); thrown++)
             {
