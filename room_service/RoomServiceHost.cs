@@ -110,6 +110,7 @@ public sealed class RoomServiceHost : IAsyncDisposable
         builder.Services.RemoveAll<IHubProtocol>();
         builder.Services.AddSingleton<IHubProtocol>(services =>
             new CheckedHubProtocol(new JsonHubProtocol(services.GetRequiredService<IOptions<JsonHubProtocolOptions>>()), services.GetRequiredService<RoomMetrics>()));
+        options.ConfigureServices?.Invoke(builder.Services);
         builder.UseOrleans(silo => ConfigureSilo(silo, options));
 
         WebApplication app = builder.Build();

@@ -1,4 +1,5 @@
 using System.Net;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
 namespace RoomService;
@@ -79,4 +80,7 @@ public sealed record RoomServiceOptions
 
     /// <summary>Further logging set-up, for example to route the service's log into a host's own logger.</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; init; }
+
+    /// <summary>Further services, registered after the node's own (for example a hub filter that stands in for a fault).</summary>
+    public Action<IServiceCollection>? ConfigureServices { get; init; }
 }

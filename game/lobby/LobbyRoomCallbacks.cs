@@ -21,7 +21,6 @@ public sealed class LobbyRoomCallbacks : Behaviour
         m_client.PlayerPropertiesChanged += OnPlayerPropertiesChanged;
         m_client.JoinRoomFailed += OnJoinRoomFailed;
         m_client.CreateRoomFailed += OnCreateRoomFailed;
-        m_client.JoinRandomFailed += OnJoinRandomFailed;
         m_client.MasterClientSwitched += OnMasterClientSwitched;
         m_client.RoomPropertiesChanged += OnRoomPropertiesChanged;
         m_client.Disconnected += OnDisconnected;
@@ -38,7 +37,6 @@ public sealed class LobbyRoomCallbacks : Behaviour
         m_client.PlayerPropertiesChanged -= OnPlayerPropertiesChanged;
         m_client.JoinRoomFailed -= OnJoinRoomFailed;
         m_client.CreateRoomFailed -= OnCreateRoomFailed;
-        m_client.JoinRandomFailed -= OnJoinRandomFailed;
         m_client.MasterClientSwitched -= OnMasterClientSwitched;
         m_client.RoomPropertiesChanged -= OnRoomPropertiesChanged;
         m_client.Disconnected -= OnDisconnected;
@@ -55,8 +53,6 @@ public sealed class LobbyRoomCallbacks : Behaviour
     private void OnJoinRoomFailed(RoomErrorCode code, string message) => Runtime.Logger.Info("OnJoinRoomFailed: " + message);
 
     private void OnCreateRoomFailed(RoomErrorCode code, string message) => Runtime.Logger.Info("OnCreateRoomFailed: " + message);
-
-    private void OnJoinRandomFailed(RoomErrorCode code, string message) => Runtime.Logger.Info("OnJoinRandomFailed: " + message);
 
     private void OnMasterClientSwitched(RoomPlayer master)
     {

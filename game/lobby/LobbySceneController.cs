@@ -45,6 +45,8 @@ public sealed class LobbySceneController : SceneController<LobbySceneController,
     private readonly HashSet<string> m_readyPlayers = new(StringComparer.Ordinal);
     private readonly Dictionary<string, WeaponType> m_selectedWeapons = new(StringComparer.Ordinal);
     private bool m_soloMode = true;
+    // The local player's latest team choice, which may not have come back from the service yet; null: the room's copy counts.
+    private int? m_chosenTeam;
     private bool m_matchRequested;
     // The room whose players the lobby shows; forgotten before the lobby leaves a room itself, so that only a
     // room the service let go of counts as lost.
@@ -107,6 +109,7 @@ public sealed class LobbySceneController : SceneController<LobbySceneController,
         UpdatePlayerLines();
     }
 
+    /// <summary>Switches from the player's latest choice, so a second press before the first one's echo goes back again.</summary>
     public void OnChangeTeam()
     {
         RoomClient client = Client;
@@ -118,7 +121,7 @@ public sealed class LobbySceneController : SceneController<LobbySceneController,
             if (!player.IsLocal && TeamId(player) == target) taken++;
         }
         if (taken >= (target == 1 ? m_firstTeamLines : m_secondTeamLines).Length) return;
-        SetLocalProperties(new Dictionary<string, RoomValue> { [m_teamIdKey] = target });
+        SendTeam(target, new Dictionary<string, RoomValue> { [m_teamIdKey] = target });
     }
 
     /// <summary>The master switches the room between VS BOTS and VERSUS; the toggle follows when the room reports it.</summary>
@@ -145,7 +148,7 @@ public sealed class LobbySceneController : SceneController<LobbySceneController,
         RoomClient client = Client;
         if (client.CurrentRoom is not { } room) return;
         m_loading?.SetActive(false);
-        if (m_status != null) m_status.Text = "";
+        ShowStatus("");
         m_shownRoom = room.Name;
         m_reportedProperties.Clear();
         RoomPlayer local = room.LocalPlayer;
@@ -157,9 +160,9 @@ public sealed class LobbySceneController : SceneController<LobbySceneController,
         {
             if (!player.IsLocal) balance += TeamId(player) == 0 ? 1 : -1;
         }
+        m_chosenTeam = null;
         int team = balance > 0 ? 1 : balance < 0 ? 0 : TeamId(local);
-        SetLocalProperties(new Dictionary<string, RoomValue> { [m_weaponTypeKey] = (int)WeaponType.Knife, [m_teamIdKey] = team });
-        UpdatePlayerLines();
+        SendTeam(team, new Dictionary<string, RoomValue> { [m_weaponTypeKey] = (int)WeaponType.Knife, [m_teamIdKey] = team });
     }
 
     internal void OnPlayersListChanged()
@@ -193,10 +196,11 @@ public sealed class LobbySceneController : SceneController<LobbySceneController,
         StopAllRoutines();
         m_shownRoom = null;
         m_loading?.SetActive(true);
-        if (m_status != null) m_status.Text = reason;
+        ShowStatus(reason);
         m_readyPlayers.Clear();
         Runtime.Subsystem<LobbyReport>().SetReadyPlayers(m_readyPlayers);
         m_selectedWeapons.Clear();
+        m_chosenTeam = null;
         m_matchRequested = false;
         SetSoloMode(true);
         StartRoutine(JoinWhenConnected());
@@ -246,16 +250,64 @@ public sealed class LobbySceneController : SceneController<LobbySceneController,
 
     protected override void Start() => StartRoutine(JoinWhenConnected());
 
+    /// <summary>
+    /// Joins a room once connected. A refused join is asked again after a growing wait, with the reason and the
+    /// time left on the status line; the routine ends with the lobby, so a player who left it is not put in a room.
+    /// </summary>
     private IEnumerator JoinWhenConnected()
     {
         ClearLines(m_firstTeamLines, 0);
         ClearLines(m_secondTeamLines, 0);
         NetworkManager network = NetworkManager.Registered;
-        while (!network.IsConnected()) yield return new WaitForSecondsRealtime(ConnectionPollSeconds);
-        // A room kept from an earlier visit (left while its join was under way) is left for a fresh one.
-        if (network.Client.InRoom) network.LogIfFailed(network.Client.LeaveRoom(), "Leaving the earlier room");
-        network.JoinRandomRoom();
-        network.Client.AutomaticallySyncScene = true;
+        for (int refusals = 1; ; refusals++)
+        {
+            while (!network.IsConnected()) yield return new WaitForSecondsRealtime(ConnectionPollSeconds);
+            // A room kept from an earlier visit (left while its join was under way) is left for a fresh one.
+            if (network.Client.InRoom) network.LogIfFailed(network.Client.LeaveRoom(), "Leaving the earlier room");
+            Task<RoomResult> joining = network.JoinRandomRoom();
+            network.Client.AutomaticallySyncScene = true;
+            while (!joining.IsCompleted) yield return null;
+            RoomResult result = joining.Result;
+            if (result.IsOk) yield break;
+
+            // Not the runtime's seeded draws: those belong to the match, and games turned away together must not
+            // wait alike.
+            float wait = JoinRetry.DelaySeconds(refusals, Random.Shared.NextDouble());
+            Runtime.Logger.Warning($"Joining a room failed: {result}; trying again in {wait:0.0} s.");
+            float resumeAt = Runtime.Clock.RealtimeSinceStartup + wait;
+            while (Runtime.Clock.RealtimeSinceStartup < resumeAt)
+            {
+                ShowStatus(JoinRetry.Status(result.Code, (int)MathF.Ceiling(resumeAt - Runtime.Clock.RealtimeSinceStartup)));
+                yield return null;
+            }
+            ShowStatus(JoinRetry.Status(result.Code, 0));
+        }
+    }
+
+    private void ShowStatus(string text)
+    {
+        if (m_status != null && m_status.Text != text) m_status.Text = text;
+    }
+
+    /// <summary>
+    /// Sends the player's team (with <paramref name="properties"/>) and shows it at once. A refused change leaves the
+    /// service's team in place, so the room's copy is shown again unless a newer choice is on its way.
+    /// </summary>
+    private void SendTeam(int team, Dictionary<string, RoomValue> properties)
+    {
+        m_chosenTeam = team;
+        StartRoutine(ForgetTeamIfRefused(team, Client.SetLocalPlayerProperties(properties)));
+        UpdatePlayerLines();
+    }
+
+    private IEnumerator ForgetTeamIfRefused(int team, Task<RoomResult> sending)
+    {
+        while (!sending.IsCompleted) yield return null;
+        if (sending.Result.IsOk) yield break;
+        Runtime.Logger.Warning($"Setting the player's team failed: {sending.Result}; the room's team stays.");
+        if (m_chosenTeam != team) yield break;
+        m_chosenTeam = null;
+        UpdatePlayerLines();
     }
 
     /// <summary>The toggle shows the room's mode; only the master may change it, and a guest sees it off and is told why.</summary>
@@ -340,8 +392,12 @@ public sealed class LobbySceneController : SceneController<LobbySceneController,
         OnPlayerReady(playerId, args[1].AsBool(), sender);
     }
 
-    /// <summary>The stored team, or the actor number's parity for a player without one.</summary>
-    private int TeamId(RoomPlayer player) => TryGetInt(player, m_teamIdKey, out int team) ? team : RoomTeams.Unchosen(player);
+    /// <summary>The local player's latest choice; for the others the stored team, or the actor number's parity for a player without one.</summary>
+    private int TeamId(RoomPlayer player)
+    {
+        if (player.IsLocal && m_chosenTeam is int chosen) return chosen;
+        return TryGetInt(player, m_teamIdKey, out int team) ? team : RoomTeams.Unchosen(player);
+    }
 
     /// <summary>A property another client may have set to anything: only a 32-bit integer counts; anything else is absent.</summary>
     private bool TryGetInt(RoomPlayer player, string key, out int value)

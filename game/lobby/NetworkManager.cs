@@ -55,10 +55,11 @@ public sealed class NetworkManager : Behaviour
 
     public void SetPlayerName(string playerName) => LogIfFailed(Client.SetNickName(playerName), "Setting the nick-name");
 
-    public void JoinRandomRoom()
+    /// <summary>Joins a random room, or creates one; a game in a room already stays there.</summary>
+    public Task<RoomResult> JoinRandomRoom()
     {
         RoomClient client = Client;
-        if (client.InRoom) return;
+        if (client.InRoom) return Task.FromResult(RoomResult.Success);
         var options = new RoomOptions
         {
             MaxPlayers = MaxPlayers,
@@ -67,8 +68,7 @@ public sealed class NetworkManager : Behaviour
             CustomRoomProperties = new Dictionary<string, RoomValue> { [m_roomIdKey] = Guid.NewGuid().ToString("D") },
             CustomRoomPropertiesForLobby = [m_roomIdKey],
         };
-        // Failures reach the lobby as join-failed reports, which it logs.
-        _ = client.JoinRandomOrCreateRoom(m_randomLobby, RoomFilter(), 0, options);
+        return client.JoinRandomOrCreateRoom(m_randomLobby, RoomFilter(), 0, options);
     }
 
     public void ExitRoomAndBanIt()

@@ -35,7 +35,7 @@ public sealed class LobbyRoomLossTests
         // The overlay is up with the reason before the next room is in; the old players are no longer shown.
         Games.RunUntil(dropped, () => dropped.Lobby.StatusText == LobbySceneController.RoomLostText, "ANN told that its room was lost");
         Assert.False(dropped.Client.InRoom);
-        Assert.True(Loading(dropped).IsActiveAndEnabled);
+        Assert.True(dropped.LoadingShown);
         Assert.Equal(-1, dropped.ColumnOf(stays));
         Assert.Empty(dropped.Lobby.ReadyPlayers);
 
@@ -43,7 +43,7 @@ public sealed class LobbyRoomLossTests
         Games.RunUntil(all, () => dropped.Settled && stays.Room.PlayerCount == 2 && dropped.ColumnOf(stays) >= 0 && stays.ColumnOf(dropped) >= 0,
             "ANN and BOB in one lobby room again");
         Assert.Equal("", dropped.Lobby.StatusText);
-        Assert.False(Loading(dropped).IsActiveAndEnabled);
+        Assert.False(dropped.LoadingShown);
         Assert.False(dropped.SeesReady(dropped));
         Assert.Single(dropped.Warnings, w => w.StartsWith(LostWarning, StringComparison.Ordinal));
         Assert.All(all, g => Assert.Empty(g.Errors));
@@ -67,6 +67,4 @@ public sealed class LobbyRoomLossTests
         Assert.DoesNotContain(game.Warnings, w => w.StartsWith(LostWarning, StringComparison.Ordinal));
         Assert.Empty(game.Errors);
     }
-
-    private static Image Loading(TestGame game) => game.Runtime.Scenes.FindAll<Image>(includeInactive: true).Single(image => image.Name == "Loading");
 }

@@ -87,10 +87,11 @@ public sealed class NetworkManagerTests
 
         Games.EnterLobby([a], a);
         string room = a.Room.Name;
-        a.Do(a.Network.JoinRandomRoom);
+        Task<RoomResult>? again = null;
+        a.Do(() => again = a.Network.JoinRandomRoom());
+        Assert.Equal(RoomResult.Success, await again!);
         Games.Run([a], 30);
         Assert.Equal(room, a.Room.Name);
-        Assert.DoesNotContain(a.Log.Messages(LogLevel.Info), m => m.StartsWith("OnJoinRandomFailed"));
         Assert.Empty(a.Warnings);
     }
 

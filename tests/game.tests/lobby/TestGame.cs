@@ -62,6 +62,9 @@ internal sealed class TestGame : IDisposable
     /// <summary>The team this game's room holds for a player.</summary>
     public int TeamOf(TestGame player) => Room.Players.Single(p => p.UserId == player.UserId).CustomProperties[LobbySceneController.TeamIdKey].AsInt();
 
+    /// <summary>Whether the lobby's loading overlay (with its status line) covers the lobby.</summary>
+    public bool LoadingShown => Runtime.Scenes.FindAll<Image>(includeInactive: true).Single(image => image.Name == "Loading").IsActiveAndEnabled;
+
     public IEnumerable<string> Warnings => Log.Messages(LogLevel.Warning);
 
     public IEnumerable<string> Errors => Log.Messages(LogLevel.Error);
