@@ -177,7 +177,7 @@ internal sealed class ClientSession
             }
             try
             {
-                // A write that has to wait goes on elsewhere: the room whose turn handed the message over never waits for it.
+                // A write that has to wait goes on elsewhere: the thread delivering to many players never waits for it.
                 await m_connection.WriteAsync(next.Message).ConfigureAwait(false);
                 m_metrics.Relayed(next.Queued);
             }
