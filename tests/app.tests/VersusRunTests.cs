@@ -21,8 +21,11 @@ public class VersusRunTests(ITestOutputHelper output)
         host.WaitForOutput("Room service started in this process");
         using ChildProcess client = TheGame.Start(Args(dir, server, "2"));
 
-        Wait.Until(() => Decided(LiveReport.Of(host, dir["r1.json"])) && Decided(LiveReport.Of(client, dir["r2.json"])), "a match decided on both sides",
-            s_matchPatience, () => host.Said + client.Said, TimeSpan.Zero);
+        // Both reports are read on every try, so a wait that fails shows which side never saw the match decided.
+        JsonElement lastHost = default, lastClient = default;
+        Wait.Until(() => Decided(lastHost = LiveReport.Of(host, dir["r1.json"])) & Decided(lastClient = LiveReport.Of(client, dir["r2.json"])),
+            "a match decided on both sides", s_matchPatience,
+            () => $"Last host report: {lastHost}\nLast client report: {lastClient}\n{host.Said}{client.Said}", TimeSpan.Zero);
         client.Signal(Signal.Terminate);
         host.Signal(Signal.Terminate);
         Assert.True(client.WaitForExit() == 0, client.Said);
