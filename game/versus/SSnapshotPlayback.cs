@@ -136,21 +136,24 @@ public sealed class SSnapshotPlayback : IEcsRunSystem
     private void Play(in MatchEvent e, MatchSnapshot shown)
     {
         EcsEntity fighter = e.fighter >= 0 && e.fighter < shown.Fighters.Count ? EntityOf(shown.Fighters[e.fighter].actor) : default;
+        // The host's figures for the match were taken when it decided it: what it did after the result, played
+        // here before the result panel has taken the figures in turn, must not count into them.
+        bool counts = m_session.PendingResult == null;
         switch (e.kind)
         {
             case MatchEventKind.Throw when fighter.IsAlive:
-                m_stats.OnThrow(fighter.Get<CPlayer>().id);
+                if (counts) m_stats.OnThrow(fighter.Get<CPlayer>().id);
                 m_audio.Play(SoundSynth.Swish, pitch: m_random.Range(-0.15f, 0.15f));
                 break;
             case MatchEventKind.Hit when fighter.IsAlive:
                 EcsEntity thrower = e.thrower >= 0 && e.thrower < shown.Fighters.Count ? EntityOf(shown.Fighters[e.thrower].actor) : default;
-                m_stats.OnBladeHit(fighter.Get<CPlayer>().id, thrower.Has<CPlayer>() ? thrower.Get<CPlayer>().id : 0, e.distance);
+                if (counts) m_stats.OnBladeHit(fighter.Get<CPlayer>().id, thrower.Has<CPlayer>() ? thrower.Get<CPlayer>().id : 0, e.distance);
                 m_audio.Play(SoundSynth.Thud);
                 fighter.AddEventToQueue(new OnAfterDamageReceived { damage = e.value });
                 Bleed(fighter, e);
                 break;
             case MatchEventKind.Bounce:
-                m_stats.OnBounce();
+                if (counts) m_stats.OnBounce();
                 m_audio.Play(SoundSynth.Clank, volume: 0.7f);
                 break;
             case MatchEventKind.Result:

@@ -161,7 +161,7 @@ public sealed class VersusSession : ISubsystem<VersusSession>
     {
         byte[] bytes = SnapshotCodec.Encode(snapshot);
         m_stats.OnSnapshotSent(bytes.Length);
-        Send(bytes);
+        Send(bytes, MatchChannelLimits.Everyone);
     }
 
     /// <summary>Host: the match was decided; <paramref name="winnerActor"/> is -1 for a draw and 0 for a bot.</summary>
@@ -179,7 +179,7 @@ public sealed class VersusSession : ISubsystem<VersusSession>
     {
         if (!m_inputPacer.Offer(ref input, NowMs, out double changedAtMs)) return;
         m_stats.OnInputSent(input.sequence, changedAtMs);
-        Send(InputCodec.Encode(input));
+        SendToMaster(InputCodec.Encode(input));
     }
 
     /// <summary>Client: showed the result of <paramref name="match"/> naming <paramref name="shownWinnerActor"/>, which the host's event named <paramref name="eventWinnerActor"/>.</summary>
@@ -188,7 +188,7 @@ public sealed class VersusSession : ISubsystem<VersusSession>
         FinishedMatch = match;
         m_stats.OnDecided(NameOf(eventWinnerActor));
         m_stats.ResultAgreed = eventWinnerActor == shownWinnerActor;
-        Send(ResultSeenCodec.Encode(match, shownWinnerActor));
+        SendToMaster(ResultSeenCodec.Encode(match, shownWinnerActor));
     }
 
     /// <summary>The actor number of the room's player <paramref name="userId"/> when the match was loaded; 0 for none.</summary>
@@ -213,15 +213,21 @@ public sealed class VersusSession : ISubsystem<VersusSession>
         return (int)hash;
     }
 
-    private void Send(byte[] payload)
+    /// <summary>A client's messages are the host's alone: the other clients would only refuse them.</summary>
+    private void SendToMaster(byte[] payload)
     {
-        if (m_client == null) return;
-        _ = SendAsync(m_client, payload);
+        if (m_client?.CurrentRoom is { } room) Send(payload, room.MasterClientActorNumber);
     }
 
-    private async Task SendAsync(RoomClient client, byte[] payload)
+    private void Send(byte[] payload, int target)
     {
-        RoomResult result = await client.SendMatchMessage(payload);
+        if (m_client == null) return;
+        _ = SendAsync(m_client, payload, target);
+    }
+
+    private async Task SendAsync(RoomClient client, byte[] payload, int target)
+    {
+        RoomResult result = await client.SendMatchMessage(payload, target);
         // A refusal repeats at the send rate: said once, the rest are counted.
         if (result.IsOk) return;
         m_stats.SendFailures++;

@@ -52,15 +52,19 @@ public class VersusRunTests(ITestOutputHelper output)
         Assert.True(clientVersus.GetProperty("interpolationDelayMs").GetDouble() > 0, clientVersus.ToString());
 
         // The host names the players as the room does; its own match is the client's, seen from the other side.
+        // Names are drawn at random and may be the same: the client is the room's other player, not another name.
         string hostName = hostReport.GetProperty("lobby").GetProperty("masterClient").GetString()!;
-        string clientName = hostReport.GetProperty("lobby").GetProperty("players").EnumerateArray().Select(p => p.GetString()!).Single(n => n != hostName);
+        string clientName = Without(LobbyPlayers(hostReport), [hostName]).Single();
         string? winner = hostVersus.GetProperty("winner").GetString();
         Assert.Equal(winner, clientVersus.GetProperty("winner").GetString());
         JsonElement hostMatch = hostReport.GetProperty("match").GetProperty("history")[0];
         JsonElement clientMatch = clientReport.GetProperty("match").GetProperty("history")[0];
-        (string? onHost, string? onClient) = winner == hostName ? ("YOU", hostName) : winner == clientName ? (clientName, "YOU") : ((string?)null, (string?)null);
-        Assert.Equal(onHost, hostMatch.GetProperty("winner").GetString());
-        Assert.Equal(onClient, clientMatch.GetProperty("winner").GetString());
+        // A side's own win shows there as YOU and by its name on the other side.
+        (string? onHost, string? onClient) = (hostMatch.GetProperty("winner").GetString(), clientMatch.GetProperty("winner").GetString());
+        bool hostWon = winner == hostName && onHost == "YOU" && onClient == hostName;
+        bool clientWon = winner == clientName && onHost == clientName && onClient == "YOU";
+        bool draw = winner == null && onHost == null && onClient == null;
+        Assert.True(hostWon || clientWon || draw, $"winner {winner}, host {hostName} shows {onHost}, client {clientName} shows {onClient}");
 
         // Each side counts its own fighter first.
         int[] hostThrows = Ints(hostMatch, "throws"), clientThrows = Ints(clientMatch, "throws");
@@ -94,8 +98,7 @@ public class VersusRunTests(ITestOutputHelper output)
         }
 
         JsonElement[] reports = [.. Enumerable.Range(1, 4).Select(n => Read(dir[$"r{n}.json"]))];
-        string[] everybody = [.. reports[0].GetProperty("lobby").GetProperty("players").EnumerateArray().Select(p => p.GetString()!).Order()];
-        Assert.Equal(4, everybody.Length);
+        Assert.Equal(4, LobbyPlayers(reports[0]).Count);
         string? winner = reports[0].GetProperty("versus").GetProperty("winner").GetString();
         Assert.NotNull(winner);
         foreach (JsonElement report in reports)
@@ -105,11 +108,25 @@ public class VersusRunTests(ITestOutputHelper output)
             output.WriteLine(versus.ToString());
             Assert.Equal(winner, versus.GetProperty("winner").GetString());
             Assert.True(versus.GetProperty("resultAgreed").GetBoolean(), versus.ToString());
-            // Every game shows the room's four players: itself as YOU and the other three by name.
-            string own = report.GetProperty("lobby").GetProperty("players").EnumerateArray().Select(p => p.GetString()!).Single(n => !IsShownOn(report, n));
-            Assert.Equal(everybody.Where(n => n != own), report.GetProperty("match").GetProperty("players").EnumerateArray().Select(p => p.GetProperty("name").GetString()!).Where(n => n != "YOU").Order());
+            // A client's messages go to the host alone, so no game meets one it does not take.
+            Assert.Equal(0, versus.GetProperty("refusedMessages").GetInt32());
+            // Every game shows the room's four players: itself as YOU and the other three by name (two may share one).
+            string[] shown = [.. report.GetProperty("match").GetProperty("players").EnumerateArray().Select(p => p.GetProperty("name").GetString()!)];
+            Assert.Single(shown, n => n == "YOU");
+            Assert.Single(Without(LobbyPlayers(report), shown.Where(n => n != "YOU")));
         }
         Assert.Equal(["client", "client", "client", "host"], reports.Select(r => r.GetProperty("versus").GetProperty("role").GetString()).Order());
+    }
+
+    private static List<string> LobbyPlayers(JsonElement report) =>
+        [.. report.GetProperty("lobby").GetProperty("players").EnumerateArray().Select(p => p.GetString()!)];
+
+    /// <summary>The names left once each of <paramref name="taken"/> is struck off once; every one must be there to strike.</summary>
+    private static List<string> Without(List<string> names, IEnumerable<string> taken)
+    {
+        List<string> left = [.. names];
+        foreach (string name in taken) Assert.True(left.Remove(name), $"{name} is not among {string.Join(", ", names)}");
+        return left;
     }
 
     private static bool IsShownOn(JsonElement report, string name) =>
