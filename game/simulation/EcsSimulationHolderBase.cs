@@ -7,10 +7,10 @@ using Engine.Rendering;
 namespace Game;
 
 /// <summary>
-/// Owns one entity world and three system lists: one run every rendered frame, one run at every physics
-/// step and one run every frame after the frame's physics steps. The lists are built and initialised when the
-/// holder starts and torn down, before the world, when it is destroyed. Systems get the engine objects of the holder's own runtime (clock, input, random,
-/// log, physics world, audio, renderers) by injection, beside what the subclass injects.
+/// Owns one entity world and three system lists: one run every rendered frame, one run at every physics step and
+/// one run every frame after the frame's physics steps. The lists are built and initialised when the holder starts
+/// and torn down, before the world, when it is destroyed. Systems get the engine objects of the holder's own runtime
+/// (clock, input, random, log, physics world, audio, renderers) by injection, beside what the subclass injects.
 /// </summary>
 public abstract class EcsSimulationHolderBase : Behaviour
 {
@@ -18,7 +18,7 @@ public abstract class EcsSimulationHolderBase : Behaviour
     private EcsSystems? m_updateSystems;
     private EcsSystems? m_fixedUpdateSystems;
     private EcsSystems? m_lateUpdateSystems;
-    // Set once both lists are initialised; a failed set-up is logged once instead of failing every pass.
+    // Set once all three lists are initialised; a failed set-up is logged once instead of failing every pass.
     private bool m_running;
 
     /// <summary>The world of the simulation; null before the holder started and after it was destroyed.</summary>

@@ -64,6 +64,7 @@ public sealed class ResizeTests
         Games.RunUntil(game, () => game.Runtime.Scenes.FindAll<Label>().Any(l => l.Name == "Connecting" && l.IsActiveAndEnabled), "the connecting badge");
         Assert.Equal(duringTheCountIn, play.IsCountingIn);
         AssertSoundAtEveryWindowShape(game, notched);
+        // Every shape was looked at within the count-in, not after it.
         Assert.Equal(duringTheCountIn, play.IsCountingIn);
         // The badge gives the count-in its place only while the count is up.
         CanvasGroup badge = game.Runtime.Scenes.FindAll<ConnectingBadge>().Single().GetComponent<CanvasGroup>()!;
