@@ -5,8 +5,9 @@ using Color = Microsoft.Xna.Framework.Color;
 
 namespace DebugMenu.Tests;
 
+// A display of its own: a window of another test taking the focus would cancel a scripted tap under way.
 [Collection(StaticStateCollection.Name)]
-public class WindowTests(DisplayFixture display) : IClassFixture<DisplayFixture>, IDisposable
+public class WindowTests(PrivateXServer display) : IClassFixture<PrivateXServer>, IDisposable
 {
     private const string Notch = "120,0,0,60";
     private const int Frames = 90;
